@@ -1,0 +1,9 @@
+using BenchmarkDotNet.Running;
+
+namespace Brindlow.Bench;
+
+/// <summary>Runs the benchmarks of this folder: `dotnet run -c Release --project bench -- --filter *Name*`.</summary>
+public static class Program
+{
+    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+}
