@@ -1,0 +1,11 @@
+namespace Brindlow.Engine;
+
+/// <summary>Severity of a console message.</summary>
+public enum LogType
+{
+    Error = 0,
+    Assert = 1,
+    Warning = 2,
+    Log = 3,
+    Exception = 4,
+}
