@@ -85,7 +85,10 @@ public class BundleFileInfo : ReversionControl
     /// <summary>Whether the row lists assets of the built-in resources instead of describing a file.</summary>
     public bool IsResourceFile => m_FileName == EngineConfig.Resources_Folder_Mark;
 
-    /// <summary>The name under which the file is stored: the content hash inserted into the file name.</summary>
+    /// <summary>
+    /// The name under which the file is stored: the content hash inserted into the file name (see
+    /// <see cref="FileUtil.InsertContentHash"/>). Check <see cref="IsSafeForLocalPath"/> first for rows from a server.
+    /// </summary>
     public string HashedFileName => FileUtil.InsertContentHash(m_FileName, m_ContentHash);
 
     /// <summary>

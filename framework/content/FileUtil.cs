@@ -122,7 +122,8 @@ public static class FileUtil
         try
         {
             string full = Path.GetFullPath(fullPath);
-            string prefix = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + Path.DirectorySeparatorChar;
+            string prefix = Path.GetFullPath(root);
+            if (!Path.EndsInDirectorySeparator(prefix)) prefix += Path.DirectorySeparatorChar;
             StringComparison comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
                 ? StringComparison.OrdinalIgnoreCase
                 : StringComparison.Ordinal;
@@ -169,6 +170,12 @@ public static class FileUtil
         try
         {
             if (!Directory.Exists(url)) return true;
+            if (new DirectoryInfo(url).LinkTarget is not null)
+            {
+                // A linked folder goes as a link; what it points to is not ours to remove.
+                Directory.Delete(url);
+                return true;
+            }
             // Symbolic links are removed as links; nothing outside the folder is touched.
             var options = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint };
             foreach (string file in Directory.EnumerateFiles(url, "*", options))

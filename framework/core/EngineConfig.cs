@@ -12,7 +12,6 @@ public static class EngineConfig
     /// <summary>Text of the version that stands for "no version".</summary>
     public const string Empty_Version = "0.0.0";
 
-    public const string Back_File_Suffix = ".bak";
     public const string Tmp_File_Suffix = ".tmp";
 
     public const int Autofit_Resolution_Width = 1920;

@@ -75,6 +75,12 @@ public class FileUtilTests
         Directory.CreateSymbolicLink(Path.Combine(root, "link"), outside);
         Assert.True(FileUtil.DeleteDirectory(root));
         Assert.True(File.Exists(Path.Combine(outside, "keep.txt")));
+
+        string linkedRoot = dir.PathOf("linked");
+        Directory.CreateSymbolicLink(linkedRoot, outside);
+        Assert.True(FileUtil.DeleteDirectory(linkedRoot));
+        Assert.False(Directory.Exists(linkedRoot));
+        Assert.True(File.Exists(Path.Combine(outside, "keep.txt")));
     }
 
     [Fact]

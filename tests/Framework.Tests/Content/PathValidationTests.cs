@@ -66,4 +66,11 @@ public class PathValidationTests
         Assert.Equal(ok, FileUtil.TryResolveUnderRoot(dir.Root, name, out string full));
         Assert.Equal(ok ? dir.Root + "/" + name : "", full);
     }
+
+    [Fact]
+    public void EverythingIsUnderTheFileSystemRoot()
+    {
+        Assert.True(FileUtil.IsPathUnderRoot("/tmp/a", "/"));
+        Assert.False(FileUtil.IsPathUnderRoot("/", "/"));
+    }
 }
