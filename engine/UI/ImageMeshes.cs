@@ -144,9 +144,12 @@ internal static class ImageMeshes
     {
         float rad = deg * Mathf.Deg2Rad;
         float dx = MathF.Cos(rad), dy = MathF.Sin(rad);
+        // cos(90°) in floats is not 0; without the snap a point on the centre line lands a hair off it.
+        if (MathF.Abs(dx) < 1e-6f) dx = 0f;
+        if (MathF.Abs(dy) < 1e-6f) dy = 0f;
         float t = float.MaxValue;
-        if (MathF.Abs(dx) > 1e-6f) t = MathF.Min(t, ((dx > 0f ? rect.XMax : rect.XMin) - c.x) / dx);
-        if (MathF.Abs(dy) > 1e-6f) t = MathF.Min(t, ((dy > 0f ? rect.YMax : rect.YMin) - c.y) / dy);
+        if (dx != 0f) t = MathF.Min(t, ((dx > 0f ? rect.XMax : rect.XMin) - c.x) / dx);
+        if (dy != 0f) t = MathF.Min(t, ((dy > 0f ? rect.YMax : rect.YMin) - c.y) / dy);
         var p = new Vector2(c.x + dx * t, c.y + dy * t);
         // Snap away the rounding of the trigonometry so border points sit exactly on the edges.
         p.x = Mathf.Clamp(p.x, rect.XMin, rect.XMax);
