@@ -9,12 +9,14 @@ internal sealed class UIFixture : IDisposable
     public UIFixture(int width = 1080, int height = 1920, Rect? safeArea = null)
     {
         Graphics = new NullGraphicsDevice(width, height);
-        Engine = new Engine(new EngineOptions { Clock = new ManualClock(), ScreenWidth = width, ScreenHeight = height, Graphics = Graphics, SafeArea = safeArea });
+        Device = new RecordingGraphicsDevice(Graphics);
+        Engine = new Engine(new EngineOptions { Clock = new ManualClock(), ScreenWidth = width, ScreenHeight = height, Graphics = Device, SafeArea = safeArea });
         System = CanvasRenderSystem.For(Engine);
     }
 
     public Engine Engine { get; }
     public NullGraphicsDevice Graphics { get; }
+    public RecordingGraphicsDevice Device { get; }
     public CanvasRenderSystem System { get; }
 
     public void Step(int frames = 1)
