@@ -12,19 +12,19 @@ public struct Color : IEquatable<Color>
 
     public Color(float r, float g, float b, float a = 1f) { this.r = r; this.g = g; this.b = b; this.a = a; }
 
-    public static Color white => new(1f, 1f, 1f, 1f);
-    public static Color black => new(0f, 0f, 0f, 1f);
-    public static Color clear => new(0f, 0f, 0f, 0f);
-    public static Color red => new(1f, 0f, 0f, 1f);
-    public static Color green => new(0f, 1f, 0f, 1f);
-    public static Color blue => new(0f, 0f, 1f, 1f);
-    public static Color yellow => new(1f, 0.92156863f, 0.015686275f, 1f);
-    public static Color gray => new(0.5f, 0.5f, 0.5f, 1f);
-    public static Color grey => gray;
-    public static Color cyan => new(0f, 1f, 1f, 1f);
-    public static Color magenta => new(1f, 0f, 1f, 1f);
+    public static Color White => new(1f, 1f, 1f, 1f);
+    public static Color Black => new(0f, 0f, 0f, 1f);
+    public static Color Clear => new(0f, 0f, 0f, 0f);
+    public static Color Red => new(1f, 0f, 0f, 1f);
+    public static Color Green => new(0f, 1f, 0f, 1f);
+    public static Color Blue => new(0f, 0f, 1f, 1f);
+    public static Color Yellow => new(1f, 0.92156863f, 0.015686275f, 1f);
+    public static Color Gray => new(0.5f, 0.5f, 0.5f, 1f);
+    public static Color Grey => Gray;
+    public static Color Cyan => new(0f, 1f, 1f, 1f);
+    public static Color Magenta => new(1f, 0f, 1f, 1f);
 
-    public readonly float grayscale => 0.299f * r + 0.587f * g + 0.114f * b;
+    public readonly float Grayscale => 0.299f * r + 0.587f * g + 0.114f * b;
 
     public static Color Lerp(Color x, Color y, float t)
     {
@@ -35,7 +35,7 @@ public struct Color : IEquatable<Color>
     /// <summary>Parses "#RGB", "#RRGGBB" or "#RRGGBBAA" (the '#' is optional).</summary>
     public static bool TryParseHtml(string? text, out Color color)
     {
-        color = white;
+        color = White;
         if (string.IsNullOrEmpty(text)) return false;
         string s = text[0] == '#' ? text[1..] : text;
         if (s.Length == 3) s = string.Concat(s[0], s[0], s[1], s[1], s[2], s[2]);

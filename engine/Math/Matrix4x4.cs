@@ -8,7 +8,7 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
     public float m20, m21, m22, m23;
     public float m30, m31, m32, m33;
 
-    public static Matrix4x4 identity => new() { m00 = 1f, m11 = 1f, m22 = 1f, m33 = 1f };
+    public static Matrix4x4 Identity => new() { m00 = 1f, m11 = 1f, m22 = 1f, m33 = 1f };
 
     public float this[int row, int col]
     {
@@ -33,7 +33,7 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
         }
     }
 
-    /// <summary>Translation * rotation * scale.</summary>
+    /// <summary>Translation * Rotation * scale.</summary>
     public static Matrix4x4 TRS(Vector3 t, Quaternion q, Vector3 s)
     {
         float x2 = q.x * 2f, y2 = q.y * 2f, z2 = q.z * 2f;
@@ -49,8 +49,8 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
         };
     }
 
-    public static Matrix4x4 Translate(Vector3 t) => TRS(t, Quaternion.identity, Vector3.one);
-    public static Matrix4x4 Scale(Vector3 s) => TRS(Vector3.zero, Quaternion.identity, s);
+    public static Matrix4x4 Translate(Vector3 t) => TRS(t, Quaternion.Identity, Vector3.One);
+    public static Matrix4x4 Scale(Vector3 s) => TRS(Vector3.Zero, Quaternion.Identity, s);
 
     internal static Matrix4x4 FromBasis(Vector3 right, Vector3 up, Vector3 forward) => new()
     {
@@ -83,14 +83,14 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
         };
     }
 
-    /// <summary>The rotation part, assuming no shear.</summary>
-    public readonly Quaternion rotation
+    /// <summary>The Rotation part, assuming no shear.</summary>
+    public readonly Quaternion Rotation
     {
         get
         {
-            Vector3 c0 = new Vector3(m00, m10, m20).normalized;
-            Vector3 c1 = new Vector3(m01, m11, m21).normalized;
-            Vector3 c2 = new Vector3(m02, m12, m22).normalized;
+            Vector3 c0 = new Vector3(m00, m10, m20).Normalized;
+            Vector3 c1 = new Vector3(m01, m11, m21).Normalized;
+            Vector3 c2 = new Vector3(m02, m12, m22).Normalized;
             float a00 = c0.x, a11 = c1.y, a22 = c2.z;
             float trace = a00 + a11 + a22;
             Quaternion q;
@@ -114,12 +114,12 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
                 float s = MathF.Sqrt(1f + a22 - a00 - a11) * 2f;
                 q = new Quaternion((c2.x + c0.z) / s, (c2.y + c1.z) / s, 0.25f * s, (c0.y - c1.x) / s);
             }
-            return q.normalized;
+            return q.Normalized;
         }
     }
 
-    public readonly Vector3 lossyScale => new(
-        new Vector3(m00, m10, m20).magnitude, new Vector3(m01, m11, m21).magnitude, new Vector3(m02, m12, m22).magnitude);
+    public readonly Vector3 LossyScale => new(
+        new Vector3(m00, m10, m20).Magnitude, new Vector3(m01, m11, m21).Magnitude, new Vector3(m02, m12, m22).Magnitude);
 
     public readonly Vector3 GetPosition() => new(m03, m13, m23);
 
@@ -161,8 +161,8 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
         return r;
     }
 
-    /// <summary>General inverse; a singular matrix gives zero.</summary>
-    public readonly Matrix4x4 inverse
+    /// <summary>General Inverse; a singular matrix gives Zero.</summary>
+    public readonly Matrix4x4 Inverse
     {
         get
         {

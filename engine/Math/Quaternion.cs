@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Brindlow.Engine;
 
-/// <summary>A rotation. Euler angles are degrees applied in the order Z, then X, then Y.</summary>
+/// <summary>A Rotation. Euler angles are degrees applied in the order Z, then X, then Y.</summary>
 public struct Quaternion : IEquatable<Quaternion>
 {
     public float x;
@@ -12,14 +12,14 @@ public struct Quaternion : IEquatable<Quaternion>
 
     public Quaternion(float x, float y, float z, float w) { this.x = x; this.y = y; this.z = z; this.w = w; }
 
-    public static Quaternion identity => new(0f, 0f, 0f, 1f);
+    public static Quaternion Identity => new(0f, 0f, 0f, 1f);
 
     /// <summary>Rotation of z degrees about Z, then x about X, then y about Y.</summary>
     public static Quaternion Euler(float ex, float ey, float ez)
     {
-        Quaternion qx = AngleAxis(ex, Vector3.right);
-        Quaternion qy = AngleAxis(ey, Vector3.up);
-        Quaternion qz = AngleAxis(ez, Vector3.forward);
+        Quaternion qx = AngleAxis(ex, Vector3.Right);
+        Quaternion qy = AngleAxis(ey, Vector3.Up);
+        Quaternion qz = AngleAxis(ez, Vector3.Forward);
         return qy * qx * qz;
     }
 
@@ -27,15 +27,15 @@ public struct Quaternion : IEquatable<Quaternion>
 
     public static Quaternion AngleAxis(float degrees, Vector3 axis)
     {
-        Vector3 n = axis.normalized;
-        if (n.sqrMagnitude == 0f) return identity;
+        Vector3 n = axis.Normalized;
+        if (n.SqrMagnitude == 0f) return Identity;
         float half = degrees * Mathf.Deg2Rad * 0.5f;
         float s = MathF.Sin(half);
         return new Quaternion(n.x * s, n.y * s, n.z * s, MathF.Cos(half));
     }
 
-    /// <summary>Euler angles in degrees in [0, 360), inverse of <see cref="Euler(float,float,float)"/>.</summary>
-    public readonly Vector3 eulerAngles
+    /// <summary>Euler angles in degrees in [0, 360), Inverse of <see cref="Euler(float,float,float)"/>.</summary>
+    public readonly Vector3 EulerAngles
     {
         get
         {
@@ -73,19 +73,19 @@ public struct Quaternion : IEquatable<Quaternion>
         return deg;
     }
 
-    public readonly Quaternion normalized
+    public readonly Quaternion Normalized
     {
         get
         {
             float m = MathF.Sqrt(x * x + y * y + z * z + w * w);
-            return m < Mathf.Epsilon ? identity : new Quaternion(x / m, y / m, z / m, w / m);
+            return m < Mathf.Epsilon ? Identity : new Quaternion(x / m, y / m, z / m, w / m);
         }
     }
 
     public static Quaternion Inverse(Quaternion q)
     {
         float n = q.x * q.x + q.y * q.y + q.z * q.z + q.w * q.w;
-        return n < Mathf.Epsilon ? identity : new Quaternion(-q.x / n, -q.y / n, -q.z / n, q.w / n);
+        return n < Mathf.Epsilon ? Identity : new Quaternion(-q.x / n, -q.y / n, -q.z / n, q.w / n);
     }
 
     public static float Dot(Quaternion a, Quaternion b) => a.x * b.x + a.y * b.y + a.z * b.z + a.w * b.w;
@@ -111,22 +111,22 @@ public struct Quaternion : IEquatable<Quaternion>
             k0 = MathF.Sin((1f - t) * theta) / s;
             k1 = MathF.Sin(t * theta) / s;
         }
-        return new Quaternion(a.x * k0 + b.x * k1, a.y * k0 + b.y * k1, a.z * k0 + b.z * k1, a.w * k0 + b.w * k1).normalized;
+        return new Quaternion(a.x * k0 + b.x * k1, a.y * k0 + b.y * k1, a.z * k0 + b.z * k1, a.w * k0 + b.w * k1).Normalized;
     }
 
     public static Quaternion Lerp(Quaternion a, Quaternion b, float t) => Slerp(a, b, t);
 
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)
     {
-        Vector3 f = forward.normalized;
-        if (f.sqrMagnitude == 0f) return identity;
-        Vector3 r = Vector3.Cross(up, f).normalized;
-        if (r.sqrMagnitude == 0f) r = Vector3.Cross(Vector3.forward, f).normalized;
+        Vector3 f = forward.Normalized;
+        if (f.SqrMagnitude == 0f) return Identity;
+        Vector3 r = Vector3.Cross(up, f).Normalized;
+        if (r.SqrMagnitude == 0f) r = Vector3.Cross(Vector3.Forward, f).Normalized;
         Vector3 u = Vector3.Cross(f, r);
-        return Matrix4x4.FromBasis(r, u, f).rotation;
+        return Matrix4x4.FromBasis(r, u, f).Rotation;
     }
 
-    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.up);
+    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.Up);
 
     public static Quaternion operator *(Quaternion a, Quaternion b) => new(
         a.w * b.x + a.x * b.w + a.y * b.z - a.z * b.y,

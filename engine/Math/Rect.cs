@@ -13,23 +13,23 @@ public struct Rect : IEquatable<Rect>
     public Rect(float x, float y, float width, float height) { this.x = x; this.y = y; this.width = width; this.height = height; }
     public Rect(Vector2 position, Vector2 size) : this(position.x, position.y, size.x, size.y) { }
 
-    public static Rect zero => default;
+    public static Rect Zero => default;
 
     public static Rect MinMaxRect(float xmin, float ymin, float xmax, float ymax) => new(xmin, ymin, xmax - xmin, ymax - ymin);
 
-    public Vector2 position { readonly get => new(x, y); set { x = value.x; y = value.y; } }
-    public Vector2 size { readonly get => new(width, height); set { width = value.x; height = value.y; } }
-    public readonly Vector2 center => new(x + width / 2f, y + height / 2f);
-    public readonly Vector2 min => new(xMin, yMin);
-    public readonly Vector2 max => new(xMax, yMax);
-    public readonly float xMin => MathF.Min(x, x + width);
-    public readonly float xMax => MathF.Max(x, x + width);
-    public readonly float yMin => MathF.Min(y, y + height);
-    public readonly float yMax => MathF.Max(y, y + height);
+    public Vector2 Position { readonly get => new(x, y); set { x = value.x; y = value.y; } }
+    public Vector2 Size { readonly get => new(width, height); set { width = value.x; height = value.y; } }
+    public readonly Vector2 Center => new(x + width / 2f, y + height / 2f);
+    public readonly Vector2 Min => new(XMin, YMin);
+    public readonly Vector2 Max => new(XMax, YMax);
+    public readonly float XMin => MathF.Min(x, x + width);
+    public readonly float XMax => MathF.Max(x, x + width);
+    public readonly float YMin => MathF.Min(y, y + height);
+    public readonly float YMax => MathF.Max(y, y + height);
 
-    public readonly bool Contains(Vector2 p) => p.x >= xMin && p.x < xMax && p.y >= yMin && p.y < yMax;
+    public readonly bool Contains(Vector2 p) => p.x >= XMin && p.x < XMax && p.y >= YMin && p.y < YMax;
 
-    public readonly bool Overlaps(Rect o) => o.xMax > xMin && o.xMin < xMax && o.yMax > yMin && o.yMin < yMax;
+    public readonly bool Overlaps(Rect o) => o.XMax > XMin && o.XMin < XMax && o.YMax > YMin && o.YMin < YMax;
 
     public static bool operator ==(Rect a, Rect b) => a.Equals(b);
     public static bool operator !=(Rect a, Rect b) => !a.Equals(b);

@@ -10,12 +10,12 @@ public struct Vector2Int : IEquatable<Vector2Int>
 
     public Vector2Int(int x, int y) { this.x = x; this.y = y; }
 
-    public static Vector2Int zero => default;
-    public static Vector2Int one => new(1, 1);
-    public static Vector2Int up => new(0, 1);
-    public static Vector2Int down => new(0, -1);
-    public static Vector2Int left => new(-1, 0);
-    public static Vector2Int right => new(1, 0);
+    public static Vector2Int Zero => default;
+    public static Vector2Int One => new(1, 1);
+    public static Vector2Int Up => new(0, 1);
+    public static Vector2Int Down => new(0, -1);
+    public static Vector2Int Left => new(-1, 0);
+    public static Vector2Int Right => new(1, 0);
 
     public static Vector2Int operator +(Vector2Int a, Vector2Int b) => new(a.x + b.x, a.y + b.y);
     public static Vector2Int operator -(Vector2Int a, Vector2Int b) => new(a.x - b.x, a.y - b.y);

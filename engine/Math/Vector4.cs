@@ -12,8 +12,8 @@ public struct Vector4 : IEquatable<Vector4>
 
     public Vector4(float x, float y, float z, float w) { this.x = x; this.y = y; this.z = z; this.w = w; }
 
-    public static Vector4 zero => default;
-    public static Vector4 one => new(1f, 1f, 1f, 1f);
+    public static Vector4 Zero => default;
+    public static Vector4 One => new(1f, 1f, 1f, 1f);
 
     public static Vector4 operator +(Vector4 a, Vector4 b) => new(a.x + b.x, a.y + b.y, a.z + b.z, a.w + b.w);
     public static Vector4 operator -(Vector4 a, Vector4 b) => new(a.x - b.x, a.y - b.y, a.z - b.z, a.w - b.w);
