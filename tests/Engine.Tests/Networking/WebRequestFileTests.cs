@@ -1,4 +1,3 @@
-
 namespace Brindlow.Engine.Tests.Networking;
 
 [Collection(MainThreadQueueCollection.Name)]
