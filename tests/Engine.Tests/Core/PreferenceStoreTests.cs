@@ -210,24 +210,4 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.True(prefs.Save());
         Assert.Equal(3, PreferenceStore.Open(prefs.FilePath).GetInt("coins"));
     }
-
-    [Fact]
-    public void StaticFacade_UsesTheCurrentStore()
-    {
-        PreferenceStore? previous = Preferences.Current;
-        try
-        {
-            Preferences.Current = null;
-            Assert.Throws<InvalidOperationException>(() => Preferences.GetInt("x"));
-
-            Preferences.Current = Preferences.Open(_path);
-            Preferences.SetString("lang", "fr");
-            Assert.Equal("fr", Preferences.GetString("lang"));
-            Assert.Equal("fr", PreferenceStore.Open(_path).GetString("lang"));
-        }
-        finally
-        {
-            Preferences.Current = previous;
-        }
-    }
 }

@@ -23,11 +23,3 @@ internal static class MainThreadPump
     }
 }
 
-/// <summary>
-/// Tests that drain the process-wide main-thread queue run alone: the queue expects a single draining thread.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class MainThreadQueueCollection
-{
-    public const string Name = "Main-thread queue";
-}

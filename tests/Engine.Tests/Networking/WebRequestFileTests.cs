@@ -1,6 +1,6 @@
 namespace Brindlow.Engine.Tests.Networking;
 
-[Collection(MainThreadQueueCollection.Name)]
+[Collection(EngineStateCollection.Name)]
 public sealed class WebRequestFileTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "brindlow-webfile-" + Guid.NewGuid().ToString("N"));

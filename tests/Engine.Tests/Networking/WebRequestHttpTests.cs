@@ -6,7 +6,7 @@ using System.Text;
 
 namespace Brindlow.Engine.Tests.Networking;
 
-[Collection(MainThreadQueueCollection.Name)]
+[Collection(EngineStateCollection.Name)]
 public sealed class WebRequestHttpTests
 {
     [Fact]

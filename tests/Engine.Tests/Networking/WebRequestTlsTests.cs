@@ -4,7 +4,7 @@ using System.Security.Cryptography.X509Certificates;
 
 namespace Brindlow.Engine.Tests.Networking;
 
-[Collection(MainThreadQueueCollection.Name)]
+[Collection(EngineStateCollection.Name)]
 public sealed class WebRequestTlsTests
 {
     private static X509Certificate2 SelfSigned()
