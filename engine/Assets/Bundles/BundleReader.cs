@@ -12,12 +12,15 @@ public sealed class BundleReader : IDisposable
 
     private readonly BundleSource _source;
     private readonly BundleLayout _layout;
+    private readonly IReadOnlyList<BundleEntry> _entriesView;
     private volatile bool _disposed;
 
     private BundleReader(BundleSource source, BundleLayout layout)
     {
         _source = source;
         _layout = layout;
+        // A wrapper, not the array: entries are trusted by identity when assets are read.
+        _entriesView = Array.AsReadOnly(layout.Entries);
     }
 
     /// <summary>
@@ -70,7 +73,7 @@ public sealed class BundleReader : IDisposable
     public int Count => _layout.Entries.Length;
 
     /// <summary>The table of contents in stored order.</summary>
-    public IReadOnlyList<BundleEntry> Entries => _layout.Entries;
+    public IReadOnlyList<BundleEntry> Entries => _entriesView;
 
     /// <summary>True when the bundle carries a signature block (whether it verifies is a separate question).</summary>
     public bool IsSigned => _layout.SignatureAlgorithm != BundleSignatureAlgorithm.None;
@@ -140,6 +143,7 @@ public sealed class BundleReader : IDisposable
     }
 
     /// <summary>True when the bundle is signed and the signature verifies under this P-256 public key.</summary>
+    /// <exception cref="ArgumentException">The key is not on P-256.</exception>
     public bool VerifySignature(ECDsa publicKey)
     {
         BundleSigning.RequireP256(publicKey, nameof(publicKey));
@@ -148,6 +152,7 @@ public sealed class BundleReader : IDisposable
     }
 
     /// <summary>As <see cref="VerifySignature(ECDsa)"/>, with the key given as DER SubjectPublicKeyInfo bytes.</summary>
+    /// <exception cref="CryptographicException">The bytes are not a public key.</exception>
     public bool VerifySignature(ReadOnlySpan<byte> subjectPublicKeyInfo)
     {
         using var key = ECDsa.Create();
