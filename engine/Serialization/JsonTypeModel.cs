@@ -27,7 +27,10 @@ internal enum JsonKind
     Object,
 }
 
-/// <summary>The cached shape of one type: its kind and, for records, the fields that are saved.</summary>
+/// <summary>
+/// The cached shape of one type: its kind and, for records, the saved fields of the engine's field model.
+/// Engine objects are references with identity and a life cycle, not data, so they are never written inline.
+/// </summary>
 internal sealed class JsonTypeModel
 {
     private static readonly ConcurrentDictionary<Type, JsonTypeModel> s_cache = new();
@@ -58,8 +61,15 @@ internal sealed class JsonTypeModel
     private static JsonTypeModel Build(Type t)
     {
         JsonKind kind = Classify(t, out Type? element);
-        IReadOnlyList<FieldInfo> fields = kind == JsonKind.Object ? SerializedFields.Of(t) : Array.Empty<FieldInfo>();
+        IReadOnlyList<FieldInfo> fields = kind == JsonKind.Object ? UniqueByName(FieldModel.Fields(t)) : Array.Empty<FieldInfo>();
         return new JsonTypeModel(t, kind, element, fields);
+    }
+
+    // A field hiding a base-class field of the same name would give the object two equal keys; the base one wins.
+    private static FieldInfo[] UniqueByName(IReadOnlyList<FieldInfo> fields)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        return fields.Where(f => seen.Add(f.Name)).ToArray();
     }
 
     private static JsonKind Classify(Type t, out Type? element)
@@ -96,17 +106,14 @@ internal sealed class JsonTypeModel
         }
         bool plain = !t.ContainsGenericParameters && !t.IsPointer && !t.IsByRef && !t.IsInterface && !t.IsAbstract
             && t != typeof(object) && !typeof(Delegate).IsAssignableFrom(t)
-            && t.Namespace?.StartsWith("System", StringComparison.Ordinal) != true && !IsEngineObject(t);
+            && !IsFrameworkType(t) && !typeof(EngineObject).IsAssignableFrom(t);
         return plain && (t.IsValueType || HasDefaultConstructor(t)) ? JsonKind.Object : JsonKind.Unsupported;
     }
 
-    // Scene objects are references with identity and a life cycle, not data to copy into a record.
-    private static bool IsEngineObject(Type t)
-    {
-        for (Type? b = t; b != null; b = b.BaseType)
-            if (b.FullName == "Brindlow.Engine.EngineObject") return true;
-        return false;
-    }
+    // Library types (dates, dictionaries, streams...) have no field layout worth saving; they are skipped.
+    private static bool IsFrameworkType(Type t) =>
+        t.Namespace is "System" || t.Namespace?.StartsWith("System.", StringComparison.Ordinal) == true
+        || t.Namespace?.StartsWith("Microsoft.", StringComparison.Ordinal) == true;
 
     private static bool Supported(Type t) => For(t).Kind != JsonKind.Unsupported;
 

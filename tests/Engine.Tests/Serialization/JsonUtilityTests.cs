@@ -45,6 +45,7 @@ public sealed class JsonUtilityTests
         public readonly int fixedValue = 4;
         public int Property { get; set; } = 11;
         public Dictionary<string, int> unsupported = new();
+        public GameObject? owner;
         public static int shared = 1;
     }
 
@@ -124,7 +125,7 @@ public sealed class JsonUtilityTests
         int[] positions = expectedOrder.Select(n => json.IndexOf("\"" + n + "\":", StringComparison.Ordinal)).ToArray();
         Assert.DoesNotContain(-1, positions);
         Assert.Equal(positions.OrderBy(p => p), positions);
-        foreach (string absent in new[] { "notSaved", "fixedValue", "Property", "unsupported", "shared" })
+        foreach (string absent in new[] { "notSaved", "fixedValue", "Property", "unsupported", "owner", "shared" })
             Assert.DoesNotContain("\"" + absent + "\"", json);
         Assert.Contains("\"mood\":7", json);
         Assert.Contains("\"ratio\":0.1,", json);
