@@ -43,19 +43,25 @@ public sealed class PreferenceStore
         return store;
     }
 
+    /// <summary>The integer stored under the key, or the default when absent or of another type.</summary>
     public int GetInt(string key, int defaultValue = 0) =>
         TryGet(key, PreferenceKind.Int, out PreferenceValue v) ? v.Int : defaultValue;
 
+    /// <summary>The float stored under the key, or the default when absent or of another type.</summary>
     public float GetFloat(string key, float defaultValue = 0f) =>
         TryGet(key, PreferenceKind.Float, out PreferenceValue v) ? v.Float : defaultValue;
 
+    /// <summary>The text stored under the key, or the default when absent or of another type.</summary>
     public string GetString(string key, string defaultValue = "") =>
         TryGet(key, PreferenceKind.String, out PreferenceValue v) ? v.String! : defaultValue;
 
+    /// <summary>Stores an integer and writes the file.</summary>
     public void SetInt(string key, int value) => Set(key, new PreferenceValue(PreferenceKind.Int, value, 0f, null));
 
+    /// <summary>Stores a float and writes the file.</summary>
     public void SetFloat(string key, float value) => Set(key, new PreferenceValue(PreferenceKind.Float, 0, value, null));
 
+    /// <summary>Stores a text and writes the file.</summary>
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
@@ -69,6 +75,7 @@ public sealed class PreferenceStore
         lock (_gate) return _values.ContainsKey(key);
     }
 
+    /// <summary>Removes the key (of any type) and writes the file.</summary>
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -80,6 +87,7 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>Removes every key and writes the file.</summary>
     public void DeleteAll()
     {
         lock (_gate)
