@@ -175,7 +175,8 @@ public sealed class WebRequest : IDisposable
             _operation = new WebRequestAsyncOperation(this);
             _cts = new CancellationTokenSource();
         }
-        if (_timeout > 0) _cts.CancelAfter(TimeSpan.FromSeconds(_timeout));
+        // The timer cannot reach beyond about 49 days; a longer time-out is as good as none.
+        if (_timeout > 0 && _timeout < 4_000_000) _cts.CancelAfter(TimeSpan.FromSeconds(_timeout));
         WebRequestAsyncOperation op = _operation;
         CancellationTokenSource cts = _cts;
         _ = Task.Run(async () =>
