@@ -36,7 +36,11 @@ internal sealed class JsonRecordWriter
     {
         if (value == null)
         {
-            _w.WriteNullValue();
+            // Records keep every member present: a missing text is "", a missing list is empty. Only a missing
+            // nested record stays null, since making one up could recurse through self-referencing types.
+            if (m.Kind == JsonKind.String) _w.WriteStringValue(string.Empty);
+            else if (m.Kind is JsonKind.Array or JsonKind.List) { _w.WriteStartArray(); _w.WriteEndArray(); }
+            else _w.WriteNullValue();
             return;
         }
         switch (m.Kind)

@@ -8,6 +8,7 @@ namespace Brindlow.Engine;
 /// <summary>
 /// JSON for plain records: public and [SerializeField] fields by name, in declaration order, nested records,
 /// arrays and lists; enums are numbers. Missing members keep their defaults and unknown members are ignored.
+/// Null texts are written as "" and null lists as [], so every member is always present.
 /// </summary>
 public static class JsonUtility
 {

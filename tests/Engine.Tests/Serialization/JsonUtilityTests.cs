@@ -138,6 +138,7 @@ public sealed class JsonUtilityTests
         var row = new LeaderboardRow { uid = "u1", name = "Ann", level = 12 };
 
         Assert.Equal("{\"uid\":\"u1\",\"name\":\"Ann\",\"level\":12}", JsonUtility.ToJson(row));
+        Assert.Equal("{\"uid\":\"\",\"name\":\"\",\"level\":0}", JsonUtility.ToJson(new LeaderboardRow { uid = null!, name = null! }));
         string pretty = JsonUtility.ToJson(new Item { id = "a", count = 2 }, prettyPrint: true).Replace("\r\n", "\n");
         Assert.Equal("{\n    \"id\": \"a\",\n    \"count\": 2\n}", pretty);
         Assert.Equal(2, JsonUtility.FromJson<Item>(pretty)!.count);
@@ -225,6 +226,7 @@ public sealed class JsonUtilityTests
         loop.next = loop;
         Assert.Throws<InvalidOperationException>(() => JsonUtility.ToJson(loop));
         var chain = new Node { v = 1, next = new Node { v = 2 } };
+        Assert.Contains("\"tags\":[]", JsonUtility.ToJson(new Record { tags = null }));
         Assert.Equal("{\"v\":1,\"next\":{\"v\":2,\"next\":null}}", JsonUtility.ToJson(chain));
     }
 
