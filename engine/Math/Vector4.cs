@@ -1,0 +1,30 @@
+using System.Globalization;
+
+namespace Brindlow.Engine;
+
+/// <summary>A 4D vector, used for shader parameters and borders.</summary>
+public struct Vector4 : IEquatable<Vector4>
+{
+    public float x;
+    public float y;
+    public float z;
+    public float w;
+
+    public Vector4(float x, float y, float z, float w) { this.x = x; this.y = y; this.z = z; this.w = w; }
+
+    public static Vector4 Zero => default;
+    public static Vector4 One => new(1f, 1f, 1f, 1f);
+
+    public static Vector4 operator +(Vector4 a, Vector4 b) => new(a.x + b.x, a.y + b.y, a.z + b.z, a.w + b.w);
+    public static Vector4 operator -(Vector4 a, Vector4 b) => new(a.x - b.x, a.y - b.y, a.z - b.z, a.w - b.w);
+    public static Vector4 operator *(Vector4 a, float d) => new(a.x * d, a.y * d, a.z * d, a.w * d);
+    public static bool operator ==(Vector4 a, Vector4 b) => a.Equals(b);
+    public static bool operator !=(Vector4 a, Vector4 b) => !a.Equals(b);
+    public static implicit operator Vector4(Vector3 v) => new(v.x, v.y, v.z, 0f);
+    public static implicit operator Vector3(Vector4 v) => new(v.x, v.y, v.z);
+
+    public readonly bool Equals(Vector4 o) => x.Equals(o.x) && y.Equals(o.y) && z.Equals(o.z) && w.Equals(o.w);
+    public override readonly bool Equals(object? obj) => obj is Vector4 v && Equals(v);
+    public override readonly int GetHashCode() => HashCode.Combine(x, y, z, w);
+    public override readonly string ToString() => string.Format(CultureInfo.InvariantCulture, "({0:F2}, {1:F2}, {2:F2}, {3:F2})", x, y, z, w);
+}
