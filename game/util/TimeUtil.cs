@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Brindlow.Engine;
 
 namespace Tavisk;
 
@@ -8,11 +9,14 @@ public static class TimeUtil
 {
     public static readonly DateTime s_Jan1St1970 = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
-    // Real time is measured on the monotonic clock, so changing the wall clock cannot make it jump.
+    // Without a running engine (tools, tests) real time falls back to the monotonic clock, so
+    // changing the wall clock cannot make it jump.
     private static readonly long s_StartTimestamp = Stopwatch.GetTimestamp();
 
-    /// <summary>Real seconds since start-up.</summary>
-    public static double RealTimeSinceStartup => Stopwatch.GetElapsedTime(s_StartTimestamp).TotalSeconds;
+    /// <summary>The engine's real seconds since start-up (process uptime when no engine runs).</summary>
+    public static double RealTimeSinceStartup => Engine.CurrentOrNull != null
+        ? Time.RealtimeSinceStartup
+        : Stopwatch.GetElapsedTime(s_StartTimestamp).TotalSeconds;
 
     /// <summary>Local now as year-month-day_hour-minute-second, e.g. 2026-12-22_23-59-07.</summary>
     public static string GetDateString() => FormatDate(DateTime.Now);
