@@ -16,6 +16,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     /// <summary>Opens the sound device; null when there is none (the caller falls back to silence).</summary>
     public static RaylibAudioDevice? TryOpen()
     {
+        // Without any sound card the audio library only prints pages of errors before failing.
+        if (OperatingSystem.IsLinux() && !Directory.Exists("/dev/snd") && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return null;
         Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice();
         return null;
