@@ -170,12 +170,8 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
     private void DrawGraphic(Graphic g)
     {
         if (g.VerticesDirty) g.Rebuild();
-        VertexHelper mesh = g.Mesh;
-        if (mesh.CurrentIndexCount == 0) return;
-        Texture2D? texture = g.MainTexture;
-        GpuTexture? gpu = texture is null ? null : texture.GetGpuTexture(_device!);
         Matrix4x4 m = g.Transform.LocalToWorldMatrix;
-        _batcher.AddMesh(gpu, mesh.Vertices, mesh.Indices, m, Color.White);
+        g.Emit(_batcher, _device!, m);
         _graphicsDrawn++;
     }
 

@@ -84,6 +84,17 @@ public abstract class Graphic : UIBehaviour
 
     internal void Dequeued() => _queued = false;
 
+    /// <summary>
+    /// Adds the mesh to the batch, placed on screen by <paramref name="toScreen"/>. Graphics that sample
+    /// several textures (text over glyph atlas pages) override this to add one run per texture.
+    /// </summary>
+    internal virtual void Emit(UIBatcher batcher, Rendering.IGraphicsDevice device, in Matrix4x4 toScreen)
+    {
+        if (_mesh.CurrentIndexCount == 0) return;
+        Texture2D? texture = MainTexture;
+        batcher.AddMesh(texture is null ? null : texture.GetGpuTexture(device), _mesh.Vertices, _mesh.Indices, toScreen, Color.White);
+    }
+
     protected override void OnEnable()
     {
         if (_verticesDirty) { _verticesDirty = false; SetVerticesDirty(); }

@@ -16,6 +16,8 @@ public partial class RectTransform : Transform
 
     private Rect _rect;
     private bool _applying;
+    private int _loading;
+    private Vector2 _appliedLocal;
 
     public RectTransform() => _rect = new Rect(-50f, -50f, 100f, 100f);
 
@@ -158,9 +160,8 @@ public partial class RectTransform : Transform
         Vector2 pos = reference + _anchoredPosition;
         var rect = new Rect(-_pivot.x * size.x, -_pivot.y * size.y, size.x, size.y);
 
-        // The position moves before the new rect is stored: children checking their own placement in the
-        // change hook must still compare against the rect they were laid out in, then follow below.
         Vector3 lp = LocalPosition;
+        _appliedLocal = pos;
         if (!lp.x.Equals(pos.x) || !lp.y.Equals(pos.y))
         {
             _applying = true;
@@ -205,21 +206,35 @@ public partial class RectTransform : Transform
 
     protected internal override void OnFieldsLoaded()
     {
-        // Loaded anchored values win over a loaded local position that may not match them.
-        _applying = true;
-        try { base.OnFieldsLoaded(); }
-        finally { _applying = false; }
-        Recalculate();
+        // Loaded values were written without notifications, so the positions below are not moves: the
+        // change hooks of the whole subtree stay quiet while the base marks it dirty, and the layout pass
+        // that follows places every loaded child from its own anchored values.
+        SetLoading(this, 1);
+        try
+        {
+            base.OnFieldsLoaded();
+            Recalculate();
+        }
+        finally { SetLoading(this, -1); }
+    }
+
+    private static void SetLoading(Transform t, int delta)
+    {
+        if (t is RectTransform rt) rt._loading += delta;
+        List<Transform> children = t.ChildrenInternal;
+        for (int i = 0; i < children.Count; i++) SetLoading(children[i], delta);
     }
 
     internal override void OnTransformChanged()
     {
-        if (_applying) return;
-        // Someone moved the transform directly: keep the anchored position in step with it.
+        if (_applying || _loading > 0) return;
+        // The hook also fires for moves of ancestors and for a new parent, with the local position untouched;
+        // only a local position other than the one last laid out means someone moved this transform directly,
+        // and then the anchored position follows it.
         Vector3 lp = LocalPosition;
-        Vector2 expected = AnchorReference() + _anchoredPosition;
-        if (!lp.x.Equals(expected.x) || !lp.y.Equals(expected.y))
-            _anchoredPosition = new Vector2(lp.x, lp.y) - AnchorReference();
+        if (lp.x.Equals(_appliedLocal.x) && lp.y.Equals(_appliedLocal.y)) return;
+        _anchoredPosition = new Vector2(lp.x, lp.y) - AnchorReference();
+        _appliedLocal = new Vector2(lp.x, lp.y);
     }
 
     internal override void OnParentChanged()

@@ -157,4 +157,26 @@ public class RectTransformTests
         Assert.Equal(new Vector3(3, 4, 5), rt.LocalPosition);
         Assert.Equal(V(3, 4), rt.AnchoredPosition);
     }
+
+    [Fact]
+    public void An_instantiated_ui_tree_keeps_its_layout_under_a_new_parent()
+    {
+        using var f = new UIFixture();
+        Canvas canvas = UIFixture.MakeCanvas();
+        RectTransform panel = UIFixture.MakeRect("panel", canvas.Transform, V(0, 1), V(0, 1), V(0, 1), V(20, -30), V(300, 200));
+        RectTransform bar = UIFixture.MakeRect("bar", panel, V(0, 0), V(1, 0), V(0.5f, 0), V(0, 10), V(-40, 20));
+        RectTransform host = UIFixture.MakeRect("host", canvas.Transform, V(0, 0), V(1, 1), V(0.5f, 0.5f), V(0, 0), V(0, 0));
+
+        RectTransform copy = EngineObject.Instantiate(panel, host, false);
+        var copyBar = (RectTransform)copy.GetChild(0);
+
+        Assert.Equal(V(20, -30), copy.AnchoredPosition);
+        Assert.Equal(bar.Rect, copyBar.Rect);
+        Assert.Equal(panel.Position, copy.Position);
+        Assert.Equal(bar.Position, copyBar.Position);
+        Assert.Equal(V(0, 10), copyBar.AnchoredPosition);
+        copy.SizeDelta = V(500, 200);
+        Assert.Equal(460f, copyBar.Rect.width, 3);
+        Assert.Equal(260f, bar.Rect.width, 3);
+    }
 }
