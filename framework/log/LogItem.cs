@@ -15,11 +15,15 @@ internal sealed class LogItem
 
     internal bool writeLog;
 
+    /// <summary>Lines dropped, for want of room, just before this one was queued.</summary>
+    internal long droppedBefore;
+
     /// <summary>Drops the references so that a pooled item does not keep a large message alive.</summary>
     internal void Clear()
     {
         msg = string.Empty;
         tag = string.Empty;
         time = string.Empty;
+        droppedBefore = 0;
     }
 }

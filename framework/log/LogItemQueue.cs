@@ -38,16 +38,18 @@ internal sealed class LogItemQueue
 
     /// <summary>
     /// Appends one item. False when the queue no longer takes items (its writer is closing) or is full;
-    /// a full queue counts the line so that the writer can say how many were lost.
-    /// <paramref name="wake"/> tells whether the writer is asleep and must be signalled.
+    /// a full queue counts the line, and the next item accepted carries the count, so that the writer can
+    /// note the gap where it happened. <paramref name="force"/> admits an item past the capacity (the
+    /// banners, which mark where a run's file begins and ends). <paramref name="wake"/> tells whether the
+    /// writer is asleep and must be signalled.
     /// </summary>
-    public bool TryEnqueue(LogManager.LogType type, string msg, string tag, string time, bool writeLog, out bool wake)
+    public bool TryEnqueue(LogManager.LogType type, string msg, string tag, string time, bool writeLog, bool force, out bool wake)
     {
         lock (this)
         {
             wake = false;
             if (!m_Open) return false;
-            if (listWriteLogItems.Count >= Capacity)
+            if (listWriteLogItems.Count >= Capacity && !force)
             {
                 m_Dropped++;
                 m_DroppedTotal++;
@@ -59,6 +61,8 @@ internal sealed class LogItemQueue
             item.tag = tag;
             item.time = time;
             item.writeLog = writeLog;
+            item.droppedBefore = m_Dropped;
+            m_Dropped = 0;
             listWriteLogItems.Add(item);
             if (m_WriterWaiting)
             {
@@ -77,7 +81,7 @@ internal sealed class LogItemQueue
 
     /// <summary>
     /// Moves every queued item into the empty list <paramref name="batch"/> and reports the lines dropped
-    /// since the last call. With nothing queued, marks the writer as about to sleep, so that the next
+    /// after the last of them. With nothing queued, marks the writer as about to sleep, so that the next
     /// producer signals it; the mark and the check share the lock, so no signal is lost.
     /// </summary>
     public bool TakeAll(ref List<LogItem> batch, out long dropped)

@@ -133,7 +133,7 @@ public sealed class LogManager
             writer.Start(sink);
             threadWriter = writer;
         }
-        LogInfo(StartBanner, XDebug.CHANNEL_MAIN, true);
+        Write(LogType.Info, StartBanner, XDebug.CHANNEL_MAIN, true, true);
     }
 
     public void LogInfo(string? msg, string? tag, bool writeLog) => Write(LogType.Info, msg, tag, writeLog);
@@ -148,7 +148,7 @@ public sealed class LogManager
     /// </summary>
     public void Close()
     {
-        LogInfo(EndBanner, XDebug.CHANNEL_MAIN, true);
+        Write(LogType.Info, EndBanner, XDebug.CHANNEL_MAIN, true, true);
         LogThreadWriter? writer;
         lock (m_StateGate)
         {
@@ -192,7 +192,7 @@ public sealed class LogManager
         old?.Close();
     }
 
-    private void Write(LogType type, string? msg, string? tag, bool writeLog)
+    private void Write(LogType type, string? msg, string? tag, bool writeLog, bool banner = false)
     {
         string text = msg ?? "Null";
         if (logToConsole) LogThreadWriter.SafeConsole(type, text);
@@ -200,7 +200,7 @@ public sealed class LogManager
         if (!writeLog) return;
         LogThreadWriter? writer = threadWriter;
         if (writer is null || !writer.HasFile) return;
-        if (writer.Queue.TryEnqueue(type, text, tag ?? string.Empty, CurrentTime(), true, out bool wake) && wake)
+        if (writer.Queue.TryEnqueue(type, text, tag ?? string.Empty, CurrentTime(), true, banner, out bool wake) && wake)
             writer.eventLock.Set();
     }
 

@@ -12,6 +12,8 @@ internal class LogThreadWriter
     /// <summary>Write errors shown in full; after that only every thousandth, so a dead disk cannot flood the console.</summary>
     internal const int ShownErrors = 10;
 
+    private const int MaxKeptLineBuffer = 64 * 1024;
+
     internal readonly LogManager manager;
     internal volatile bool bQuit;
     internal volatile bool bQuitted;
@@ -27,6 +29,7 @@ internal class LogThreadWriter
     private readonly ManualResetEventSlim m_Left = new(false);
     private long m_ErrorCount;
     private long m_LinesWritten;
+    private char[] m_Line = new char[256];
 
     public LogThreadWriter(LogManager manager, LogItemQueue queue)
     {
@@ -128,36 +131,11 @@ internal class LogThreadWriter
         long written = 0;
         foreach (LogItem item in batch)
         {
+            if (item.droppedBefore > 0) WriteDropNotice(w, item.time, item.droppedBefore);
             if (!item.writeLog) continue;
-            try
-            {
-                w.Write(item.time);
-                w.Write(LogItem.s_TypeNames[(int)item.type]);
-                w.Write(item.tag);
-                w.Write(item.msg);
-                w.WriteLine();
-                written++;
-            }
-            catch (Exception e)
-            {
-                ReportError(e);
-            }
+            if (WriteLine(w, item.time, item.type, item.tag, item.msg)) written++;
         }
-        if (dropped > 0)
-        {
-            try
-            {
-                w.Write(manager.CurrentTime());
-                w.Write(LogItem.s_TypeNames[(int)LogManager.LogType.Warning]);
-                w.Write(XDebug.CHANNEL_MAIN);
-                w.Write(dropped + " log lines were dropped: the writer fell behind.");
-                w.WriteLine();
-            }
-            catch (Exception e)
-            {
-                ReportError(e);
-            }
-        }
+        if (dropped > 0) WriteDropNotice(w, manager.CurrentTime(), dropped);
         try
         {
             w.Flush();
@@ -167,6 +145,43 @@ internal class LogThreadWriter
             ReportError(e);
         }
         Interlocked.Add(ref m_LinesWritten, written);
+    }
+
+    private void WriteDropNotice(TextWriter w, string time, long dropped) =>
+        WriteLine(w, time, LogManager.LogType.Warning, XDebug.CHANNEL_MAIN, dropped + " log lines were dropped: the writer fell behind.");
+
+    /// <summary>
+    /// Hands the sink each line in one piece, so that a sink failing half-way through the pieces cannot
+    /// leave a stub that the next line would be glued to.
+    /// </summary>
+    private bool WriteLine(TextWriter w, string time, LogManager.LogType type, string tag, string msg)
+    {
+        string typeName = LogItem.s_TypeNames[(int)type];
+        string newLine = w.NewLine;
+        int length = time.Length + typeName.Length + tag.Length + msg.Length + newLine.Length;
+        char[] line = m_Line.Length >= length ? m_Line : new char[Math.Max(length, m_Line.Length * 2)];
+        int at = 0;
+        time.CopyTo(0, line, at, time.Length);
+        at += time.Length;
+        typeName.CopyTo(0, line, at, typeName.Length);
+        at += typeName.Length;
+        tag.CopyTo(0, line, at, tag.Length);
+        at += tag.Length;
+        msg.CopyTo(0, line, at, msg.Length);
+        at += msg.Length;
+        newLine.CopyTo(0, line, at, newLine.Length);
+        // One huge message must not pin a huge buffer for the rest of the run.
+        if (line.Length <= MaxKeptLineBuffer) m_Line = line;
+        try
+        {
+            w.Write(line, 0, length);
+            return true;
+        }
+        catch (Exception e)
+        {
+            ReportError(e);
+            return false;
+        }
     }
 
     private void CloseFile()
