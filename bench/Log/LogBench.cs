@@ -68,11 +68,21 @@ public static class LogBench
                 GC.WaitForPendingFinalizers();
                 int gen0 = GC.CollectionCount(0), gen2 = GC.CollectionCount(2);
                 TimeSpan paused = GC.GetTotalPauseDuration();
+                long contention = Monitor.LockContentionCount;
                 ThroughXDebug(Path.Combine(root, "lat_x_" + r), messages, xTicks);
+                contention = Monitor.LockContentionCount - contention;
                 int gcs0 = GC.CollectionCount(0) - gen0, gcs2 = GC.CollectionCount(2) - gen2;
                 double pausedMs = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
                 Plain(Path.Combine(root, "lat_p_" + r), messages, pTicks);
-                Console.WriteLine($"  round {r + 1}: XDebug call {Stats(xTicks)} ({s_LastAllocatedPerCall:F1} B allocated per call, GCs gen0 {gcs0} gen2 {gcs2}, GC pauses {pausedMs:F2} ms) | plain append+flush call {Stats(pTicks)}");
+                Console.WriteLine($"  round {r + 1}: XDebug call {Stats(xTicks)} ({s_LastAllocatedPerCall:F1} B allocated per call, GCs gen0 {gcs0} gen2 {gcs2}, GC pauses {pausedMs:F2} ms, lock contentions {contention}) | plain append+flush call {Stats(pTicks)}");
+            }
+            // The machine's own floor: the same timing loop around a call that does nearly nothing, so that
+            // preemption of the measuring thread is not mistaken for time spent in the logger.
+            for (int r = 0; r < rounds; r++)
+            {
+                var ticks = new long[lines];
+                Floor(messages, ticks);
+                Console.WriteLine($"  round {r + 1}: floor (timing loop around a trivial call) {Stats(ticks)}");
             }
             Console.WriteLine($"Dropped lines over the run: {LogManager.Instance.DroppedLines}, write errors: {LogManager.Instance.WriteErrors}");
         }
@@ -142,6 +152,20 @@ public static class LogBench
         if (written != messages.Length)
             Console.WriteLine($"  note: {Path.GetFileName(path)}: {messages.Length - written} of {messages.Length} lines dropped by the full queue (total dropped so far {droppedBefore})");
         return (written / watch.Elapsed.TotalSeconds, messages.Length / callerSeconds);
+    }
+
+    private static long s_Sink;
+
+    private static void Floor(string[] messages, long[] ticks)
+    {
+        for (int i = 0; i < messages.Length; i++)
+        {
+            int gcs = GC.CollectionCount(0);
+            long t0 = Stopwatch.GetTimestamp();
+            Interlocked.Add(ref s_Sink, messages[i].Length);
+            long t = Stopwatch.GetTimestamp() - t0;
+            ticks[i] = GC.CollectionCount(0) != gcs ? -t : t;
+        }
     }
 
     private static string Stats(long[] ticks)
