@@ -28,7 +28,6 @@ internal class LogThreadWriter
     private readonly LogItemQueue m_Queue;
     private readonly ManualResetEventSlim m_Left = new(false);
     private long m_ErrorCount;
-    private long m_LinesWritten;
     private char[] m_Line = new char[256];
 
     public LogThreadWriter(LogManager manager, LogItemQueue queue)
@@ -37,12 +36,11 @@ internal class LogThreadWriter
         m_Queue = queue;
     }
 
-    /// <summary>Write and flush errors met so far; each one cost the line (or batch) it happened on.</summary>
+    /// <summary>The queue this writer drains; it stays with the writer when a new run gets a new one.</summary>
     internal LogItemQueue Queue => m_Queue;
 
+    /// <summary>Write and flush errors met so far; each one cost the line (or batch) it happened on.</summary>
     internal long ErrorCount => Interlocked.Read(ref m_ErrorCount);
-
-    internal long LinesWritten => Interlocked.Read(ref m_LinesWritten);
 
     internal bool HasFile => writer is not null;
 
@@ -128,12 +126,11 @@ internal class LogThreadWriter
     {
         TextWriter? w = writer;
         if (w is null) return;
-        long written = 0;
         foreach (LogItem item in batch)
         {
             if (item.droppedBefore > 0) WriteDropNotice(w, item.time, item.droppedBefore);
             if (!item.writeLog) continue;
-            if (WriteLine(w, item.time, item.type, item.tag, item.msg)) written++;
+            WriteLine(w, item.time, item.type, item.tag, item.msg);
         }
         if (dropped > 0) WriteDropNotice(w, manager.CurrentTime(), dropped);
         try
@@ -144,7 +141,6 @@ internal class LogThreadWriter
         {
             ReportError(e);
         }
-        Interlocked.Add(ref m_LinesWritten, written);
     }
 
     private void WriteDropNotice(TextWriter w, string time, long dropped) =>
@@ -154,7 +150,7 @@ internal class LogThreadWriter
     /// Hands the sink each line in one piece, so that a sink failing half-way through the pieces cannot
     /// leave a stub that the next line would be glued to.
     /// </summary>
-    private bool WriteLine(TextWriter w, string time, LogManager.LogType type, string tag, string msg)
+    private void WriteLine(TextWriter w, string time, LogManager.LogType type, string tag, string msg)
     {
         string typeName = LogItem.s_TypeNames[(int)type];
         string newLine = w.NewLine;
@@ -175,12 +171,10 @@ internal class LogThreadWriter
         try
         {
             w.Write(line, 0, length);
-            return true;
         }
         catch (Exception e)
         {
             ReportError(e);
-            return false;
         }
     }
 
