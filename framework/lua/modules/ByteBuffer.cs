@@ -65,6 +65,9 @@ internal sealed class ByteBuffer : IDisposable
 
     public void Clear() => _length = 0;
 
+    /// <summary>Drops what was written after <paramref name="length"/>.</summary>
+    public void SetLength(int length) => _length = length;
+
     private void Grow(int extra)
     {
         long wanted = Math.Max((long)_data.Length * 2, (long)_length + extra);
