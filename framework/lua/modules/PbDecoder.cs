@@ -468,8 +468,12 @@ internal sealed unsafe class PbDecoder
                 _pos += 4;
                 break;
             case ProtoWire.LengthDelimited:
-                _pos += ReadLength(end, type, null);
+            {
+                // Read first: "_pos += ReadLength()" would add to the position before the length.
+                int len = ReadLength(end, type, null);
+                _pos += len;
                 break;
+            }
             case ProtoWire.StartGroup:
             case ProtoWire.EndGroup:
                 throw new LuaModuleException($"groups are not supported (at offset {_pos} in {type.FullName})");

@@ -222,14 +222,14 @@ internal sealed class PbEncoder
                 float f = (float)Number(type, field, idx, index);
                 BinaryPrimitives.WriteSingleLittleEndian(_out.GetSpan(4), f);
                 _out.Advance(4);
-                return BitConverter.SingleToInt32Bits(f) == 0;
+                return f == 0;
             }
             case FieldType.Double:
             {
                 double d = Number(type, field, idx, index);
                 BinaryPrimitives.WriteDoubleLittleEndian(_out.GetSpan(8), d);
                 _out.Advance(8);
-                return BitConverter.DoubleToInt64Bits(d) == 0;
+                return d == 0;
             }
             case FieldType.Enum:
             {

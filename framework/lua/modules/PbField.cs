@@ -25,7 +25,7 @@ internal sealed class PbField
     /// <summary>Written with start/end-group tags (proto2 groups, delimited encoding): refused.</summary>
     public required bool Delimited { get; init; }
 
-    /// <summary>Member of a real (not synthetic) oneof.</summary>
+    /// <summary>Member of a oneof (including the synthetic one of a proto3 optional field): never given a default.</summary>
     public required bool InOneof { get; init; }
 
     /// <summary>The referenced message or enum name as declared (absolute with a leading dot, or relative).</summary>

@@ -137,18 +137,17 @@ internal sealed class PbRegistry
 
         var fields = new PbField[proto.Field.Count];
         for (int i = 0; i < fields.Length; i++)
-            fields[i] = BuildField(proto.Field[i], proto, fullName, ctx, features);
+            fields[i] = BuildField(proto.Field[i], fullName, ctx, features);
         bool isMapEntry = proto.Options?.MapEntry == true;
         messages.Add(new PbMessageType(fullName, proto.Name, isMapEntry, ctx.Syntax == Syntax.Proto2, fields));
     }
 
-    private static PbField BuildField(FieldDescriptorProto f, DescriptorProto owner, string ownerName, FileContext ctx, FeatureSet? inherited)
+    private static PbField BuildField(FieldDescriptorProto f, string ownerName, FileContext ctx, FeatureSet? inherited)
     {
         if (f.Number <= 0 || f.Number > 536870911)
             throw new LuaModuleException($"field '{f.Name}' of {ownerName} has invalid number {f.Number}");
         FeatureSet? features = Merge(inherited, f.Options?.Features);
         bool repeated = f.Label == FieldDescriptorProto.Types.Label.Repeated;
-        bool realOneof = f.HasOneofIndex && !f.Proto3Optional && f.OneofIndex < owner.OneofDecl.Count;
         var type = f.Type;
 
         bool packed;
@@ -187,7 +186,7 @@ internal sealed class PbRegistry
             Packed = repeated && packed,
             HasPresence = presence && !repeated,
             Delimited = delimited,
-            InOneof = realOneof,
+            InOneof = f.HasOneofIndex,
             TypeName = f.HasTypeName ? f.TypeName : null,
             Scope = ownerName,
             DefaultValue = f.HasDefaultValue ? f.DefaultValue : null,

@@ -13,7 +13,7 @@ internal sealed class LuaModuleHost : IDisposable
         State.Encoding = Encoding.UTF8;
         RapidJsonModule.Register(State);
         PbModule.Register(State);
-        Run("rapidjson = require 'rapidjson'; pb = require "pb"");
+        Run("rapidjson = require 'rapidjson'; pb = require 'pb'");
     }
 
     public KeraLua.Lua State { get; }
