@@ -116,10 +116,11 @@ public static class PbModule
             lua_settop(l, 0);
             return ModuleSupport.Raise(l, $"pb.{name}: {e.Describe()}");
         }
-        catch (Exception e) when (e is InsufficientMemoryException or OutOfMemoryException or OverflowException)
+        catch (Exception e)
         {
+            // Nothing may unwind into the native caller: that would end the process.
             lua_settop(l, 0);
-            return ModuleSupport.Raise(l, $"pb.{name}: {e.Message}");
+            return ModuleSupport.Raise(l, $"pb.{name}: internal error: {e.Message}");
         }
     }
 
@@ -147,7 +148,7 @@ public static class PbModule
         {
             registry.Load(StringSpan(l, 1));
         }
-        catch (LuaModuleException e)
+        catch (Exception e)
         {
             return Failure(l, "pb.load: " + e.Message);
         }
@@ -202,7 +203,7 @@ public static class PbModule
         {
             new PbDecoder(l, registry, data, checked((int)len)).Decode(type, 3);
         }
-        catch (LuaModuleException e)
+        catch (Exception e) when (e is LuaModuleException or OverflowException)
         {
             lua_settop(l, 0);
             lua_pushnil(l);

@@ -92,10 +92,11 @@ public static class RapidJsonModule
             lua_settop(l, 0);
             return ModuleSupport.Raise(l, "rapidjson.encode: " + e.Describe());
         }
-        catch (Exception e) when (e is InsufficientMemoryException or OutOfMemoryException)
+        catch (Exception e)
         {
+            // Nothing may unwind into the native caller: that would end the process.
             lua_settop(l, 0);
-            return ModuleSupport.Raise(l, "rapidjson.encode: " + e.Message);
+            return ModuleSupport.Raise(l, "rapidjson.encode: internal error: " + e.Message);
         }
     }
 
@@ -137,8 +138,9 @@ public static class RapidJsonModule
             decoder.Decode();
             return 1;
         }
-        catch (Exception e) when (e is LuaModuleException or OverflowException or InsufficientMemoryException)
+        catch (Exception e)
         {
+            // Bad input is never a Lua error, and nothing may unwind into the native caller.
             lua_settop(l, 0);
             lua_pushnil(l);
             PushString(l, "rapidjson.decode: " + e.Message);
@@ -149,6 +151,7 @@ public static class RapidJsonModule
     /// <summary>object(t) / array(t): sets the marker metatable (upvalue 1) on t, or on a new table.</summary>
     private static int Tag(IntPtr l)
     {
+        // Only non-throwing API calls below: no guard needed.
         int t = lua_type(l, 1);
         if (t == TNil || t == TNone)
         {
