@@ -224,30 +224,23 @@ internal sealed unsafe class JsonEncoder
     /// <summary>n when the keys are exactly 1..n, 0 for an empty table, -1 otherwise.</summary>
     private long SequenceLength(int idx)
     {
+        // The border (rawlen) alone is not enough: {[2]=a, [3]=b, [5]=c} may report 3.
         int top = lua_gettop(_l);
         long count = 0;
-        lua_pushnil(_l);
-        while (lua_next(_l, idx) != 0)
-        {
-            Pop(_l, 1);
-            if (lua_isinteger(_l, -1) == 0 || ToInteger(_l, -1, out _) <= 0)
-            {
-                lua_settop(_l, top);
-                return -1;
-            }
-            count++;
-        }
-        // All keys are positive integers; they are exactly 1..count when the border is count and count+1 is absent.
-        if (count == 0)
-            return 0;
-        if ((long)lua_rawlen(_l, idx) == count)
-            return count;
         long max = 0;
         lua_pushnil(_l);
         while (lua_next(_l, idx) != 0)
         {
             Pop(_l, 1);
-            max = Math.Max(max, ToInteger(_l, -1, out _));
+            long k;
+            if (lua_isinteger(_l, -1) == 0 || (k = ToInteger(_l, -1, out _)) <= 0)
+            {
+                lua_settop(_l, top);
+                return -1;
+            }
+            count++;
+            if (k > max)
+                max = k;
         }
         return max == count ? count : -1;
     }

@@ -243,6 +243,14 @@ public sealed class PbModuleTests : IDisposable
     }
 
     [Fact]
+    public void Editions_features_decide_presence_and_repeated_encoding()
+    {
+        Assert.Equal("12020102180318042000", Hex(_lua.RunBytes("return pb.encode('brindlow.ed.Ed', {a=0, r={1, 2}, e={3, 4}, b=0})")));
+        Assert.Contains("groups and delimited messages are not supported",
+            _lua.RunFailing("return pb.encode('brindlow.ed.Ed', {child={}})"));
+    }
+
+    [Fact]
     public void Decode_into_a_given_table_merges_and_returns_it()
     {
         Assert.Equal("ok", _lua.Run("""

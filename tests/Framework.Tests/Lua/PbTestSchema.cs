@@ -3,6 +3,7 @@ using Google.Protobuf.Reflection;
 using Google.Protobuf.WellKnownTypes;
 using static Google.Protobuf.Reflection.FieldDescriptorProto.Types;
 using Type = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
+using FileOptions = Google.Protobuf.Reflection.FileOptions;
 
 namespace Corrane.Framework.Tests.Lua;
 
@@ -27,6 +28,7 @@ internal static class PbTestSchema
         set.File.AddRange(WellKnownFiles);
         set.File.Add(AllTypesFile());
         set.File.Add(LegacyFile());
+        set.File.Add(EditionsFile());
         return set.ToByteArray();
     }
 
@@ -151,6 +153,33 @@ internal static class PbTestSchema
         var grp = new DescriptorProto { Name = "Grp" };
         grp.Field.Add(Field("a", 1, Type.Int32));
         m.NestedType.Add(grp);
+        file.MessageType.Add(m);
+        return file;
+    }
+
+    /// <summary>Edition 2023 "brindlow.ed.Ed": presence and repeated encoding from features at file and field level.</summary>
+    public static FileDescriptorProto EditionsFile()
+    {
+        var file = new FileDescriptorProto
+        {
+            Name = "brindlow/ed.proto",
+            Package = "brindlow.ed",
+            Syntax = "editions",
+            Edition = Edition._2023,
+            Options = new FileOptions { Features = new FeatureSet { FieldPresence = FeatureSet.Types.FieldPresence.Implicit } },
+        };
+        var m = new DescriptorProto { Name = "Ed" };
+        m.Field.Add(Field("a", 1, Type.Int32));
+        m.Field.Add(Field("r", 2, Type.Int32, repeated: true));
+        var e = Field("e", 3, Type.Int32, repeated: true);
+        e.Options = new FieldOptions { Features = new FeatureSet { RepeatedFieldEncoding = FeatureSet.Types.RepeatedFieldEncoding.Expanded } };
+        m.Field.Add(e);
+        var b = Field("b", 4, Type.Int32);
+        b.Options = new FieldOptions { Features = new FeatureSet { FieldPresence = FeatureSet.Types.FieldPresence.Explicit } };
+        m.Field.Add(b);
+        var child = Field("child", 5, Type.Message, ".brindlow.ed.Ed");
+        child.Options = new FieldOptions { Features = new FeatureSet { MessageEncoding = FeatureSet.Types.MessageEncoding.Delimited } };
+        m.Field.Add(child);
         file.MessageType.Add(m);
         return file;
     }

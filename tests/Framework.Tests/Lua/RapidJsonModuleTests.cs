@@ -31,6 +31,8 @@ public sealed class RapidJsonModuleTests : IDisposable
     [InlineData("rapidjson.array({})", "[]")]
     [InlineData("rapidjson.object({1, 2})", "{\"1\":1,\"2\":2}")]
     [InlineData("{[1]=1, [3]=3}", "{\"1\":1,\"3\":3}")]
+    [InlineData("(function() local t = {'a', 'b', 'c'} t[1] = nil t[5] = 'e' return t end)()", "{\"2\":\"b\",\"3\":\"c\",\"5\":\"e\"}")]
+    [InlineData("{nil, 2}", "{\"2\":2}")]
     [InlineData("{1, 2, x=3}", "{\"1\":1,\"2\":2,\"x\":3}")]
     [InlineData("{[1.5]='f', [-1]='n'}", "{\"-1\":\"n\",\"1.5\":\"f\"}")]
     [InlineData("{b=1, a={c={}, d={true}}}", "{\"a\":{\"c\":{},\"d\":[true]},\"b\":1}")]
