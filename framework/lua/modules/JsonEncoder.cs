@@ -34,7 +34,7 @@ internal sealed unsafe class JsonEncoder
 
     // Where each open level currently is, so a failure can name the offending value without unwinding
     // through a catch per level (a rethrow chain 1000 frames deep overflows the stack).
-    private readonly PathEntry[] _path = new PathEntry[MaxDepth + 2];
+    private PathEntry[] _path = new PathEntry[16];
     private int _failDepth;
 
     /// <summary>Encodes the value at the absolute index <paramref name="idx"/>.</summary>
@@ -172,6 +172,8 @@ internal sealed unsafe class JsonEncoder
         if (lua_checkstack(_l, 6) == 0)
             throw Fail("Lua stack exhausted", depth - 1);
         _open.Add(self);
+        if (depth >= _path.Length)
+            Array.Resize(ref _path, Math.Min(_path.Length * 2, MaxDepth + 2));
 
         JsonTableKind kind = GetKind(idx);
         long arrayLength = 0;
