@@ -20,6 +20,13 @@ public sealed class FontFamily
         if (Array.IndexOf(_faces, null) >= 0) throw new ArgumentException("a font family cannot hold a null face", nameof(faces));
     }
 
+    /// <summary>Loads each .ttf file in order into one chain; a bad file fails with its name in the message.</summary>
+    public static FontFamily FromFiles(params string[] paths)
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        return new FontFamily(paths.Select(FontFace.FromFile));
+    }
+
     public IReadOnlyList<FontFace> Faces => _faces;
 
     /// <summary>The first face: its metrics set the line height and its box stands in for missing glyphs.</summary>

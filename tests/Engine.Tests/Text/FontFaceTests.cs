@@ -147,6 +147,32 @@ public class FontFaceTests
         Assert.False(atlas.GetGlyph(face, 'o', 32).IsEmpty);
     }
 
+    [Theory]
+    [InlineData("glyf", 2000)]
+    [InlineData("loca", 40)]
+    [InlineData("cmap", 40)]
+    [InlineData("kern", 40)]
+    [InlineData("hmtx", 40)]
+    [InlineData("hhea", 4)]
+    public void RandomlyCorruptedTablesLoadWithAClearErrorOrDraw(string tag, int bytesChanged)
+    {
+        byte[] source = TextTestFonts.LatinBytes;
+        int offset = TableOffset(source, tag);
+        int length = (int)BinaryPrimitives.ReadUInt32BigEndian(source.AsSpan(TableRecord(source, tag) + 12));
+        for (int seed = 0; seed < 4; seed++)
+        {
+            var random = new Random(seed);
+            byte[] bytes = (byte[])source.Clone();
+            for (int k = 0; k < bytesChanged; k++) bytes[offset + random.Next(length)] = (byte)random.Next(256);
+            FontFace face;
+            try { face = FontFace.FromBytes(bytes, "fuzzed.ttf"); }
+            catch (FontFormatException) { continue; }
+            var atlas = new GlyphAtlas();
+            for (int g = 0; g < face.GlyphCount; g += 11) atlas.GetGlyphByIndex(face, g, 24);
+            new TextLayout().Layout("Hello, Wörld! AV 12345", new FontFamily(face), new TextLayoutSettings { BoxWidth = 80, BoxHeight = 80 }, atlas);
+        }
+    }
+
     internal static int TableRecord(byte[] font, string tag)
     {
         int count = BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(4));
