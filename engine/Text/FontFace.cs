@@ -14,6 +14,9 @@ public sealed unsafe class FontFace
     /// <summary>Largest pixel size a glyph is rasterised at; bigger requests are clamped.</summary>
     public const int MaxPixelSize = 512;
 
+    /// <summary>Largest font file accepted; the biggest real CJK faces are a fraction of this.</summary>
+    public const long MaxFileBytes = 64L << 20;
+
     // The rasteriser keeps a raw pointer into the font bytes, so they live in a pinned array for the
     // lifetime of the face (a copy, so a caller reusing its buffer cannot change them under us).
     private readonly byte[] _bytes;
@@ -55,7 +58,10 @@ public sealed unsafe class FontFace
     public static FontFace FromFile(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        return new FontFace(File.ReadAllBytes(path), Path.GetFileName(path));
+        string name = Path.GetFileName(path);
+        long length = new FileInfo(path).Length;
+        if (length > MaxFileBytes) throw new FontFormatException($"{name}: font file is {length} bytes, more than the {MaxFileBytes} accepted");
+        return new FontFace(File.ReadAllBytes(path), name);
     }
 
     public string Name { get; }

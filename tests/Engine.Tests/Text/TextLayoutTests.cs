@@ -229,4 +229,17 @@ public class TextLayoutTests
         Assert.True(layout.Advances[6] > 0, "a lone surrogate still takes a slot");
         Assert.Equal(new[] { 0, 1, 3, 5, 6, 7 }, layout.Quads.ToArray().Select(q => q.CharIndex));
     }
+
+    [Fact]
+    public void RelayoutWithWarmBuffersAllocatesNothing()
+    {
+        const string text = "加载中 Loading 42%\nsecond line with several words to wrap";
+        var layout = new TextLayout();
+        var atlas = new GlyphAtlas();
+        TextLayoutSettings settings = Box(120) with { HorizontalAlignment = TextHorizontalAlignment.Center };
+        layout.Layout(text, Family, settings, atlas);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) layout.Layout(text, Family, settings, atlas);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
