@@ -1,6 +1,6 @@
 namespace Brindlow.Engine;
 
-/// <summary>An RGBA colour with One byte per component.</summary>
+/// <summary>An RGBA colour with one byte per component.</summary>
 public struct Color32 : IEquatable<Color32>
 {
     public byte r;

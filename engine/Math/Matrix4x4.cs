@@ -33,7 +33,7 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
         }
     }
 
-    /// <summary>Translation * Rotation * scale.</summary>
+    /// <summary>Translation * rotation * scale.</summary>
     public static Matrix4x4 TRS(Vector3 t, Quaternion q, Vector3 s)
     {
         float x2 = q.x * 2f, y2 = q.y * 2f, z2 = q.z * 2f;
@@ -83,7 +83,7 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
         };
     }
 
-    /// <summary>The Rotation part, assuming no shear.</summary>
+    /// <summary>The rotation part, assuming no shear.</summary>
     public readonly Quaternion Rotation
     {
         get
@@ -161,7 +161,7 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
         return r;
     }
 
-    /// <summary>General Inverse; a singular matrix gives Zero.</summary>
+    /// <summary>General inverse; a singular matrix gives zero.</summary>
     public readonly Matrix4x4 Inverse
     {
         get

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Brindlow.Engine;
 
-/// <summary>A Rotation. Euler angles are degrees applied in the order Z, then X, then Y.</summary>
+/// <summary>A rotation. Euler angles are degrees applied in the order Z, then X, then Y.</summary>
 public struct Quaternion : IEquatable<Quaternion>
 {
     public float x;
@@ -34,7 +34,7 @@ public struct Quaternion : IEquatable<Quaternion>
         return new Quaternion(n.x * s, n.y * s, n.z * s, MathF.Cos(half));
     }
 
-    /// <summary>Euler angles in degrees in [0, 360), Inverse of <see cref="Euler(float,float,float)"/>.</summary>
+    /// <summary>Euler angles in degrees in [0, 360), inverse of <see cref="Euler(float,float,float)"/>.</summary>
     public readonly Vector3 EulerAngles
     {
         get

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Brindlow.Engine;
 
-/// <summary>A 2D vector; normalising a Zero vector gives Zero.</summary>
+/// <summary>A 2D vector; normalising a zero vector gives zero.</summary>
 public struct Vector2 : IEquatable<Vector2>
 {
     public float x;

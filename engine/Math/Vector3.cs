@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Brindlow.Engine;
 
-/// <summary>A 3D vector (y-Up, Left-handed); normalising a Zero vector gives Zero.</summary>
+/// <summary>A 3D vector (y-up, left-handed); normalising a zero vector gives zero.</summary>
 public struct Vector3 : IEquatable<Vector3>
 {
     public float x;

@@ -1,0 +1,350 @@
+namespace Brindlow.Engine;
+
+/// <summary>A scene object: a named node of the hierarchy that carries components.</summary>
+public sealed class GameObject : EngineObject
+{
+    private readonly List<Component> _components = new(4);
+    private bool _activeSelf = true;
+    private bool _activeInHierarchy;
+    private Scene? _scene;
+    private string _tag = "Untagged";
+
+    /// <summary>Creates an object at the root of the active scene.</summary>
+    public GameObject(string name = "GameObject") : this(name, Engine.Current.Scenes.ActiveSceneInternal)
+    {
+    }
+
+    /// <summary>Creates an object at the root of the active scene with the given components.</summary>
+    public GameObject(string name, params Type[] components) : this(name)
+    {
+        foreach (Type t in components) AddComponent(t);
+    }
+
+    /// <summary>Creates an object in a scene, or a template outside every scene when <paramref name="scene"/> is null.</summary>
+    internal GameObject(string name, Scene? scene)
+    {
+        Name = name;
+        var t = new Transform();
+        t.Attach(this);
+        _components.Add(t);
+        if (scene is not null)
+        {
+            _scene = scene;
+            scene.AddRoot(this);
+            _activeInHierarchy = scene.IsLoaded;
+        }
+    }
+
+    /// <summary>Creates a template object that belongs to no scene (prefab contents); it never receives callbacks.</summary>
+    public static GameObject CreateTemplate(string name) => new(name, (Scene?)null);
+
+    public Transform Transform => (Transform)_components[0];
+
+    public int Layer { get; set; }
+
+    public string Tag
+    {
+        get => _tag;
+        set => _tag = string.IsNullOrEmpty(value) ? "Untagged" : value;
+    }
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy => _activeInHierarchy && !IsDestroyed;
+
+    /// <summary>The scene the object is in; null for templates.</summary>
+    public Scene? Scene => _scene;
+
+    /// <summary>True for objects outside every scene (prefab templates and their children).</summary>
+    public bool IsTemplate => _scene is null;
+
+    public bool CompareTag(string tag) => string.Equals(_tag, tag, StringComparison.Ordinal);
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T));
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.FullName} is not a concrete component type", nameof(type));
+        if (IsDestroyed) throw new InvalidOperationException("Cannot add a component to a destroyed GameObject");
+        foreach (RequireComponentAttribute req in type.GetCustomAttributes(typeof(RequireComponentAttribute), true).Cast<RequireComponentAttribute>())
+        {
+            foreach (Type rt in req.Types)
+                if (GetComponent(rt) is null) AddComponent(rt);
+        }
+        if (typeof(Transform).IsAssignableFrom(type))
+        {
+            if (type.IsInstanceOfType(Transform)) return Transform;
+            return ReplaceTransform(type);
+        }
+        var c = (Component)(Activator.CreateInstance(type, nonPublic: true)
+            ?? throw new InvalidOperationException("Cannot create " + type.FullName));
+        c.Attach(this);
+        _components.Add(c);
+        if (ActiveInHierarchy) c.OnAttachedActive();
+        return c;
+    }
+
+    /// <summary>Adds a component created elsewhere (the instantiator fills fields before activation).</summary>
+    internal void AddComponentInstance(Component c)
+    {
+        c.Attach(this);
+        _components.Add(c);
+    }
+
+    private Transform ReplaceTransform(Type type)
+    {
+        Transform old = Transform;
+        var fresh = (Transform)(Activator.CreateInstance(type, nonPublic: true)
+            ?? throw new InvalidOperationException("Cannot create " + type.FullName));
+        fresh.Attach(this);
+        fresh.TakeOver(old);
+        _components[0] = fresh;
+        old.IsDestroyed = true;
+        if (ActiveInHierarchy) fresh.OnAttachedActive();
+        return fresh;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (Component c in _components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (Component c in _components)
+            if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T? component) where T : class
+    {
+        component = GetComponent<T>();
+        return component is not null;
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (Component c in _components)
+            if (c is T t && !c.IsDestroyed) list.Add(t);
+        return list.ToArray();
+    }
+
+    /// <summary>First match on this object or its descendants, depth first; inactive objects only when asked.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy && !IsTemplate) return null;
+        T? own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (Transform child in Transform.ChildrenInternal)
+        {
+            T? found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list.ToArray();
+    }
+
+    internal void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy && !IsTemplate) return;
+        foreach (Component c in _components)
+            if (c is T t && !c.IsDestroyed) list.Add(t);
+        foreach (Transform child in Transform.ChildrenInternal) child.GameObject.CollectInChildren(list, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
+    {
+        for (Transform? t = Transform; t is not null; t = t.ParentInternal)
+        {
+            GameObject go = t.GameObject;
+            if (!includeInactive && !go.ActiveInHierarchy && !go.IsTemplate) continue;
+            T? c = go.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Activates or deactivates the object; children follow in the hierarchy.</summary>
+    public void SetActive(bool value)
+    {
+        if (IsDestroyed || _activeSelf == value) return;
+        _activeSelf = value;
+        RefreshActiveInHierarchy();
+    }
+
+    /// <summary>Sets the own active flag without notifying anyone (used while building copies).</summary>
+    internal void SetActiveSelfSilently(bool value) => _activeSelf = value;
+
+    internal void RefreshActiveInHierarchy()
+    {
+        Transform? parent = Transform.ParentInternal;
+        bool inHierarchy = _scene is not null && _scene.IsLoaded && _activeSelf && (parent is null || parent.GameObject._activeInHierarchy);
+        if (inHierarchy == _activeInHierarchy) return;
+        _activeInHierarchy = inHierarchy;
+        if (inHierarchy)
+        {
+            // Parents wake before their children, each object's components in order.
+            NotifyComponents(true);
+            foreach (Transform child in Transform.ChildrenSnapshot()) child.GameObject.RefreshActiveInHierarchy();
+        }
+        else
+        {
+            foreach (Transform child in Transform.ChildrenSnapshot()) child.GameObject.RefreshActiveInHierarchy();
+            NotifyComponents(false);
+        }
+    }
+
+    private void NotifyComponents(bool active)
+    {
+        Component[] snapshot = _components.ToArray();
+        foreach (Component c in snapshot)
+        {
+            if (c.IsDestroyed || !ReferenceEquals(c.AttachedTo, this)) continue;
+            c.OnHierarchyActiveChanged(active);
+            if (_activeInHierarchy != active) return; // a callback changed the state again
+        }
+    }
+
+    internal void SetSceneRecursive(Scene? scene)
+    {
+        _scene = scene;
+        foreach (Transform child in Transform.ChildrenInternal) child.GameObject.SetSceneRecursive(scene);
+    }
+
+    /// <summary>Moves a root object to another scene.</summary>
+    internal void MoveToScene(Scene scene)
+    {
+        if (Transform.ParentInternal is not null) throw new InvalidOperationException("Only root objects can move between scenes");
+        if (ReferenceEquals(_scene, scene)) return;
+        _scene?.RemoveRoot(this);
+        scene.AddRoot(this);
+        SetSceneRecursive(scene);
+        RefreshActiveInHierarchy();
+    }
+
+    internal void RemoveComponentInternal(Component c) => _components.Remove(c);
+
+    internal override void DestroyNow()
+    {
+        if (IsDestroyed) return;
+        // Deactivate first so behaviours get OnDisable, then tear down children before the parent.
+        if (_activeInHierarchy)
+        {
+            _activeSelf = false;
+            RefreshActiveInHierarchy();
+        }
+        foreach (Transform child in Transform.ChildrenSnapshot()) child.GameObject.DestroyNow();
+        for (int i = _components.Count - 1; i >= 1; i--)
+        {
+            Component c = _components[i];
+            if (!c.IsDestroyed) { c.OnTeardown(); c.IsDestroyed = true; }
+        }
+        Transform t = Transform;
+        t.DetachForDestroy();
+        _scene?.RemoveRoot(this);
+        _scene = null;
+        t.IsDestroyed = true;
+        IsDestroyed = true;
+        _components.Clear();
+        _components.Add(t);
+    }
+
+    /// <summary>Finds an active object by name, or by a path such as "Canvas/LoginPanel" ("/" first anchors at a root).</summary>
+    public static GameObject? Find(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        bool anchored = name[0] == '/';
+        string path = anchored ? name[1..] : name;
+        int slash = path.IndexOf('/');
+        foreach (GameObject root in Engine.Current.Scenes.AllRootObjects())
+        {
+            if (!root.ActiveInHierarchy) continue;
+            if (slash >= 0)
+            {
+                if (root.Name != path[..slash]) continue;
+                Transform? t = root.Transform.Find(path[(slash + 1)..]);
+                if (t is not null && t.GameObject.ActiveInHierarchy) return t.GameObject;
+                continue;
+            }
+            if (root.Name == path) return root;
+            if (anchored) continue;
+            GameObject? deep = FindByName(root.Transform, path);
+            if (deep is not null) return deep;
+        }
+        if (slash >= 0 && !anchored)
+        {
+            // A relative path may start below a root.
+            foreach (GameObject root in Engine.Current.Scenes.AllRootObjects())
+            {
+                GameObject? hit = FindPathBelow(root.Transform, path[..slash], path[(slash + 1)..]);
+                if (hit is not null) return hit;
+            }
+        }
+        return null;
+    }
+
+    private static GameObject? FindByName(Transform t, string name)
+    {
+        foreach (Transform c in t.ChildrenInternal)
+        {
+            if (!c.GameObject.ActiveInHierarchy) continue;
+            if (c.GameObject.Name == name) return c.GameObject;
+            GameObject? g = FindByName(c, name);
+            if (g is not null) return g;
+        }
+        return null;
+    }
+
+    private static GameObject? FindPathBelow(Transform t, string first, string rest)
+    {
+        foreach (Transform c in t.ChildrenInternal)
+        {
+            if (!c.GameObject.ActiveInHierarchy) continue;
+            if (c.GameObject.Name == first)
+            {
+                Transform? hit = c.Find(rest);
+                if (hit is not null && hit.GameObject.ActiveInHierarchy) return hit.GameObject;
+            }
+            GameObject? deeper = FindPathBelow(c, first, rest);
+            if (deeper is not null) return deeper;
+        }
+        return null;
+    }
+
+    public static GameObject? FindWithTag(string tag)
+    {
+        foreach (GameObject root in Engine.Current.Scenes.AllRootObjects())
+        {
+            var list = new List<Transform>();
+            root.CollectInChildren(list, false);
+            foreach (Transform t in list)
+                if (t.GameObject.CompareTag(tag)) return t.GameObject;
+        }
+        return null;
+    }
+
+    public static GameObject[] FindGameObjectsWithTag(string tag)
+    {
+        var result = new List<GameObject>();
+        foreach (GameObject root in Engine.Current.Scenes.AllRootObjects())
+        {
+            var list = new List<Transform>();
+            root.CollectInChildren(list, false);
+            foreach (Transform t in list)
+                if (t.GameObject.CompareTag(tag)) result.Add(t.GameObject);
+        }
+        return result.ToArray();
+    }
+}
