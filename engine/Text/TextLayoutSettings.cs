@@ -1,6 +1,9 @@
 namespace Brindlow.Engine.TextRendering;
 
-/// <summary>How a string is laid out: size, box, alignment, spacing and overflow.</summary>
+/// <summary>
+/// How a string is laid out: size, box, alignment, spacing and overflow. Build it with <c>new()</c>, which sets
+/// the defaults; <c>default</c> leaves line spacing at 0, stacking every line on the first.
+/// </summary>
 public readonly record struct TextLayoutSettings
 {
     public TextLayoutSettings() { }
