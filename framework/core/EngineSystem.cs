@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Brindlow.Engine;
 
 namespace Corrane;
@@ -87,6 +88,7 @@ public sealed class EngineSystem
     public bool DevelopMode => m_DevelopMode;
 
     /// <summary>Requested content language; null stands for the invariant language.</summary>
+    [AllowNull]
     public Language Language
     {
         get => m_Language;
@@ -94,6 +96,7 @@ public sealed class EngineSystem
     }
 
     /// <summary>Requested content resolution; null stands for the autofit resolution.</summary>
+    [AllowNull]
     public Resolution Resolution
     {
         get => m_Resolution;
@@ -101,21 +104,24 @@ public sealed class EngineSystem
     }
 
     /// <summary>The content version the game runs with; null stands for the empty version.</summary>
-    public Version? RequiredVersion
+    [AllowNull]
+    public Version RequiredVersion
     {
         get => m_RequiredVersion;
         set => m_RequiredVersion = value ?? Version.Empty;
     }
 
     /// <summary>Version of the content shipped in the app package; null stands for the empty version.</summary>
-    public Version? AppBundleVersion
+    [AllowNull]
+    public Version AppBundleVersion
     {
         get => m_AppBundleVersion;
         set => m_AppBundleVersion = value ?? Version.Empty;
     }
 
     /// <summary>Version of the downloaded content; null stands for the empty version.</summary>
-    public Version? DynamicUpdatedVersion
+    [AllowNull]
+    public Version DynamicUpdatedVersion
     {
         get => m_DynamicUpdatedVersion;
         set => m_DynamicUpdatedVersion = value ?? Version.Empty;
