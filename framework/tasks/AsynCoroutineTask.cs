@@ -41,6 +41,9 @@ public class AsynCoroutineTask : Task
     private IEnumerator WaitForWork()
     {
         System.Threading.Tasks.Task work = m_asynRet!;
+        // Never complete inside Run: whether quick work had ended by then is a race, and callers that
+        // react to the completion must see it in a frame either way.
+        yield return null;
         while (!work.IsCompleted) yield return null;
         if (work.Exception is { } failure)
         {
