@@ -64,12 +64,14 @@ public sealed class ElapsedTimer : Behaviour
     protected override void OnGUI()
     {
         rcWnd = Gui.Window(WindowId, rcWnd, DrawWindow, WindowTitle);
-        rcWnd.height = height;
+        // `height` counts a 22-pixel title bar; the debug GUI's own title bar is 1.3 font sizes tall and its
+        // window contents start below it, so the window is sized to show exactly the rows drawn.
+        rcWnd.height = height - TitleHeight + Gui.FontSize * 1.3f;
     }
 
     private void DrawWindow(int windowId)
     {
-        if (Gui.Button(new Rect(0, TitleHeight, rcWnd.width, ButtonHeight), disableGUI ? "Enable OnGUI" : "Disable OnGUI"))
+        if (Gui.Button(new Rect(0, 0, rcWnd.width, ButtonHeight), disableGUI ? "Enable OnGUI" : "Disable OnGUI"))
             disableGUI = !disableGUI;
         if (disableGUI)
         {
@@ -79,8 +81,7 @@ public sealed class ElapsedTimer : Behaviour
         List<string> lines = m_Contents ?? new List<string>();
         float listHeight = MathF.Max(MinListHeight, lines.Count * LineHeight);
         height = TitleHeight + ButtonHeight + listHeight;
-        float top = TitleHeight + ButtonHeight;
-        scroll = Gui.BeginScrollView(new Rect(0, top, rcWnd.width, MinListHeight), scroll, new Rect(0, 0, rcWnd.width, lines.Count * LineHeight));
+        scroll = Gui.BeginScrollView(new Rect(0, ButtonHeight, rcWnd.width, listHeight), scroll, new Rect(0, 0, rcWnd.width, lines.Count * LineHeight));
         Color oldColor = Gui.Color;
         float oldSize = Gui.FontSize;
         Gui.Color = Color.Yellow;
