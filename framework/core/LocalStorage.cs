@@ -23,5 +23,5 @@ public static class LocalStorage
     /// <summary>The stored name of a key: its member name ("kUID").</summary>
     internal static string NameOf(StorageKey key) => key.ToString();
 
-    internal static IPreferenceBackend CreateBackend() => new MemoryPreferenceBackend();
+    internal static IPreferenceBackend CreateBackend() => new EnginePreferenceBackend();
 }
