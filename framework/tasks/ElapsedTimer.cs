@@ -46,6 +46,12 @@ public sealed class ElapsedTimer : Behaviour
 
     protected override void Start()
     {
+        // A checkpoint taken before the first frame already started the timer; keep its lines.
+        if (m_Contents is null) Begin();
+    }
+
+    private void Begin()
+    {
         m_fBeg = LocalNow().TimeOfDay.TotalMilliseconds;
         m_StartElapsed = ElapsedMilliseconds();
         m_mru = m_fBeg;
@@ -55,7 +61,7 @@ public sealed class ElapsedTimer : Behaviour
     /// <summary>Adds a line with the milliseconds since the previous checkpoint and since the start.</summary>
     public void Check(string channel)
     {
-        if (m_Contents is null) Start();
+        if (m_Contents is null) Begin();
         double now = Now();
         m_Contents!.Add(string.Format(CultureInfo.InvariantCulture, "{0}: {1:F3} / {2:F3}", channel, now - m_mru, now - m_fBeg));
         m_mru = now;
