@@ -44,7 +44,7 @@ internal sealed class LuaModuleHost : IDisposable
         State.SetTop(0);
         if (State.LoadString(code, "test") != LuaStatus.OK || State.PCall(0, 1, 0) != LuaStatus.OK)
             throw new LuaFailure(State.ToString(-1));
-        if (State.Type(-1) != LuaType.String)
+        if (State.Type(-1) != KeraLua.LuaType.String)
             throw new LuaFailure("expected a string result, got " + ResultText());
         return State.ToBuffer(-1, false);
     }
@@ -59,7 +59,7 @@ internal sealed class LuaModuleHost : IDisposable
     {
         if (State.IsNil(-1))
             return null;
-        if (State.Type(-1) == LuaType.String)
+        if (State.Type(-1) == KeraLua.LuaType.String)
             return State.ToString(-1, false);
         State.GetGlobal("tostring");
         State.PushCopy(-2);
