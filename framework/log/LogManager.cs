@@ -6,9 +6,10 @@ namespace Corrane;
 /// <summary>
 /// Writes one log file per run from a dedicated writer thread and echoes every message to the engine
 /// console. Logging never waits on the disk: a call formats nothing but the time (cached per second),
-/// appends a pooled item under a short lock and, when the writer sleeps, wakes it.
+/// appends a pooled item under a short lock and, when the writer sleeps, wakes it. The run's manager is
+/// <c>Instance</c>, created on first use.
 /// </summary>
-public sealed class LogManager
+public sealed class LogManager : SingletonNotMono<LogManager>
 {
     /// <summary>Severity of a message; indexes the file's severity tags.</summary>
     public enum LogType
@@ -26,8 +27,6 @@ public sealed class LogManager
     private const int MaxNameAttempts = 100;
 
     private static readonly UTF8Encoding s_Utf8NoBom = new(false);
-    private static readonly object s_InstanceGate = new();
-    private static LogManager? s_Instance;
 
     private readonly object m_StateGate = new();
     private volatile TimeStamp? m_Stamp;
@@ -45,25 +44,6 @@ public sealed class LogManager
 
     /// <summary>Read without the lock by every logging call; it carries its own queue, so one read is consistent.</summary>
     internal volatile LogThreadWriter? threadWriter;
-
-    internal LogManager()
-    {
-    }
-
-    /// <summary>The one log manager of the run, created on first use.</summary>
-    public static LogManager Instance
-    {
-        get
-        {
-            LogManager? instance = Volatile.Read(ref s_Instance);
-            if (instance is not null) return instance;
-            lock (s_InstanceGate)
-            {
-                s_Instance ??= new LogManager();
-                return s_Instance;
-            }
-        }
-    }
 
     /// <summary>How long <see cref="Close"/> waits for the writer to put what is queued on disk.</summary>
     public TimeSpan CloseTimeout { get; set; } = TimeSpan.FromSeconds(2);
@@ -180,16 +160,13 @@ public sealed class LogManager
     internal static string FileDateTime(DateTime t) =>
         string.Format("{0:D4}-{1:D2}-{2:D2}_{3:D2}-{4:D2}-{5:D2}", t.Year, t.Month, t.Day, t.Hour, t.Minute, t.Second);
 
-    /// <summary>Discards the process-wide instance (closing its file) so that a test starts from scratch.</summary>
-    internal static void ResetForTests()
+    /// <summary>Closes the process-wide instance's file and forgets it, so that a test starts from scratch.</summary>
+    internal static new void ResetForTests()
     {
-        LogManager? old;
-        lock (s_InstanceGate)
-        {
-            old = s_Instance;
-            s_Instance = null;
-        }
-        old?.Close();
+        LogManager current = Instance;
+        current.logToConsole = false;
+        current.Close();
+        SingletonNotMono<LogManager>.ResetForTests();
     }
 
     private void Write(LogType type, string? msg, string? tag, bool writeLog, bool banner = false)
