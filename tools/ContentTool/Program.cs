@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Brindlow.ContentTool.Build;
 using Brindlow.ContentTool.Cli;
 using Brindlow.ContentTool.Signing;
@@ -14,7 +15,7 @@ public static class Program
         usage:
           ContentTool build --source DIR --manifest FILE --version X.Y.Z --out DIR
                             [--resources-out DIR] [--release-out DIR] [--platform NAME]... [--env NAME]...
-          ContentTool serve --releases DIR --port N [--https-cert PFX] [--https-key-password-file FILE]
+          ContentTool serve --releases DIR --port N [--https-cert PFX] [--https-key-password-file FILE | --https-key-password PW]
                             [--allow-http-loopback] [--delay-ms N] [--public-url URL]
           ContentTool keygen --out-private FILE --out-public FILE
           ContentTool sign --release DIR --key FILE
@@ -23,13 +24,18 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        using var stop = new CancellationTokenSource();
+        // Ctrl+C and SIGTERM end "serve" cleanly instead of killing it mid-reply.
+        var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
             stop.Cancel();
         };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            stop.Cancel();
+        });
         return Run(args, Console.Out, Console.Error, stop.Token);
     }
 
