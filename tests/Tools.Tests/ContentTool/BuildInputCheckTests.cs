@@ -90,4 +90,23 @@ public class BuildInputCheckTests
         ContentBuilder.Build(options with { ResourcesFolder = temp.Combine("res") });
         Assert.Equal("1.0.0", File.ReadAllText(temp.Combine("res", "Version", "AppVersion.txt")));
     }
+
+    [Theory]
+    [InlineData("out")]
+    [InlineData("res")]
+    [InlineData("rel")]
+    public void Output_folders_inside_the_source_folder_are_refused(string which)
+    {
+        using var temp = new TempFolder();
+        temp.Write("src/a.txt", "a");
+        var manifest = ManifestReader.Parse("""{"bundles":{"a.qbundle":["**"]}}""");
+        var options = ContentBuilderTests.Options(temp, manifest) with { ResourcesFolder = temp.Combine("res") };
+        options = which switch
+        {
+            "out" => options with { OutputFolder = temp.Combine("src", "build", "StreamingAssets", "Android") },
+            "res" => options with { ResourcesFolder = temp.Combine("src", "Resources") },
+            _ => options with { ReleasesFolder = temp.Combine("src") },
+        };
+        Assert.Contains("lies inside the source folder", Assert.Throws<ContentBuildException>(() => ContentBuilder.Build(options)).Message);
+    }
 }

@@ -32,6 +32,12 @@ public static class ContentBuilder
         string output = Path.GetFullPath(options.OutputFolder);
         string resourcesFolder = ResolveResourcesFolder(options, output);
         var tree = new SourceTree(options.SourceFolder);
+        // A pattern such as "**" would otherwise pack the previous build's output into the next one.
+        foreach ((string what, string? folder) in new[] { ("output", (string?)output), ("resources", resourcesFolder), ("release", options.ReleasesFolder) })
+        {
+            if (folder is not null && (FileUtil.IsPathUnderRoot(folder, tree.Root) || Path.GetFullPath(folder) == tree.Root))
+                throw new ContentBuildException($"the {what} folder {NameRules.Quote(folder)} lies inside the source folder {NameRules.Quote(tree.Root)}");
+        }
 
         CheckMappings(manifest.PathMappings);
         List<PlannedBundle> plan = PlanBundles(manifest, tree);
