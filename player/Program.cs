@@ -1,6 +1,38 @@
 namespace Brindlow.Player;
 
+/// <summary>The desktop player: `dotnet run --project player -- [options]`.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        PlayerOptions options;
+        try { options = PlayerOptions.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(PlayerOptions.Usage);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(PlayerOptions.Usage);
+            return 0;
+        }
+        try
+        {
+            using var app = new PlayerApp(options, AppContext.BaseDirectory);
+            if (options.DumpSettings)
+            {
+                foreach (string line in app.Settings.Dump()) Console.WriteLine(line);
+                Console.WriteLine($"DataRoot = {app.DataRoot}");
+                return 0;
+            }
+            return app.Run();
+        }
+        catch (Exception e) when (e is InvalidOperationException or FileNotFoundException or InvalidDataException or ArgumentException)
+        {
+            Console.Error.WriteLine("Brindlow: " + e.Message);
+            return 1;
+        }
+    }
 }

@@ -17,6 +17,7 @@ public static class FieldModel
     /// <summary>True for plain classes whose fields are copied by value ([Serializable], not engine objects).</summary>
     public static bool IsPlainRecord(Type t) =>
         t.IsClass && !typeof(EngineObject).IsAssignableFrom(t) && !typeof(Delegate).IsAssignableFrom(t) &&
+        t.Assembly != typeof(object).Assembly && !typeof(System.Collections.IEnumerable).IsAssignableFrom(t) &&
         t.IsDefined(typeof(SerializableAttribute), false) && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null;
 
     private static FieldInfo[] Build(Type type)

@@ -288,7 +288,7 @@ public sealed class GameObject : EngineObject
             // A relative path may start below a root.
             foreach (GameObject root in Engine.Current.Scenes.AllRootObjects())
             {
-                GameObject? hit = FindPathBelow(root.Transform, path);
+                GameObject? hit = FindPathBelow(root.Transform, path[..slash], path[(slash + 1)..]);
                 if (hit is not null) return hit;
             }
         }
@@ -307,14 +307,17 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
-    private static GameObject? FindPathBelow(Transform t, string path)
+    private static GameObject? FindPathBelow(Transform t, string first, string rest)
     {
         foreach (Transform c in t.ChildrenInternal)
         {
             if (!c.GameObject.ActiveInHierarchy) continue;
-            Transform? hit = c.Find(path);
-            if (hit is not null && hit.GameObject.ActiveInHierarchy) return hit.GameObject;
-            GameObject? deeper = FindPathBelow(c, path);
+            if (c.GameObject.Name == first)
+            {
+                Transform? hit = c.Find(rest);
+                if (hit is not null && hit.GameObject.ActiveInHierarchy) return hit.GameObject;
+            }
+            GameObject? deeper = FindPathBelow(c, first, rest);
             if (deeper is not null) return deeper;
         }
         return null;

@@ -7,6 +7,7 @@ namespace Brindlow.Engine;
 public static class MainThread
 {
     private static readonly object s_gate = new();
+    private static readonly object s_drainGate = new();
     private static List<Action> s_pending = new();
     private static List<Action> s_running = new();
     private static int s_mainThreadId = Environment.CurrentManagedThreadId;
@@ -39,16 +40,19 @@ public static class MainThread
     /// <summary>Runs everything queued so far; actions queued meanwhile wait for the next drain.</summary>
     internal static void Drain()
     {
-        lock (s_gate)
+        lock (s_drainGate)
         {
-            (s_pending, s_running) = (s_running, s_pending);
+            lock (s_gate)
+            {
+                (s_pending, s_running) = (s_running, s_pending);
+            }
+            foreach (Action a in s_running)
+            {
+                try { a(); }
+                catch (Exception e) { Debug.LogException(e); }
+            }
+            s_running.Clear();
         }
-        foreach (Action a in s_running)
-        {
-            try { a(); }
-            catch (Exception e) { Debug.LogException(e); }
-        }
-        s_running.Clear();
     }
 
     internal static void Reset()

@@ -1,0 +1,14 @@
+using Brindlow.Engine;
+
+namespace Brindlow.Player;
+
+/// <summary>The scenes the player can start with.</summary>
+public static class BuiltinScenes
+{
+    public static readonly string[] Names = { "root" };
+
+    public static void Register()
+    {
+        SceneManager.Register("root", RootScene.Build);
+    }
+}

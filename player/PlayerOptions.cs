@@ -1,0 +1,80 @@
+using System.Globalization;
+
+namespace Brindlow.Player;
+
+/// <summary>The player's command line.</summary>
+public sealed class PlayerOptions
+{
+    public string? Platform { get; private set; }
+    public string? DataDir { get; private set; }
+    public string? Scene { get; private set; }
+    public bool Headless { get; private set; }
+    public int MaxFrames { get; private set; } = int.MaxValue;
+    public double MaxSeconds { get; private set; } = double.PositiveInfinity;
+    public string? ScreenshotPath { get; private set; }
+    public bool ShowHelp { get; private set; }
+    public bool DumpSettings { get; private set; }
+    public List<KeyValuePair<string, string?>> Overrides { get; } = new();
+
+    public const string Usage = """
+        usage: Brindlow.Player [options]
+          --platform android|ios|windows|editor   device profile (default android; editor = development mode)
+          --data-dir DIR                          data root (persistent data, preferences, user settings)
+          --scene NAME                            first scene (default root)
+          --headless                              run without a window
+          --frames N                              exit after N frames
+          --max-seconds S                         exit after S seconds
+          --screenshot PATH                       save a PNG of the last frame and exit (window only)
+          --set Section:Key=value                 override a setting (repeatable)
+          --dump-settings                         print the settings (secrets hidden) and exit
+          --help                                  show this text
+        """;
+
+    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a clear message on bad input.</summary>
+    public static PlayerOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new PlayerOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"Option {a} needs a value.");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--platform": o.Platform = Value().ToLowerInvariant(); break;
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--scene": o.Scene = Value(); break;
+                case "--headless": o.Headless = true; break;
+                case "--frames":
+                    string f = Value();
+                    if (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
+                        throw new ArgumentException($"--frames needs a positive whole number, not '{f}'.");
+                    o.MaxFrames = frames;
+                    break;
+                case "--max-seconds":
+                    string s = Value();
+                    if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double secs) || secs <= 0 || double.IsNaN(secs))
+                        throw new ArgumentException($"--max-seconds needs a positive number, not '{s}'.");
+                    o.MaxSeconds = secs;
+                    break;
+                case "--screenshot": o.ScreenshotPath = Value(); break;
+                case "--set":
+                    string kv = Value();
+                    int eq = kv.IndexOf('=');
+                    if (eq <= 0 || !kv[..eq].Contains(':'))
+                        throw new ArgumentException($"--set needs Section:Key=value, not '{kv}'.");
+                    o.Overrides.Add(new(kv[..eq], kv[(eq + 1)..]));
+                    break;
+                case "--dump-settings": o.DumpSettings = true; break;
+                case "--help": case "-h": o.ShowHelp = true; break;
+                default: throw new ArgumentException($"Unknown option '{a}'.");
+            }
+        }
+        if (o.Headless && o.ScreenshotPath is not null) throw new ArgumentException("--screenshot needs a window; drop --headless.");
+        return o;
+    }
+}

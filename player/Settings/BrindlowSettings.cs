@@ -1,0 +1,80 @@
+using System.Reflection;
+
+namespace Brindlow.Player.Settings;
+
+/// <summary>
+/// The player's typed settings: defaults from settings.json beside the executable, then the user's
+/// settings.json in the data root, then BRINDLOW_Section__Key environment variables, then --set options.
+/// </summary>
+public sealed class BrindlowSettings
+{
+    public PlayerSection Player { get; set; } = new();
+    public ServerSection Server { get; set; } = new();
+    public DeviceSection Device { get; set; } = new();
+
+    /// <summary>All settings as "Section:Key = value" lines, secrets redacted.</summary>
+    public IEnumerable<string> Dump()
+    {
+        foreach (PropertyInfo section in GetType().GetProperties())
+        {
+            object? value = section.GetValue(this);
+            if (value is null) continue;
+            foreach (PropertyInfo p in value.GetType().GetProperties())
+            {
+                object? v = p.GetValue(value);
+                bool secret = p.IsDefined(typeof(SecretAttribute));
+                string shown = secret ? (string.IsNullOrEmpty(v?.ToString()) ? "(not set)" : "(set, hidden)") : v?.ToString() ?? "";
+                yield return $"{section.Name}:{p.Name} = {shown}";
+            }
+        }
+    }
+}
+
+/// <summary>Marks a setting whose value is never logged or shown.</summary>
+[AttributeUsage(AttributeTargets.Property)]
+public sealed class SecretAttribute : Attribute
+{
+}
+
+public sealed class PlayerSection
+{
+    /// <summary>Device profile: android (default), ios, windows or editor.</summary>
+    public string Platform { get; set; } = "android";
+
+    /// <summary>Data root; empty means $XDG_DATA_HOME/Brindlow.</summary>
+    public string DataDir { get; set; } = "";
+
+    /// <summary>The first scene.</summary>
+    public string Scene { get; set; } = "root";
+
+    /// <summary>Window size as a fraction of the profile's logical screen; 0 keeps the profile's.</summary>
+    public float WindowScale { get; set; }
+
+    public int TargetFps { get; set; } = 60;
+
+    public bool Sound { get; set; } = true;
+
+    /// <summary>Folder of the game's source content for development mode; empty finds content/ above the executable.</summary>
+    public string ContentSourceDir { get; set; } = "";
+}
+
+public sealed class ServerSection
+{
+    /// <summary>Base address (scheme, host, port) of the game's version server; empty disables the dynamic update.</summary>
+    public string Url { get; set; } = "";
+
+    /// <summary>PEM of an extra trusted root for local HTTPS servers (never an accept-all).</summary>
+    public string ExtraTrustedRootPem { get; set; } = "";
+
+    /// <summary>Allows plain HTTP to loopback addresses, for local development servers.</summary>
+    public bool AllowHttpLoopback { get; set; }
+}
+
+public sealed class DeviceSection
+{
+    /// <summary>Overrides the profile's device name.</summary>
+    public string Name { get; set; } = "";
+
+    /// <summary>Overrides the profile's language (e.g. English, ChineseSimplified).</summary>
+    public string Language { get; set; } = "";
+}
