@@ -4,7 +4,7 @@ using Brindlow.ContentTool.Build;
 using Brindlow.ContentTool.Releases;
 using Brindlow.ContentTool.Serve;
 using Brindlow.ContentTool.Signing;
-using Corrane;
+using ReleaseSignature = Corrane.ReleaseSignature;
 
 namespace Brindlow.ContentTool.Cli;
 
