@@ -9,6 +9,7 @@ using Brindlow.ContentTool;
 using Brindlow.ContentTool.Build;
 using Brindlow.ContentTool.Releases;
 using Brindlow.ContentTool.Serve;
+using Brindlow.ContentTool.Signing;
 
 namespace Brindlow.Tools.Tests.ContentTool;
 
@@ -80,6 +81,8 @@ public class ContentServerTests
     {
         using var temp = new TempFolder();
         ContentBuildResult build = ContentBuilder.Build(SampleContent.Options(temp));
+        ReleaseSigner.GenerateKeys(temp.Combine("release.key"), temp.Combine("release.pub"));
+        ReleaseSigner.Sign(build.ReleaseFolder!, temp.Combine("release.key"));
         using var authority = new TestCertificateAuthority();
         await using var server = new ContentServer(new ContentServerOptions { ReleasesFolder = temp.Combine("releases"), Certificate = authority.Server });
         await server.StartAsync();
@@ -102,6 +105,9 @@ public class ContentServerTests
         var inflated = new MemoryStream();
         await gzip.CopyToAsync(inflated);
         Assert.Equal(md5, Convert.ToHexString(MD5.HashData(inflated.ToArray())));
+        // The player checks the index against the release key before it uses it.
+        byte[] signature = await client.GetByteArrayAsync($"{host}/Version/FileIndex.{md5}.sig");
+        Assert.True(Corrane.ReleaseSignature.Verify(inflated.ToArray(), signature, File.ReadAllText(temp.Combine("release.pub"))));
 
         // A bundle without compression comes byte for byte, with its length.
         var lua = build.Rows.Single(r => r.FileName == "lua.qbundle");
@@ -175,6 +181,8 @@ public class ContentServerTests
         // A client that gives up sooner sees a time-out, as a device on a slow network would.
         using var impatient = new HttpClient { Timeout = TimeSpan.FromMilliseconds(100) };
         await Assert.ThrowsAnyAsync<TaskCanceledException>(() => impatient.GetAsync(new Uri(server.BaseUrl, "/content/none")));
+        // The abandoned request does not hurt the server.
+        Assert.Equal(HttpStatusCode.OK, (await Query(client, server, "Android", "1.4.0", "0", "tag")).Status);
     }
 
     [Theory]
