@@ -109,4 +109,28 @@ public class BuildInputCheckTests
         };
         Assert.Contains("lies inside the source folder", Assert.Throws<ContentBuildException>(() => ContentBuilder.Build(options)).Message);
     }
+
+    [Fact]
+    public void Linked_files_and_folders_are_not_packed()
+    {
+        using var temp = new TempFolder();
+        temp.Write("src/a.txt", "a");
+        string secret = temp.Write("outside/secret.txt", "secret");
+        try
+        {
+            File.CreateSymbolicLink(temp.Combine("src", "link.txt"), secret);
+            Directory.CreateSymbolicLink(temp.Combine("src", "linked"), temp.Combine("outside"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return; // no permission to make links here (Windows without developer mode)
+        }
+        foreach (string source in new[] { "link.txt", "linked/secret.txt" })
+        {
+            var manifest = ManifestReader.Parse($$$"""{"bundles":{"a.qbundle":["{{{source}}}"]}}""");
+            Assert.Contains("link", Assert.Throws<ContentBuildException>(() => ContentBuilder.Build(ContentBuilderTests.Options(temp, manifest))).Message);
+        }
+        ContentBuildResult result = ContentBuilder.Build(ContentBuilderTests.Options(temp, ManifestReader.Parse("""{"bundles":{"a.qbundle":["**"]}}""")));
+        Assert.Equal(["a.txt"], result.Rows.Single(r => r.FileName == "a.qbundle").AssetNames);
+    }
 }

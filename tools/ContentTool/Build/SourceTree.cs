@@ -43,8 +43,8 @@ public sealed class SourceTree
         {
             if (!FileUtil.TryResolveUnderRoot(_root, pattern, out string full) || !File.Exists(full))
                 throw new ContentBuildException($"{owner}: source file {NameRules.Quote(pattern)} does not exist under the source folder");
-            if (new FileInfo(full).LinkTarget is not null)
-                throw new ContentBuildException($"{owner}: source file {NameRules.Quote(pattern)} is a link; copy the file into the source folder");
+            if (ThroughLink(pattern))
+                throw new ContentBuildException($"{owner}: source file {NameRules.Quote(pattern)} is or lies in a link; copy the file into the source folder");
             return [pattern];
         }
         Regex regex = GlobToRegex(pattern);
@@ -55,6 +55,19 @@ public sealed class SourceTree
 
     /// <summary>Full path of a file the tree holds.</summary>
     public string FullPath(string relative) => Path.Combine(_root, relative.Replace('/', Path.DirectorySeparatorChar));
+
+    // A link could point anywhere on the machine; the pattern walk skips them, so must an explicit name.
+    private bool ThroughLink(string relative)
+    {
+        string path = _root;
+        foreach (string segment in relative.Split('/'))
+        {
+            path = Path.Combine(path, segment);
+            FileSystemInfo info = Directory.Exists(path) ? new DirectoryInfo(path) : new FileInfo(path);
+            if (info.LinkTarget is not null) return true;
+        }
+        return false;
+    }
 
     internal static Regex GlobToRegex(string pattern)
     {
