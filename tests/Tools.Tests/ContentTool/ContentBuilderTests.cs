@@ -189,6 +189,20 @@ public class ContentBuilderTests
         Assert.False(Directory.Exists(temp.Combine("app")));
     }
 
+    [Fact]
+    public void The_shipped_game_manifest_packs_scripts_and_texts_for_the_runtime_loaders()
+    {
+        using var temp = new TempFolder();
+        temp.Write("src/Assets/Brindlow/LuaScript/Launcher.lua", "return {}");
+        temp.Write("src/Assets/Brindlow/Localization/en_US/common.txt", "ok=OK");
+        string manifest = Path.Combine(AppContext.BaseDirectory, "manifests", "brindlow.json");
+        ContentBuildResult result = ContentBuilder.Build(Options(temp, ManifestReader.ReadFile(manifest)));
+
+        Assert.Equal(["Assets/Brindlow/Resources/LuaScript/Launcher.lua.bytes"], result.Rows.Single(r => r.FileName == "lua.qbundle").AssetNames);
+        Assert.Equal(["Assets/Brindlow/Resources/Localization/en_US/common.txt.bytes"], result.Rows.Single(r => r.FileName == "localization.qbundle").AssetNames);
+        Assert.Equal(["Version/AppVersion", "config_1_0"], result.Rows[0].AssetNames);
+    }
+
     internal static ContentBuildOptions Options(TempFolder temp, BuildManifest manifest, string version = "1.0.0") => new()
     {
         SourceFolder = temp.Combine("src"),
