@@ -147,23 +147,23 @@ public static class ContentBuilder
     {
         if (manifest.Bundles.Count == 0) throw new ContentBuildException("the manifest lists no bundles");
         var names = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (BundleSpec spec in manifest.Bundles)
+        foreach (ManifestBundle entry in manifest.Bundles)
         {
-            string? problem = NameRules.CheckBundleName(spec.Name);
-            if (problem is not null) throw new ContentBuildException($"bundle name {NameRules.Quote(spec.Name)} {problem}");
-            if (!names.TryAdd(spec.Name, spec.Name))
-                throw new ContentBuildException($"bundle name {NameRules.Quote(spec.Name)} is given twice (or differs from {NameRules.Quote(names[spec.Name])} only in case)");
+            string? problem = NameRules.CheckBundleName(entry.Name);
+            if (problem is not null) throw new ContentBuildException($"bundle name {NameRules.Quote(entry.Name)} {problem}");
+            if (!names.TryAdd(entry.Name, entry.Name))
+                throw new ContentBuildException($"bundle name {NameRules.Quote(entry.Name)} is given twice (or differs from {NameRules.Quote(names[entry.Name])} only in case)");
         }
 
         // Asset names are looked up ignoring case at run time, so names differing only in case collide.
         var owners = new Dictionary<string, (string Bundle, string Source)>(StringComparer.OrdinalIgnoreCase);
         var plan = new List<PlannedBundle>();
-        foreach (BundleSpec spec in manifest.Bundles.OrderBy(b => b.Name, StringComparer.Ordinal))
+        foreach (ManifestBundle entry in manifest.Bundles.OrderBy(b => b.Name, StringComparer.Ordinal))
         {
-            string owner = "bundle " + NameRules.Quote(spec.Name);
-            if (spec.Files.Count == 0) throw new ContentBuildException(owner + " lists no files");
+            string owner = "bundle " + NameRules.Quote(entry.Name);
+            if (entry.Files.Count == 0) throw new ContentBuildException(owner + " lists no files");
             var sources = new SortedSet<string>(StringComparer.Ordinal);
-            foreach (string pattern in spec.Files)
+            foreach (string pattern in entry.Files)
                 sources.UnionWith(tree.Match(pattern, owner));
 
             var assets = new SortedDictionary<string, string>(StringComparer.Ordinal); // asset path -> source
@@ -180,20 +180,20 @@ public static class ContentBuilder
             }
             foreach ((string assetPath, string source) in assets)
             {
-                string indexName = spec.Naming == IndexAssetNaming.Short ? ShortName(assetPath) : assetPath;
+                string indexName = entry.Naming == IndexAssetNaming.Short ? ShortName(assetPath) : assetPath;
                 if (owners.TryGetValue(indexName, out var other))
-                    throw new ContentBuildException($"asset name {NameRules.Quote(indexName)} is in bundle {NameRules.Quote(other.Bundle)} (from {NameRules.Quote(other.Source)}) and in bundle {NameRules.Quote(spec.Name)} (from {NameRules.Quote(source)}); an asset name may be in one bundle only");
-                owners[indexName] = (spec.Name, source);
+                    throw new ContentBuildException($"asset name {NameRules.Quote(indexName)} is in bundle {NameRules.Quote(other.Bundle)} (from {NameRules.Quote(other.Source)}) and in bundle {NameRules.Quote(entry.Name)} (from {NameRules.Quote(source)}); an asset name may be in one bundle only");
+                owners[indexName] = (entry.Name, source);
                 indexNames.Add(indexName);
             }
             var dependencies = new SortedSet<string>(StringComparer.Ordinal);
-            foreach (string dep in spec.Dependencies)
+            foreach (string dep in entry.Dependencies)
             {
                 string? problem = NameRules.CheckBundleName(dep);
                 if (problem is not null) throw new ContentBuildException($"{owner}: dependency {NameRules.Quote(dep)} {problem}");
                 dependencies.Add(dep);
             }
-            plan.Add(new PlannedBundle(spec.Name, assets, indexNames, dependencies, manifest.Kinds));
+            plan.Add(new PlannedBundle(entry.Name, assets, indexNames, dependencies, manifest.Kinds));
         }
         return plan;
     }
@@ -202,15 +202,15 @@ public static class ContentBuilder
     {
         var result = new List<(string, string?)>();
         var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        foreach (ResourceSpec spec in manifest.Resources)
+        foreach (ManifestResource entry in manifest.Resources)
         {
-            string? problem = NameRules.CheckAssetName(spec.Name);
-            if (problem is not null) throw new ContentBuildException($"resource name {NameRules.Quote(spec.Name)} {problem}");
-            if (!seen.Add(spec.Name)) throw new ContentBuildException($"resource {NameRules.Quote(spec.Name)} is listed twice");
-            if (spec.Name == AppVersionResource && spec.Source is not null)
+            string? problem = NameRules.CheckAssetName(entry.Name);
+            if (problem is not null) throw new ContentBuildException($"resource name {NameRules.Quote(entry.Name)} {problem}");
+            if (!seen.Add(entry.Name)) throw new ContentBuildException($"resource {NameRules.Quote(entry.Name)} is listed twice");
+            if (entry.Name == AppVersionResource && entry.Source is not null)
                 throw new ContentBuildException($"resource {NameRules.Quote(AppVersionResource)} is written from the build's version and takes no source");
-            if (spec.Source is not null) tree.Match(spec.Source, "resource " + NameRules.Quote(spec.Name));
-            result.Add((spec.Name, spec.Source));
+            if (entry.Source is not null) tree.Match(entry.Source, "resource " + NameRules.Quote(entry.Name));
+            result.Add((entry.Name, entry.Source));
         }
         if (seen.Add(AppVersionResource)) result.Add((AppVersionResource, null));
         return result;

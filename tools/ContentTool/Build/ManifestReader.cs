@@ -46,13 +46,13 @@ public static class ManifestReader
             if (root.ValueKind != JsonValueKind.Object) throw Fail(origin, "$", "must be a JSON object");
             CheckKeys(origin, "$", root, "bundles", "resources", "pathMappings", "kinds");
 
-            var bundles = new List<BundleSpec>();
+            var bundles = new List<ManifestBundle>();
             if (!root.TryGetProperty("bundles", out JsonElement bundlesElement) || bundlesElement.ValueKind != JsonValueKind.Object)
                 throw Fail(origin, "$.bundles", "must be an object mapping bundle file names to their files");
             foreach (JsonProperty bundle in bundlesElement.EnumerateObject())
                 bundles.Add(ReadBundle(origin, bundle));
 
-            var resources = new List<ResourceSpec>();
+            var resources = new List<ManifestResource>();
             if (root.TryGetProperty("resources", out JsonElement resourcesElement))
             {
                 RequireKind(origin, "$.resources", resourcesElement, JsonValueKind.Array);
@@ -93,12 +93,12 @@ public static class ManifestReader
         }
     }
 
-    private static BundleSpec ReadBundle(string origin, JsonProperty bundle)
+    private static ManifestBundle ReadBundle(string origin, JsonProperty bundle)
     {
         string where = "$.bundles." + bundle.Name;
         JsonElement value = bundle.Value;
         if (value.ValueKind == JsonValueKind.Array)
-            return new BundleSpec(bundle.Name, StringList(origin, where, value), [], IndexAssetNaming.Path);
+            return new ManifestBundle(bundle.Name, StringList(origin, where, value), [], IndexAssetNaming.Path);
         if (value.ValueKind != JsonValueKind.Object)
             throw Fail(origin, where, "must be a list of files or an object with \"files\"");
         CheckKeys(origin, where, value, "files", "dependencies", "assetNames");
@@ -111,15 +111,15 @@ public static class ManifestReader
         string? namingText = OptionalString(origin, where + ".assetNames", value, "assetNames");
         if (namingText is not null && !Enum.TryParse(namingText, ignoreCase: true, out naming))
             throw Fail(origin, where + ".assetNames", $"is '{namingText}'; use \"path\" or \"short\"");
-        return new BundleSpec(bundle.Name, StringList(origin, where + ".files", files), dependencies, naming);
+        return new ManifestBundle(bundle.Name, StringList(origin, where + ".files", files), dependencies, naming);
     }
 
-    private static ResourceSpec ReadResource(string origin, string where, JsonElement item)
+    private static ManifestResource ReadResource(string origin, string where, JsonElement item)
     {
-        if (item.ValueKind == JsonValueKind.String) return new ResourceSpec(item.GetString()!, null);
+        if (item.ValueKind == JsonValueKind.String) return new ManifestResource(item.GetString()!, null);
         RequireKind(origin, where, item, JsonValueKind.Object);
         CheckKeys(origin, where, item, "name", "source");
-        return new ResourceSpec(RequiredString(origin, where + ".name", item, "name"), OptionalString(origin, where + ".source", item, "source"));
+        return new ManifestResource(RequiredString(origin, where + ".name", item, "name"), OptionalString(origin, where + ".source", item, "source"));
     }
 
     private static List<string> StringList(string origin, string where, JsonElement element)
