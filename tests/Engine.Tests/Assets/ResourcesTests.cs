@@ -20,7 +20,7 @@ public class ResourcesTests
 
         ResourceRequest r = Resources.LoadAsync<TextAsset>("Version/AppVersion");
         ResourceRequest missing = Resources.LoadAsync<TextAsset>("Nope/Nothing");
-        Assert.True(host.StepUntil(() => r.IsDone && missing.IsDone, 200));
+        Assert.True(host.PumpUntil(() => r.IsDone && missing.IsDone));
         Assert.Equal("6.1.0", ((TextAsset)r.Asset!).Text);
         Assert.Null(missing.Asset);
     }
