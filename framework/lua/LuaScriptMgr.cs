@@ -27,7 +27,6 @@ public sealed class LuaScriptMgr : IDisposable
         m_Bridge = new LuaBridge();
         RegisterNativeModules(m_Bridge.State);
         LuaSandbox.Apply(m_Bridge);
-        m_Bridge.ModuleSource = LuaLoader;
         Register(LuaBindings.Framework);
     }
 
@@ -53,7 +52,11 @@ public sealed class LuaScriptMgr : IDisposable
     public LuaLoaderDelegate? Loader
     {
         get => m_Loader;
-        set => m_Loader = value;
+        set
+        {
+            m_Loader = value;
+            m_Bridge.ModuleSource = value is null ? null : LuaLoader;
+        }
     }
 
     /// <summary>The values of the build macros that <see cref="Startup"/> defines; set by the launcher from the root.</summary>
@@ -176,14 +179,15 @@ public sealed class LuaScriptMgr : IDisposable
 
     /// <summary>
     /// The file name for a module name. The name comes from script code and becomes a path, so each
-    /// dot-separated part must be a plain name: no empty part, no separators, no drive or parent references.
+    /// dot-separated part must be a plain name of letters, digits, '_' and '-': no empty part, separators,
+    /// drive or parent references, spaces or quotes.
     /// </summary>
     internal static string ModuleFileName(string moduleName)
     {
         string[] parts = moduleName.Split('.');
         foreach (string part in parts)
         {
-            if (part.Length == 0 || part.IndexOfAny(['/', '\\', ':', '\0']) >= 0 || part.Trim().Length != part.Length)
+            if (part.Length == 0 || !part.All(c => char.IsLetterOrDigit(c) || c is '_' or '-'))
                 throw new ArgumentException($"module name '{moduleName}' is not a valid dotted module name");
         }
         return string.Join('/', parts) + ".lua";

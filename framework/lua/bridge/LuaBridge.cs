@@ -58,15 +58,17 @@ internal sealed partial class LuaBridge : IDisposable
 
     // The error handler of every protected call from native code: message plus the Lua stack.
     private const string ErrorHandlerCode = """
-        local traceback, tostring, type, pcall = debug.traceback, tostring, type, pcall
+        local traceback, tostring, type, pcall, getmetatable = debug.traceback, tostring, type, pcall, getmetatable
         return function(e)
           local msg
+          local mt = getmetatable(e)
           if type(e) == "string" or type(e) == "number" then
             msg = tostring(e)
-          else
+          elseif type(mt) == "table" and mt.__tostring ~= nil then
             local ok, s = pcall(tostring, e)
-            msg = ok and type(s) == "string" and s or ("(error object is a " .. type(e) .. " value)")
+            msg = ok and type(s) == "string" and s or nil
           end
+          msg = msg or ("(error object is a " .. type(e) .. " value)")
           return { msg, traceback("", 2) }
         end
         """;

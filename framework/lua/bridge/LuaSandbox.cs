@@ -101,14 +101,14 @@ internal static class LuaSandbox
             LuaModuleSource? source = bridge.ModuleSource;
             if (source is null)
             {
-                state.PushString("\n\tno script loader is installed");
+                state.PushString("no script loader is installed");
                 return 1;
             }
             string url = name;
             byte[]? bytes = source(ref url);
             if (bytes is null)
             {
-                state.PushString($"\n\tno file '{url}' from the script loader");
+                state.PushString($"no file '{url}' from the script loader");
                 return 1;
             }
             if (LuaBridge.IsBytecode(bytes))
@@ -120,6 +120,10 @@ internal static class LuaSandbox
             }
             state.PushString(url);
             return 2;
+        }
+        catch (ArgumentException e)
+        {
+            return RaiseMarked(state, e.Message);
         }
         catch (Exception e)
         {
