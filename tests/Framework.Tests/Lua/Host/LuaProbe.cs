@@ -14,11 +14,14 @@ public class LuaProbe
 
     public event Action? Fired;
 
-    public static int Created { get; set; }
+    /// <summary>Written by one test only.</summary>
+    public static string Tag { get; set; } = "static";
 
-    public LuaProbe() => Created++;
+    public LuaProbe()
+    {
+    }
 
-    public LuaProbe(string label) : this() => Label = label;
+    public LuaProbe(string label) => Label = label;
 
     public string Describe(int n) => "int:" + n;
 
