@@ -1,4 +1,5 @@
 using System.Text;
+using Corrane.LuaModules;
 using KLuaType = KeraLua.LuaType;
 
 namespace Corrane;
@@ -8,41 +9,21 @@ namespace Corrane;
 /// built-in native modules, the script loader behind require, the build macros, the entry script, the
 /// per-frame tick and typed references to Lua global functions. Main thread only.
 /// </summary>
-public sealed class LuaScriptMgr : IDisposable
+public sealed class LuaScriptMgr : SingletonNotMono<LuaScriptMgr>, IDisposable
 {
     private const string ChunkName = "chunk";
-
-    private static readonly object s_lock = new();
-    private static LuaScriptMgr? s_instance;
 
     private readonly LuaBridge m_Bridge;
     private LuaLoaderDelegate? m_Loader;
     private bool m_Started;
 
-    // Root hook: once the framework root (SingletonNotMono/EngineSystem) is on this branch, this class derives
-    // from SingletonNotMono<LuaScriptMgr> and the macros default from EngineSystem.Instance.
-    /// <summary>Creates the environment; use <see cref="Instance"/> instead, except in tests of a second environment.</summary>
+    /// <summary>Creates the environment; use Instance instead, except where a second environment is wanted (tests).</summary>
     public LuaScriptMgr()
     {
         m_Bridge = new LuaBridge();
         RegisterNativeModules(m_Bridge.State);
         LuaSandbox.Apply(m_Bridge);
         Register(LuaBindings.Framework);
-    }
-
-    /// <summary>The manager, created on first access.</summary>
-    public static LuaScriptMgr Instance
-    {
-        get
-        {
-            LuaScriptMgr? seen = Volatile.Read(ref s_instance);
-            if (seen is not null) return seen;
-            lock (s_lock)
-            {
-                s_instance ??= new LuaScriptMgr();
-                return s_instance;
-            }
-        }
     }
 
     /// <summary>
@@ -59,8 +40,11 @@ public sealed class LuaScriptMgr : IDisposable
         }
     }
 
-    /// <summary>The values of the build macros that <see cref="Startup"/> defines; set by the launcher from the root.</summary>
-    public LuaMacros Macros { get; set; } = new();
+    /// <summary>
+    /// The values of the build macros that <see cref="Startup"/> defines; when null (the default) they are taken
+    /// from the framework root at start-up: its platform name and the text of its required content version.
+    /// </summary>
+    public LuaMacros? Macros { get; set; }
 
     /// <summary>
     /// Defines the macros, then requires the entry module <paramref name="entryFileName"/> (the launcher passes
@@ -196,37 +180,36 @@ public sealed class LuaScriptMgr : IDisposable
     /// <summary>The environment's bridge, for tests and for the game layer's raw functions.</summary>
     internal LuaBridge Bridge => m_Bridge;
 
-    /// <summary>Drops and closes the instance, so that each test starts with a fresh environment.</summary>
-    internal static void ResetForTests()
-    {
-        LuaScriptMgr? old;
-        lock (s_lock)
-        {
-            old = s_instance;
-            s_instance = null;
-        }
-        old?.Dispose();
-    }
+    /// <summary>Closes the instance's Lua state and drops it, so that each test starts with a fresh environment.</summary>
+    /// <remarks>Asking for the instance to close it may create one first; that costs a few milliseconds in a test.</remarks>
+    internal static new void ResetForTests() => Instance.Dispose();
 
-    /// <summary>Closes the Lua state; delegates made from its functions fail afterwards.</summary>
+    /// <summary>Closes the Lua state and stops being the instance; delegates made from its functions fail afterwards.</summary>
     public void Dispose()
     {
-        lock (s_lock)
-        {
-            if (ReferenceEquals(s_instance, this)) s_instance = null;
-        }
+        Destroy();
         m_Bridge.Dispose();
     }
 
-    private void AddLuaMacros() => m_Bridge.Run(Encoding.UTF8.GetBytes(Macros.BuildChunk()), ChunkName);
+    private void AddLuaMacros()
+    {
+        LuaMacros macros = Macros ?? FromRoot(EngineSystem.Instance);
+        m_Bridge.Run(Encoding.UTF8.GetBytes(macros.BuildChunk()), ChunkName);
+    }
+
+    private static LuaMacros FromRoot(EngineSystem? root) => new()
+    {
+        Platform = root?.Platform ?? string.Empty,
+        BundleVersion = root?.RequiredVersion.ToString() ?? string.Empty,
+    };
 
     private static T Require<T>(T? function, string funcName) where T : Delegate =>
         function ?? throw new LuaScriptException($"Lua function '{funcName}' is not defined");
 
-    // Built-in native modules ("rapidjson", "pb") go into package.preload before the sandbox closes the package
-    // library. Module registration site: RapidJsonModule.Register(state); PbModule.Register(state);
+    // The built-in native modules go into package.preload, which the sandbox keeps as the first searcher.
     private static void RegisterNativeModules(KeraLua.Lua state)
     {
-        _ = state;
+        RapidJsonModule.Register(state);
+        PbModule.Register(state);
     }
 }
