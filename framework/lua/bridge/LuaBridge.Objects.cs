@@ -132,6 +132,9 @@ internal sealed partial class LuaBridge
                     return 3;
                 }
                 return -1;
+            case KLuaType.LightUserData:
+                // The JSON module's null is the light userdata at address 0: a null for native code.
+                return state.ToUserData(index) == IntPtr.Zero && !target.IsValueType ? 1 : -1;
             default:
                 return -1;
         }

@@ -10,7 +10,11 @@ public class LuaRuntimeTests
             local json = require 'rapidjson'
             local pb = require 'pb'
             result = json.encode({ a = 1 }) .. ' ' .. type(pb.encode)
+            local p = LuaProbe('named')
+            p.Label = json.decode('{"v": null}').v
+            cleared = p.Label == nil
             """);
+        Assert.True(host.Mgr.GetFromLua<bool>("cleared"));
         Assert.Equal("{\"a\":1} function", host.Mgr.GetFromLua<string>("result"));
         Assert.Empty(host.Requests);
     }
