@@ -62,7 +62,7 @@ public sealed class LuaScriptMgr : SingletonNotMono<LuaScriptMgr>, IDisposable
         int top = state.GetTop();
         try
         {
-            state.GetGlobal("require");
+            m_Bridge.RawGetGlobal("require");
             state.PushString(entryFileName);
             m_Bridge.ProtectedCall(1, 0);
         }
@@ -111,7 +111,7 @@ public sealed class LuaScriptMgr : SingletonNotMono<LuaScriptMgr>, IDisposable
         int top = state.GetTop();
         try
         {
-            state.GetGlobal(key);
+            m_Bridge.RawGetGlobal(key);
             return (T?)m_Bridge.ConvertResult(state, -1, typeof(T), $"Lua global '{key}'");
         }
         finally
@@ -132,7 +132,7 @@ public sealed class LuaScriptMgr : SingletonNotMono<LuaScriptMgr>, IDisposable
         int top = state.GetTop();
         try
         {
-            KLuaType type = state.GetGlobal(funcName);
+            KLuaType type = m_Bridge.RawGetGlobal(funcName);
             if (type == KLuaType.Nil) return null;
             if (type != KLuaType.Function)
                 throw new LuaScriptException($"Lua global '{funcName}' is a {state.TypeName(type)}, not a function");

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.InteropServices;
 using KeraLua;
@@ -24,8 +25,34 @@ internal sealed partial class LuaBridge
     private static readonly LuaFunction s_arraySet = ArraySet;
     private static readonly LuaFunction s_arrayLength = ArrayLength;
 
-    private static LuaBridge BridgeOf(KLua state) =>
-        (LuaBridge)GCHandle.FromIntPtr(state.ToUserData(KLua.UpValueIndex(1))).Target!;
+    /// <summary>
+    /// The bridge (upvalue 1 of every native closure) and a wrapper for the calling thread. False only when the
+    /// closure is not one of ours, which cannot happen through scripts.
+    /// </summary>
+    internal static bool Enter(IntPtr l, [NotNullWhen(true)] out LuaBridge? bridge, [NotNullWhen(true)] out KLua? state)
+    {
+        bridge = null;
+        state = null;
+        try
+        {
+            IntPtr self = LuaRaw.lua_touserdata(l, LuaRaw.UpValueIndex(1));
+            if (self == IntPtr.Zero || GCHandle.FromIntPtr(self).Target is not LuaBridge b || b._disposed) return false;
+            bridge = b;
+            state = b.StateFor(l);
+            return true;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The wrapper for thread <paramref name="l"/>: the main state, or a coroutine's wrapper, which KeraLua 1.4.11
+    /// makes on a thread's first call and keeps for the life of the process (held by a handle in the thread's
+    /// extra space). The lookup sits inside <see cref="Enter"/>'s guard, so a failure there cannot cross into Lua.
+    /// </summary>
+    private KLua StateFor(IntPtr l) => l == _state.Handle ? _state : KLua.FromIntPtr(l);
 
     private static int UpInt(KLua state, int n) => (int)state.ToInteger(KLua.UpValueIndex(n));
 
@@ -41,10 +68,9 @@ internal sealed partial class LuaBridge
     // Upvalues: bridge, group id, number of leading arguments to skip (the class table under __call).
     private static int CallMethod(IntPtr l)
     {
-        KLua state = KLua.FromIntPtr(l);
+        if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
         try
         {
-            LuaBridge bridge = BridgeOf(state);
             LuaMethodGroup group = bridge._groups[UpInt(state, 2)];
             int first = 1 + UpInt(state, 3);
             object? self = null;
@@ -65,10 +91,9 @@ internal sealed partial class LuaBridge
     // Upvalues: bridge, binding index. Arguments: object, key.
     private static int InstanceGet(IntPtr l)
     {
-        KLua state = KLua.FromIntPtr(l);
+        if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
         try
         {
-            LuaBridge bridge = BridgeOf(state);
             LuaTypeBinding binding = bridge._bindings[UpInt(state, 2)];
             if (state.Type(2) != KLuaType.String || !binding.InstanceValues.TryGetValue(state.ToString(2, false)!, out LuaValueMember? member)
                 || !member.CanRead || !bridge.TryGetHandle(state, 1, out object? self))
@@ -88,10 +113,9 @@ internal sealed partial class LuaBridge
     // Upvalues: bridge, binding index. Arguments: object, key, value.
     private static int InstanceSet(IntPtr l)
     {
-        KLua state = KLua.FromIntPtr(l);
+        if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
         try
         {
-            LuaBridge bridge = BridgeOf(state);
             LuaTypeBinding binding = bridge._bindings[UpInt(state, 2)];
             string key = state.Type(2) == KLuaType.String ? state.ToString(2, false)! : state.TypeName(state.Type(2));
             if (!binding.InstanceValues.TryGetValue(key, out LuaValueMember? member) || !member.CanWrite)
@@ -110,10 +134,9 @@ internal sealed partial class LuaBridge
 
     private static int StaticGet(IntPtr l)
     {
-        KLua state = KLua.FromIntPtr(l);
+        if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
         try
         {
-            LuaBridge bridge = BridgeOf(state);
             LuaTypeBinding binding = bridge._bindings[UpInt(state, 2)];
             if (state.Type(2) != KLuaType.String || !binding.StaticValues.TryGetValue(state.ToString(2, false)!, out LuaValueMember? member)
                 || !member.CanRead)
@@ -132,10 +155,9 @@ internal sealed partial class LuaBridge
 
     private static int StaticSet(IntPtr l)
     {
-        KLua state = KLua.FromIntPtr(l);
+        if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
         try
         {
-            LuaBridge bridge = BridgeOf(state);
             LuaTypeBinding binding = bridge._bindings[UpInt(state, 2)];
             string key = state.Type(2) == KLuaType.String ? state.ToString(2, false)! : state.TypeName(state.Type(2));
             if (!binding.StaticValues.TryGetValue(key, out LuaValueMember? member) || !member.CanWrite)
@@ -152,10 +174,9 @@ internal sealed partial class LuaBridge
 
     private static int HandleToString(IntPtr l)
     {
-        KLua state = KLua.FromIntPtr(l);
+        if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
         try
         {
-            LuaBridge bridge = BridgeOf(state);
             if (!bridge.TryGetHandle(state, 1, out object? obj))
             {
                 state.PushString("native object (released)");
@@ -180,10 +201,9 @@ internal sealed partial class LuaBridge
 
     private static int HandleEquals(IntPtr l)
     {
-        KLua state = KLua.FromIntPtr(l);
+        if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
         try
         {
-            LuaBridge bridge = BridgeOf(state);
             bool equal = bridge.TryGetHandle(state, 1, out object? a) && bridge.TryGetHandle(state, 2, out object? b) && Equals(a, b);
             state.PushBoolean(equal);
             return 1;
@@ -199,8 +219,7 @@ internal sealed partial class LuaBridge
     {
         try
         {
-            KLua state = KLua.FromIntPtr(l);
-            LuaBridge bridge = BridgeOf(state);
+            if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
             IntPtr block = state.ToUserData(1);
             if (block != IntPtr.Zero) bridge.ReleaseHandle(Marshal.ReadInt32(block));
         }
@@ -214,10 +233,9 @@ internal sealed partial class LuaBridge
     // Upvalues: bridge, group id, arity (the unary minus gets its operand twice from Lua).
     private static int CallOperator(IntPtr l)
     {
-        KLua state = KLua.FromIntPtr(l);
+        if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
         try
         {
-            LuaBridge bridge = BridgeOf(state);
             LuaMethodGroup group = bridge._groups[UpInt(state, 2)];
             state.SetTop(UpInt(state, 3));
             return group.Invoke(state, bridge, null, 1);
@@ -231,10 +249,9 @@ internal sealed partial class LuaBridge
     // A native delegate handed to Lua: callable, with nothing else reachable on it.
     private static int CallDelegate(IntPtr l)
     {
-        KLua state = KLua.FromIntPtr(l);
+        if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
         try
         {
-            LuaBridge bridge = BridgeOf(state);
             if (!bridge.TryGetHandle(state, 1, out object? obj) || obj is not Delegate del)
                 return Raise(state, "not a native function");
             ParameterInfo[] ps = del.GetType().GetMethod("Invoke")!.GetParameters();
@@ -257,10 +274,9 @@ internal sealed partial class LuaBridge
     // Arrays keep the native 0-based index: arr[0] is the first element, arr.Length (or #arr) the count.
     private static int ArrayGet(IntPtr l)
     {
-        KLua state = KLua.FromIntPtr(l);
+        if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
         try
         {
-            LuaBridge bridge = BridgeOf(state);
             if (!bridge.TryGetHandle(state, 1, out object? obj) || obj is not Array array) return Raise(state, "not a native array");
             if (state.Type(2) == KLuaType.String && state.ToString(2, false) == "Length")
             {
@@ -281,10 +297,9 @@ internal sealed partial class LuaBridge
 
     private static int ArraySet(IntPtr l)
     {
-        KLua state = KLua.FromIntPtr(l);
+        if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
         try
         {
-            LuaBridge bridge = BridgeOf(state);
             if (!bridge.TryGetHandle(state, 1, out object? obj) || obj is not Array array) return Raise(state, "not a native array");
             if (!state.IsInteger(2)) return Raise(state, "a native array is indexed by integers from 0");
             long i = state.ToInteger(2);
@@ -300,10 +315,9 @@ internal sealed partial class LuaBridge
 
     private static int ArrayLength(IntPtr l)
     {
-        KLua state = KLua.FromIntPtr(l);
+        if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
         try
         {
-            LuaBridge bridge = BridgeOf(state);
             if (!bridge.TryGetHandle(state, 1, out object? obj) || obj is not Array array) return Raise(state, "not a native array");
             state.PushInteger(array.Length);
             return 1;

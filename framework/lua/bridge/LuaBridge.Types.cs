@@ -26,7 +26,7 @@ internal sealed partial class LuaBridge
             if (existing.Type == type) return;
             throw new ArgumentException($"the Lua name '{name}' already stands for {existing.Type.FullName}", nameof(name));
         }
-        if (_state.GetGlobal(name) != KLuaType.Nil)
+        if (RawGetGlobal(name) != KLuaType.Nil)
         {
             _state.Pop(1);
             throw new ArgumentException($"the Lua global '{name}' is already taken", nameof(name));
@@ -51,7 +51,7 @@ internal sealed partial class LuaBridge
                 if (!(type.IsAbstract && type.IsSealed)) BuildInstanceMeta(binding);
                 PushClassTable(binding);
             }
-            _state.SetGlobal(name);
+            RawSetGlobal(name);
         }
         finally
         {

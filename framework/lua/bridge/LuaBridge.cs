@@ -220,6 +220,27 @@ internal sealed partial class LuaBridge : IDisposable
         throw new LuaScriptException(message, traceback);
     }
 
+    /// <summary>Pushes the global <paramref name="name"/> without metamethods: a strict-mode _G must not raise here.</summary>
+    public KLuaType RawGetGlobal(string name)
+    {
+        _state.PushGlobalTable();
+        _state.PushString(name);
+        KLuaType type = _state.RawGet(-2);
+        _state.Remove(-2);
+        return type;
+    }
+
+    /// <summary>Sets the global <paramref name="name"/> to the value on the top of the stack (popped), without metamethods.</summary>
+    public void RawSetGlobal(string name)
+    {
+        _state.PushGlobalTable();
+        _state.Insert(-2);
+        _state.PushString(name);
+        _state.Insert(-2);
+        _state.RawSet(-3);
+        _state.Pop(1);
+    }
+
     /// <summary>Refuses use from any thread but the one that created the state: the state is not thread-safe.</summary>
     public void CheckAccess()
     {

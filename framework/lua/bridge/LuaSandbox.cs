@@ -92,10 +92,9 @@ internal static class LuaSandbox
     // package.searchers[2]: the shell's loader. Returns the chunk and its file name, or a "not found" note.
     private static int Searcher(IntPtr l)
     {
-        KLua state = KLua.FromIntPtr(l);
+        if (!LuaBridge.Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
         try
         {
-            LuaBridge bridge = (LuaBridge)System.Runtime.InteropServices.GCHandle.FromIntPtr(state.ToUserData(KLua.UpValueIndex(1))).Target!;
             if (state.Type(1) != KLuaType.String) return RaiseMarked(state, "module name must be a string");
             string name = state.ToString(1, false)!;
             LuaModuleSource? source = bridge.ModuleSource;
@@ -133,10 +132,9 @@ internal static class LuaSandbox
 
     private static int Print(IntPtr l)
     {
-        KLua state = KLua.FromIntPtr(l);
         try
         {
-            Brindlow.Engine.Debug.Log(state.ToString(1, false));
+            if (LuaBridge.Enter(l, out _, out KLua? state)) Brindlow.Engine.Debug.Log(state.ToString(1, false));
         }
         catch (Exception)
         {

@@ -81,4 +81,52 @@ public class LuaRuntimeTests
         }
         lock (lines) Assert.Contains("hello\t1\tnil\ttrue", lines);
     }
+
+    [Fact]
+    public void Coroutines_keep_calling_native_code_across_collections()
+    {
+        using var host = new LuaHostFixture();
+        host.Mgr.DoString("""
+            local p = LuaProbe('co')
+            workers = {}
+            for i = 1, 20 do
+              workers[i] = coroutine.wrap(function()
+                while true do p.Count = p.Count + 1; coroutine.yield(p:Describe(i)) end
+              end)
+            end
+            function tick() for i = 1, #workers do workers[i]() end return p.Count end
+            """);
+        LuaFunc tick = host.Mgr.GetFunction("tick")!;
+
+        for (int round = 0; round < 5; round++)
+        {
+            tick();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            host.Mgr.DoString("collectgarbage()");
+        }
+
+        host.Mgr.DoString("result = tick()");
+        Assert.Equal(120, host.Mgr.GetFromLua<int>("result"));
+    }
+
+    [Fact]
+    public void A_strict_global_table_does_not_break_native_lookups()
+    {
+        using var host = new LuaHostFixture();
+        host.Mgr.DoString("""
+            function gameInit() end
+            setmetatable(_G, {
+              __index = function(_, k) error('undefined global ' .. tostring(k), 2) end,
+              __newindex = function(_, k) error('assignment to undeclared global ' .. tostring(k), 2) end,
+            })
+            """);
+
+        Assert.Null(host.Mgr.GetFunction("gameUpdate"));
+        Assert.NotNull(host.Mgr.GetFunction("gameInit"));
+        Assert.Equal(0, host.Mgr.GetFromLua<int>("missing"));
+        host.Mgr.Register([new LuaBinding("Probe2", typeof(LuaProbe))]);
+        var e = Assert.Throws<LuaScriptException>(() => host.Mgr.DoString("x = nope"));
+        Assert.Contains("undefined global nope", e.LuaMessage);
+    }
 }
