@@ -259,9 +259,29 @@ internal sealed partial class LuaBridge
     }
 
     /// <summary>A float as the double that prints the same, so 0.016f arrives in Lua as 0.016.</summary>
+    /// <remarks>
+    /// The shortest decimal that reads back as the float has at most 9 significant digits. Rounding to 6, 7, 8
+    /// and 9 digits in turn and keeping the first that reads back gives that decimal (at 6 digits the decimal
+    /// spacing is wider than the float's, so a shorter one is found there too). Whole numbers up to 2^24 are
+    /// exact as they stand; the text round trip remains for magnitudes where rounding to decimals does not apply.
+    /// </remarks>
     internal static double FloatToDouble(float f)
     {
-        if (float.IsNaN(f) || float.IsInfinity(f)) return f;
+        if (float.IsNaN(f) || float.IsInfinity(f) || f == 0f) return f;
+        double d = f;
+        if (d == Math.Floor(d) && Math.Abs(d) <= 16777216) return d;
+        double magnitude = Math.Abs(d);
+        if (magnitude >= 1e-6 && magnitude < 1e8)
+        {
+            int exponent = (int)Math.Floor(Math.Log10(magnitude));
+            for (int digits = 6; digits <= 9; digits++)
+            {
+                int decimals = digits - 1 - exponent;
+                if (decimals < 0 || decimals > 15) break;
+                double rounded = Math.Round(d, decimals, MidpointRounding.ToEven);
+                if ((float)rounded == f) return rounded;
+            }
+        }
         return double.Parse(f.ToString("R", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
     }
 }
