@@ -1,17 +1,26 @@
 using Brindlow.Engine;
 using Brindlow.TestKit;
+using Corrane.Framework.Tests.Core;
 
 namespace Corrane.Framework.Tests.Lua.Host;
 
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class LuaEngineStateCollection
-{
-    public const string Name = "Lua engine state";
-}
-
-[Collection(LuaEngineStateCollection.Name)]
+[Collection(FrameworkCollection.Name)]
 public class LuaEngineObjectTests
 {
+    [Fact]
+    public void Without_explicit_macros_startup_takes_them_from_the_root()
+    {
+        using var framework = new FrameworkHost();
+        framework.Root.Platform = "Android";
+        framework.Root.RequiredVersion = Version.FromString("1.0.12");
+        using var host = new LuaHostFixture();
+        host.AddFile("Launcher.lua", "seen = __PLATFORM .. ' ' .. BUNDLE_VERSION");
+
+        host.Mgr.Startup("Launcher");
+
+        Assert.Equal("Android 1.0.12", host.Mgr.GetFromLua<string>("seen"));
+    }
+
     [Fact]
     public void Scripts_build_and_query_scene_objects()
     {

@@ -1,6 +1,8 @@
+using Corrane.Framework.Tests.Core;
+
 namespace Corrane.Framework.Tests.Lua.Host;
 
-[Collection(LuaEngineStateCollection.Name)]
+[Collection(FrameworkCollection.Name)]
 public class LuaScriptMgrInstanceTests
 {
     [Fact]
