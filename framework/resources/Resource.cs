@@ -61,6 +61,9 @@ public static class Resource
         return EngineObject.Instantiate(go!);
     }
 
+    /// <summary>The cached asset of this name when it is a sprite.</summary>
+    public static Sprite? GetSpriteAsset(string? name) => AssetLoaderUtil.GetAsset(name) as Sprite;
+
     public static void DestroyGameObject(GameObject? go)
     {
         if (go) EngineObject.DestroyImmediate(go);
