@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Brindlow.Engine;
 using Corrane.LuaType;
 
@@ -12,11 +13,12 @@ public abstract class BaseResourceManager : BaseManager
     protected Dictionary<string, WeakReference<EngineObject>> m_AssetCache = new(StringComparer.Ordinal);
     protected Dictionary<string, EngineObject> m_ObsoleteAssetCache = new(StringComparer.Ordinal);
 
-    /// <summary>The resource indices; empty until the file manager installs the loaded ones.</summary>
+    /// <summary>The resource indices; empty until the file manager installs the loaded ones. Null keeps the current one.</summary>
+    [AllowNull]
     public ResBundleIndices ResIndices
     {
         get => m_ResBundleIndices;
-        set => m_ResBundleIndices = value ?? new ResBundleIndices();
+        set { if (value is not null) m_ResBundleIndices = value; }
     }
 
     /// <summary>Loaded assets by name, held strongly; what the scripts read through the asset utilities.</summary>

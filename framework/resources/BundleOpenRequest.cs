@@ -69,9 +69,29 @@ internal sealed class BundleOpenRequest : IDisposable
         }
         else
         {
-            m_Bundle = BundleHandle.Track(BundleHandle.FromBytes(m_Request.DownloadedBytes, out string? error));
-            if (m_Bundle is null) Error = error;
+            // Checking the table and decoding images stay off the main thread.
+            byte[] body = m_Request.DownloadedBytes;
+            System.Threading.Tasks.Task.Run(() =>
+            {
+                BundleHandle? bundle = BundleHandle.FromBytes(body, out string? error);
+                bundle?.PreDecodeImages();
+                MainThread.Post(() => Parsed(bundle, error));
+            });
+            return;
         }
+        m_Done = true;
+    }
+
+    private void Parsed(BundleHandle? bundle, string? error)
+    {
+        BundleHandle.Track(bundle);
+        if (m_Disposed)
+        {
+            bundle?.Unload(false);
+            return;
+        }
+        m_Bundle = bundle;
+        if (bundle is null) Error = error;
         m_Done = true;
     }
 }
