@@ -92,7 +92,7 @@ public sealed class ConfigManager : SingletonNotMono<ConfigManager>
     public int GetParamInt(string? key, int def)
     {
         string? value = Find(config.parameters, key);
-        if (value is not null && int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int number)) return number;
+        if (value is not null && int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int number)) return number;
         XDebug.LogError("GetParamInt:" + key, XDebug.CHANNEL_COMMON);
         return def;
     }
