@@ -47,13 +47,22 @@ public class DevLoadFileIndicesTask : BaseLoadFileIndicesTask
         }
         m_CurrentResolution = resolution;
         string languageFolder = EngineConfig.Localization_Folder_Name;
-        foreach (string folder in folders)
+        try
         {
-            string name = Path.GetFileName(folder);
-            Language? folderLanguage = Language.FromString(name);
-            if (folderLanguage is null) continue;
-            if (!ReferenceEquals(folderLanguage, language) && !Language.IsInvariant(folderLanguage)) continue;
-            WalkLanguage(folder, FileUtil.PathCombine(languageFolder, name));
+            foreach (string folder in folders)
+            {
+                string name = Path.GetFileName(folder);
+                Language? folderLanguage = Language.FromString(name);
+                if (folderLanguage is null) continue;
+                if (!ReferenceEquals(folderLanguage, language) && !Language.IsInvariant(folderLanguage)) continue;
+                WalkLanguage(folder, FileUtil.PathCombine(languageFolder, name));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder that vanished or cannot be listed must end the task, not leave its caller waiting.
+            SetError(e);
+            yield break;
         }
         ContentLog.Info("Load FileIndex Success From Localization Folder in Develop Mode");
         m_Success = true;

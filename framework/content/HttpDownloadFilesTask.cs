@@ -65,7 +65,17 @@ public class HttpDownloadFilesTask : CoroutineTask
             RecordError(fileName ?? string.Empty, url ?? string.Empty);
             return;
         }
-        if (!m_QueuedFiles.Add(Path.GetFullPath(fileName))) return;
+        string fullPath;
+        try
+        {
+            fullPath = Path.GetFullPath(fileName);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            RecordError(fileName, url);
+            return;
+        }
+        if (!m_QueuedFiles.Add(fullPath)) return;
         m_LoadingQueue.AddLast(new HttpDownloadTask(url, fileName, md5, fileSize, internetProxy));
         m_TotalFileSize += fileSize;
         m_TotalFileCount++;
