@@ -15,6 +15,7 @@ namespace Tavisk;
 public static class ServerCertificateRule
 {
     private static volatile X509Certificate2? s_extraRoot;
+    private static volatile string? s_extraRootPem;
 
     /// <summary>
     /// An extra trusted root certificate as PEM, for local HTTPS servers with a private CA; null or empty
@@ -22,14 +23,17 @@ public static class ServerCertificateRule
     /// </summary>
     public static string? ExtraTrustedRootPem
     {
+        get => s_extraRootPem;
         set
         {
             if (string.IsNullOrWhiteSpace(value))
             {
                 s_extraRoot = null;
+                s_extraRootPem = null;
                 return;
             }
             s_extraRoot = X509Certificate2.CreateFromPem(value);
+            s_extraRootPem = value;
         }
     }
 
@@ -87,5 +91,9 @@ public static class ServerCertificateRule
         }
     }
 
-    internal static void ResetForTests() => s_extraRoot = null;
+    internal static void ResetForTests()
+    {
+        s_extraRoot = null;
+        s_extraRootPem = null;
+    }
 }
