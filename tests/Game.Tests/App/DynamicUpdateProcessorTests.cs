@@ -368,4 +368,28 @@ public sealed class DynamicUpdateProcessorTests
         Assert.Equal(["B2", "B2", "B3"], merged.FileList.Select(r => r.ContentHash));
         AssertEveryFileMatches(host, index);
     }
+
+    [Fact]
+    public void Files_that_arrived_before_a_failure_are_not_fetched_again()
+    {
+        using var host = new AppHost();
+        using var server = new UpdateServer();
+        ShipApp(host);
+        byte[] index = server.Publish("1.4.12", [("b.qbundle", "B2", "b two"), ("c.qbundle", "C1", "c one")]);
+        byte[] c = server.Files["/content/1.4.12/c.C1.qbundle"];
+        server.Files.Remove("/content/1.4.12/c.C1.qbundle");
+
+        Assert.False(Update(host, server.Endpoint).Outcome);
+        Assert.False(File.Exists(host.Persistent("Version/FileIndex.bytes")));
+        Assert.False(File.Exists(host.Persistent("Version/Version.bytes")));
+        Assert.True(File.Exists(host.Persistent("b.B2.qbundle")));
+
+        server.Files["/content/1.4.12/c.C1.qbundle"] = c;
+        int before = server.ContentRequests.Count();
+        Assert.True(Update(host, server.Endpoint).Outcome);
+
+        Assert.DoesNotContain("/content/1.4.12/b.B2.qbundle", server.ContentRequests.Skip(before));
+        Assert.Contains("/content/1.4.12/c.C1.qbundle", server.ContentRequests.Skip(before));
+        AssertEveryFileMatches(host, index);
+    }
 }
