@@ -217,4 +217,21 @@ public sealed class DownloadTests
         HttpDownloadSingleTask task = Download(host, $"http://127.0.0.1:{port}/a.qbundle", "a.qbundle", "");
         Assert.False(task.Success);
     }
+
+    [Fact]
+    public void A_gzip_reply_is_inflated_before_the_md5_check()
+    {
+        using var host = new ContentHost();
+        using var packed = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Optimal, true)) gzip.Write(s_good);
+        byte[] body = packed.ToArray();
+        using var server = new LoopbackServer(async (req, stream, ct) =>
+            await LoopbackServer.WriteResponse(stream, 200, body, ct: ct, headers: new Dictionary<string, string> { ["Content-Encoding"] = "gzip" }));
+
+        HttpDownloadSingleTask task = Download(host, server.BaseUrl + "/a.qbundle", "a.qbundle", s_goodMd5);
+
+        Assert.True(task.Success, task.Error);
+        Assert.Equal(s_good, File.ReadAllBytes(host.Persistent("a.qbundle")));
+        Assert.Contains("gzip", server.Requests[0].Headers["Accept-Encoding"]);
+    }
 }
