@@ -28,7 +28,7 @@ public sealed class GizmosExtensionTests
         Assert.Equal(108, lines.Count);
         Assert.All(lines, l => Assert.Equal(2f, Vector3.Distance(l.a, c), 3));
         for (int circle = 0; circle < 3; circle++)
-            Assert.Equal(lines[circle * 36].a, lines[circle * 36 + 35].b);
+            Assert.True(lines[circle * 36].a == lines[circle * 36 + 35].b);
         GizmosExtension.DrawWireCube(c, Vector3.One); // no drawer: nothing to do, no failure
     }
 }
