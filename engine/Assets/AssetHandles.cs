@@ -1,0 +1,23 @@
+namespace Brindlow.Engine;
+
+/// <summary>Which assets can hold device handles (textures on the graphics device, sounds on the audio device).</summary>
+internal static class AssetHandles
+{
+    public static bool MayHold(EngineObject asset) => asset is AudioClip;
+
+    public static bool HoldsGpu(EngineObject asset) => false;
+
+    public static bool HoldsAudio(EngineObject asset) => asset is AudioClip { IsAudioDataLoaded: true };
+
+    /// <summary>Frees the asset's device handles; the CPU data stays, so the next use creates them again.</summary>
+    public static bool Release(EngineObject asset)
+    {
+        bool freed = false;
+        if (asset is AudioClip clip && clip.IsAudioDataLoaded)
+        {
+            clip.UnloadAudioData();
+            freed = true;
+        }
+        return freed;
+    }
+}
