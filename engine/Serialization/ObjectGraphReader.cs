@@ -165,11 +165,7 @@ internal sealed class ObjectGraphReader
         {
             FieldInfo? f = FindField(model, p.Name);
             if (f is null) { Warn($"{where}: unknown field '{p.Name}'; skipped"); continue; }
-            if (TryRead(p.Value, f.FieldType, $"{where}.{p.Name}", out object? value))
-            {
-                try { f.SetValue(target, value); }
-                catch (Exception e) { Warn($"{where}.{p.Name}: could not be set: {e.Message}"); }
-            }
+            if (TryRead(p.Value, f.FieldType, $"{where}.{p.Name}", out object? value)) TrySet(f, target, value, $"{where}.{p.Name}");
         }
     }
 
@@ -313,7 +309,7 @@ internal sealed class ObjectGraphReader
             if (e.ValueKind == JsonValueKind.Number) d = e.GetDouble();
             else if (e.ValueKind == JsonValueKind.String && e.GetString() is "NaN" or "Infinity" or "-Infinity") d = double.Parse(e.GetString()!, System.Globalization.CultureInfo.InvariantCulture);
             else return Fail(where, "expected a number");
-            value = type == typeof(float) ? (float)d : d;
+            value = type == typeof(float) ? (object)(float)d : d;
             return true;
         }
         if (e.ValueKind != JsonValueKind.Number) return Fail(where, "expected a number");
@@ -372,8 +368,7 @@ internal sealed class ObjectGraphReader
             foreach (JsonElement item in e.EnumerateArray())
             {
                 FieldInfo f = fields[i++];
-                if (!TryRead(item, f.FieldType, $"{where}[{i - 1}]", out object? v)) return false;
-                f.SetValue(boxed, v);
+                if (!TryRead(item, f.FieldType, $"{where}[{i - 1}]", out object? v) || !TrySet(f, boxed, v, where)) return false;
             }
         }
         else if (e.ValueKind == JsonValueKind.Object)
@@ -382,12 +377,26 @@ internal sealed class ObjectGraphReader
             {
                 FieldInfo? f = FindField(fields, p.Name);
                 if (f is null) { Warn($"{where}: unknown field '{p.Name}'; skipped"); continue; }
-                if (TryRead(p.Value, f.FieldType, $"{where}.{p.Name}", out object? v)) f.SetValue(boxed, v);
+                if (TryRead(p.Value, f.FieldType, $"{where}.{p.Name}", out object? v)) TrySet(f, boxed, v, where);
             }
         }
         else return Fail(where, $"expected an array or object for {type.Name}");
         value = boxed;
         return true;
+    }
+
+    private bool TrySet(FieldInfo f, object target, object? value, string where)
+    {
+        try
+        {
+            f.SetValue(target, value);
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or FieldAccessException or TargetException)
+        {
+            Warn($"{where}: could not be set: {e.Message}");
+            return false;
+        }
     }
 
     private static bool TryParseHex(string s, out Color32 color)
