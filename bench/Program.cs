@@ -5,5 +5,13 @@ namespace Brindlow.Bench;
 /// <summary>Runs the benchmarks of this folder: `dotnet run -c Release --project bench -- --filter *Name*`.</summary>
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "log")
+        {
+            Log.LogBench.Run(args[1..]);
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

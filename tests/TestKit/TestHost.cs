@@ -38,6 +38,23 @@ public sealed class TestHost : IDisposable
     public void RunFrames(int n, float frameTime = 1f / 60f) => Host.RunFrames(n, frameTime);
     public bool StepUntil(Func<bool> condition, int maxFrames = 600, float frameTime = 1f / 60f) => Host.StepUntil(condition, maxFrames, frameTime);
 
+    /// <summary>
+    /// Steps frames until the condition holds, giving other threads real time between frames (for work that
+    /// completes on the thread pool); false after <paramref name="timeout"/>.
+    /// </summary>
+    public bool PumpUntil(Func<bool> condition, TimeSpan? timeout = null, float frameTime = 1f / 60f)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        TimeSpan limit = timeout ?? TimeSpan.FromSeconds(20);
+        while (!condition())
+        {
+            if (watch.Elapsed > limit) return false;
+            Step(frameTime);
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     public void Dispose()
     {
         Host.Dispose();

@@ -1,7 +1,7 @@
 using Brindlow.Engine;
 using Corrane.LuaType;
 
-namespace Corrane.Framework.Tests.Lua.LuaType;
+namespace Corrane.Framework.Tests.Lua.Containers;
 
 public class LuaObjectContainerTests
 {

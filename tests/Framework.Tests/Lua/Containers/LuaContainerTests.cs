@@ -1,6 +1,6 @@
 using Corrane.LuaType;
 
-namespace Corrane.Framework.Tests.Lua.LuaType;
+namespace Corrane.Framework.Tests.Lua.Containers;
 
 public class LuaContainerTests
 {

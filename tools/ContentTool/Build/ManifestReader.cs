@@ -1,0 +1,165 @@
+using System.Text.Json;
+
+namespace Brindlow.ContentTool.Build;
+
+/// <summary>
+/// Reads the build manifest (JSON). Unknown keys are errors rather than being ignored, so a misspelt
+/// option never silently changes what is built.
+/// </summary>
+public static class ManifestReader
+{
+    private static readonly JsonDocumentOptions s_options = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        MaxDepth = 32,
+    };
+
+    public static BuildManifest ReadFile(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentBuildException($"Can't read manifest '{path}': {e.Message}", e);
+        }
+        return Parse(text, path);
+    }
+
+    public static BuildManifest Parse(string json, string origin = "manifest")
+    {
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(json, s_options);
+        }
+        catch (JsonException e)
+        {
+            throw new ContentBuildException($"{origin} is not valid JSON: {e.Message}", e);
+        }
+        using (document)
+        {
+            JsonElement root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw Fail(origin, "$", "must be a JSON object");
+            CheckKeys(origin, "$", root, "bundles", "resources", "pathMappings", "kinds");
+
+            var bundles = new List<ManifestBundle>();
+            if (!root.TryGetProperty("bundles", out JsonElement bundlesElement) || bundlesElement.ValueKind != JsonValueKind.Object)
+                throw Fail(origin, "$.bundles", "must be an object mapping bundle file names to their files");
+            foreach (JsonProperty bundle in bundlesElement.EnumerateObject())
+                bundles.Add(ReadBundle(origin, bundle));
+
+            var resources = new List<ManifestResource>();
+            if (root.TryGetProperty("resources", out JsonElement resourcesElement))
+            {
+                RequireKind(origin, "$.resources", resourcesElement, JsonValueKind.Array);
+                int i = 0;
+                foreach (JsonElement item in resourcesElement.EnumerateArray())
+                    resources.Add(ReadResource(origin, $"$.resources[{i++}]", item));
+            }
+
+            var mappings = new List<PathMapping>();
+            if (root.TryGetProperty("pathMappings", out JsonElement mappingsElement))
+            {
+                RequireKind(origin, "$.pathMappings", mappingsElement, JsonValueKind.Array);
+                int i = 0;
+                foreach (JsonElement item in mappingsElement.EnumerateArray())
+                {
+                    string where = $"$.pathMappings[{i++}]";
+                    RequireKind(origin, where, item, JsonValueKind.Object);
+                    CheckKeys(origin, where, item, "from", "to", "suffix");
+                    mappings.Add(new PathMapping(
+                        RequiredString(origin, where + ".from", item, "from"),
+                        RequiredString(origin, where + ".to", item, "to"),
+                        OptionalString(origin, where + ".suffix", item, "suffix") ?? ""));
+                }
+            }
+
+            var kinds = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            if (root.TryGetProperty("kinds", out JsonElement kindsElement))
+            {
+                RequireKind(origin, "$.kinds", kindsElement, JsonValueKind.Object);
+                foreach (JsonProperty kind in kindsElement.EnumerateObject())
+                {
+                    if (kind.Value.ValueKind != JsonValueKind.String || kind.Value.GetString()!.Length == 0)
+                        throw Fail(origin, "$.kinds." + kind.Name, "must be a non-empty string");
+                    kinds[kind.Name] = kind.Value.GetString()!;
+                }
+            }
+            return new BuildManifest(bundles, resources, mappings, kinds);
+        }
+    }
+
+    private static ManifestBundle ReadBundle(string origin, JsonProperty bundle)
+    {
+        string where = "$.bundles." + bundle.Name;
+        JsonElement value = bundle.Value;
+        if (value.ValueKind == JsonValueKind.Array)
+            return new ManifestBundle(bundle.Name, StringList(origin, where, value), [], IndexAssetNaming.Path);
+        if (value.ValueKind != JsonValueKind.Object)
+            throw Fail(origin, where, "must be a list of files or an object with \"files\"");
+        CheckKeys(origin, where, value, "files", "dependencies", "assetNames");
+        if (!value.TryGetProperty("files", out JsonElement files))
+            throw Fail(origin, where, "has no \"files\"");
+        IReadOnlyList<string> dependencies = value.TryGetProperty("dependencies", out JsonElement deps)
+            ? StringList(origin, where + ".dependencies", deps)
+            : [];
+        IndexAssetNaming naming = IndexAssetNaming.Path;
+        string? namingText = OptionalString(origin, where + ".assetNames", value, "assetNames");
+        if (namingText is not null && !Enum.TryParse(namingText, ignoreCase: true, out naming))
+            throw Fail(origin, where + ".assetNames", $"is '{namingText}'; use \"path\" or \"short\"");
+        return new ManifestBundle(bundle.Name, StringList(origin, where + ".files", files), dependencies, naming);
+    }
+
+    private static ManifestResource ReadResource(string origin, string where, JsonElement item)
+    {
+        if (item.ValueKind == JsonValueKind.String) return new ManifestResource(item.GetString()!, null);
+        RequireKind(origin, where, item, JsonValueKind.Object);
+        CheckKeys(origin, where, item, "name", "source");
+        return new ManifestResource(RequiredString(origin, where + ".name", item, "name"), OptionalString(origin, where + ".source", item, "source"));
+    }
+
+    private static List<string> StringList(string origin, string where, JsonElement element)
+    {
+        RequireKind(origin, where, element, JsonValueKind.Array);
+        var list = new List<string>();
+        int i = 0;
+        foreach (JsonElement item in element.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.String) throw Fail(origin, $"{where}[{i}]", "must be a string");
+            list.Add(item.GetString()!);
+            i++;
+        }
+        return list;
+    }
+
+    private static string RequiredString(string origin, string where, JsonElement owner, string key) =>
+        OptionalString(origin, where, owner, key) ?? throw Fail(origin, where, "is missing");
+
+    private static string? OptionalString(string origin, string where, JsonElement owner, string key)
+    {
+        if (!owner.TryGetProperty(key, out JsonElement value) || value.ValueKind == JsonValueKind.Null) return null;
+        if (value.ValueKind != JsonValueKind.String) throw Fail(origin, where, "must be a string");
+        return value.GetString();
+    }
+
+    private static void RequireKind(string origin, string where, JsonElement element, JsonValueKind kind)
+    {
+        if (element.ValueKind != kind) throw Fail(origin, where, $"must be a JSON {kind.ToString().ToLowerInvariant()}");
+    }
+
+    private static void CheckKeys(string origin, string where, JsonElement element, params string[] allowed)
+    {
+        foreach (JsonProperty property in element.EnumerateObject())
+        {
+            if (Array.IndexOf(allowed, property.Name) < 0)
+                throw Fail(origin, where, $"has the unknown key '{property.Name}' (known: {string.Join(", ", allowed)})");
+        }
+    }
+
+    private static ContentBuildException Fail(string origin, string where, string problem) =>
+        new($"{origin}: {where} {problem}");
+}
