@@ -58,7 +58,7 @@ public static class Resources
     /// <summary>
     /// Frees the graphics and audio handles of loaded assets that nothing uses any more: not reachable from the
     /// loaded scenes' objects through their saved fields, nor from a root provider. The assets keep their CPU data,
-    /// so a later use creates the handles again. Runs on the main thread at the start of the next frame.
+    /// so a later use creates the handles again. Runs on the main thread a frame later (after pending destroys).
     /// </summary>
     public static AsyncOperation UnloadUnusedAssets() => UnusedAssetSweep.Start();
 

@@ -1,20 +1,20 @@
 namespace Brindlow.Engine;
 
 /// <summary>
-/// Frees the device handles of loaded assets that nothing reachable uses. Runs on the main thread at the start of
-/// the next frame, after the previous frame's deferred destroys, so objects destroyed just before no longer count.
+/// Frees the device handles of loaded assets that nothing reachable uses. Runs on the main thread one full frame
+/// after the call, so that objects destroyed (deferred) before the call are gone and no longer count as users.
 /// </summary>
 internal static class UnusedAssetSweep
 {
     public static AsyncOperation Start()
     {
         var op = new SweepOperation();
-        MainThread.Post(() =>
+        MainThread.Post(() => MainThread.Post(() =>
         {
             try { op.Freed = Run(AssetSystem.Current); }
             catch (Exception e) { Debug.LogException(e); }
             op.Complete();
-        });
+        }));
         return op;
     }
 
