@@ -9,7 +9,7 @@ internal static class BuiltInAssetKinds
     {
         AssetDecoders.RegisterKind("text", typeof(TextAsset), c => new TextAsset(c.Name, c.Bytes), "TextAsset", "bytes");
         AssetDecoders.RegisterKind("audio", typeof(AudioClip), AudioClipDecoder.Decode, "AudioClip");
-        AssetDecoders.RegisterKind("font", typeof(Font), c => new Font(c.Name, c.Bytes), "Font");
+        AssetDecoders.RegisterKind("font", typeof(Font), c => FontFrom(c.Name, c.Bytes), "Font");
         AssetDecoders.RegisterKind("prefab", typeof(GameObject), PrefabDecoder.Decode, "Prefab", "GameObject");
         // A scene is not an object to hand out: it is loaded through the scene manager. Asked for as an asset it
         // gives its text.
@@ -17,10 +17,13 @@ internal static class BuiltInAssetKinds
 
         AssetDecoders.Register(typeof(AudioClip), (name, bytes) =>
             AudioClipDecoder.Decode(new AssetDecodeContext(name, "audio", bytes, null, null, typeof(AudioClip))));
-        AssetDecoders.Register(typeof(Font), (name, bytes) => new Font(name, bytes));
+        AssetDecoders.Register(typeof(Font), FontFrom);
         AssetDecoders.Register(typeof(GameObject), (name, bytes) =>
             PrefabDecoder.Decode(new AssetDecodeContext(name, "prefab", bytes, null, null, typeof(GameObject))));
     }
+
+    // The face is parsed (and checked) now; glyphs are rasterised when text first needs them.
+    private static Font FontFrom(string name, byte[] bytes) => new(new TextRendering.FontFamily(TextRendering.FontFace.FromBytes(bytes, name)));
 
     public static bool IsScene(string kind) => ReferenceEquals(AssetDecoders.FindKind(kind), AssetDecoders.FindKind(SceneTag));
 }

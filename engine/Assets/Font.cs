@@ -1,14 +1,71 @@
+using Brindlow.Engine.Rendering;
+using Brindlow.Engine.TextRendering;
+
 namespace Brindlow.Engine;
 
-/// <summary>A TrueType face shipped as an asset: its bytes as stored; the text renderer rasterises from them.</summary>
-public sealed class Font : EngineObject
+/// <summary>
+/// A font asset: a chain of faces with fallbacks and the glyph atlas that every text using it shares. Atlas
+/// pages go to the graphics device on first draw and again whenever their version moves.
+/// </summary>
+public class Font : EngineObject
 {
-    public Font(string name, byte[] data)
+    private readonly List<PageTexture> _pages = new();
+    private IGraphicsDevice? _device;
+
+    public Font(FontFamily family, GlyphAtlas? atlas = null)
     {
-        Name = name;
-        Data = data ?? [];
+        Family = family ?? throw new ArgumentNullException(nameof(family));
+        Atlas = atlas ?? new GlyphAtlas();
+        Name = family.Primary.Name;
     }
 
-    /// <summary>The TTF bytes as stored.</summary>
-    public byte[] Data { get; }
+    /// <summary>Loads the faces of a fallback chain from .ttf files, first file first.</summary>
+    public static Font FromFiles(params string[] paths) => new(FontFamily.FromFiles(paths));
+
+    public FontFamily Family { get; }
+
+    public GlyphAtlas Atlas { get; }
+
+    /// <summary>The device texture of an atlas page, created, re-created after growth or refreshed after new glyphs.</summary>
+    internal GpuTexture? GetPageTexture(int page, IGraphicsDevice device)
+    {
+        if ((uint)page >= (uint)Atlas.Pages.Count) return null;
+        if (!ReferenceEquals(_device, device))
+        {
+            ReleasePages();
+            _device = device;
+        }
+        while (_pages.Count <= page) _pages.Add(default);
+        AtlasPage p = Atlas.Pages[page];
+        PageTexture slot = _pages[page];
+        if (slot.Texture is null || slot.Texture.Released || slot.Texture.Width != p.Width || slot.Texture.Height != p.Height)
+        {
+            if (slot.Texture is not null && !slot.Texture.Released) device.DestroyTexture(slot.Texture);
+            slot = new PageTexture(device.CreateTexture(p.Width, p.Height, PixelFormat.Alpha8, p.Pixels), p.Version);
+        }
+        else if (slot.Version != p.Version)
+        {
+            device.UpdateTexture(slot.Texture, p.Pixels);
+            slot = new PageTexture(slot.Texture, p.Version);
+        }
+        _pages[page] = slot;
+        return slot.Texture;
+    }
+
+    internal override void DestroyNow()
+    {
+        ReleasePages();
+        base.DestroyNow();
+    }
+
+    private void ReleasePages()
+    {
+        if (_device is not null)
+            foreach (PageTexture slot in _pages)
+                if (slot.Texture is not null && !slot.Texture.Released) _device.DestroyTexture(slot.Texture);
+        _pages.Clear();
+        _device = null;
+    }
+
+    private readonly record struct PageTexture(GpuTexture? Texture, int Version);
 }

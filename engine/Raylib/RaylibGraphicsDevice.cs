@@ -2,6 +2,7 @@ using Brindlow.Engine.Rendering;
 using Raylib_cs;
 using Color = Brindlow.Engine.Color;
 using Rect = Brindlow.Engine.Rect;
+using RlTexture = Raylib_cs.Texture2D;
 
 namespace Brindlow.Engine.RaylibBackend;
 
@@ -108,7 +109,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         uint id;
         fixed (byte* p = data)
             id = Rlgl.LoadTexture(p, width, height, DeviceFormat(format), 1);
-        var tex = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = DeviceFormat(format) };
+        var tex = new RlTexture { Id = id, Width = width, Height = height, Mipmaps = 1, Format = DeviceFormat(format) };
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         t.Native = tex;
         _live.Add(t);
@@ -118,7 +119,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     public void UpdateTexture(GpuTexture texture, ReadOnlySpan<byte> pixels)
     {
-        if (texture.Native is not Texture2D tex) return;
+        if (texture.Native is not RlTexture tex) return;
         Rlgl.DrawRenderBatchActive();
         byte[] data = ToDevice(texture.Format, pixels, texture.Width * texture.Height);
         fixed (byte* p = data)
@@ -128,7 +129,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     public void DestroyTexture(GpuTexture texture)
     {
-        if (texture.Native is Texture2D tex)
+        if (texture.Native is RlTexture tex)
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.UnloadTexture(tex.Id);
@@ -157,7 +158,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     public void DrawTriangles(GpuTexture? texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<ushort> indices)
     {
         if (indices.Length == 0) return;
-        uint id = texture?.Native is Texture2D tex ? tex.Id : Rlgl.GetTextureIdDefault();
+        uint id = texture?.Native is RlTexture tex ? tex.Id : Rlgl.GetTextureIdDefault();
         _building.DrawCalls++;
         _building.Triangles += indices.Length / 3;
         const int chunk = 3 * 1024;

@@ -1,0 +1,45 @@
+namespace Brindlow.Engine;
+
+/// <summary>
+/// A rectangle of a texture drawn as an image: its rect in texture pixels (origin bottom-left), a pivot
+/// and a nine-slice border (left, bottom, right, top in pixels).
+/// </summary>
+public class Sprite : EngineObject
+{
+    private Sprite(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border)
+    {
+        Texture = texture;
+        Rect = rect;
+        Pivot = pivot;
+        PixelsPerUnit = pixelsPerUnit;
+        Border = border;
+    }
+
+    /// <summary>Makes a sprite; <paramref name="pivot"/> is normalised (0..1) inside <paramref name="rect"/>.</summary>
+    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (rect.width <= 0 || rect.height <= 0 || rect.x < 0 || rect.y < 0 || rect.XMax > texture.Width || rect.YMax > texture.Height)
+            throw new ArgumentException($"Sprite rect {rect} is outside the {texture.Width}x{texture.Height} texture", nameof(rect));
+        if (pixelsPerUnit <= 0) throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit), "Pixels per unit must be positive");
+        if (border.x < 0 || border.y < 0 || border.z < 0 || border.w < 0 || border.x + border.z > rect.width || border.y + border.w > rect.height)
+            throw new ArgumentException($"Sprite border {border} does not fit the rect {rect}", nameof(border));
+        return new Sprite(texture, rect, new Vector2(pivot.x * rect.width, pivot.y * rect.height), pixelsPerUnit, border) { Name = texture.Name };
+    }
+
+    public Texture2D Texture { get; }
+
+    /// <summary>The area of the texture in pixels, origin at the texture's bottom-left.</summary>
+    public Rect Rect { get; }
+
+    /// <summary>The pivot in pixels from the rect's bottom-left corner.</summary>
+    public Vector2 Pivot { get; }
+
+    public float PixelsPerUnit { get; }
+
+    /// <summary>Nine-slice border in pixels: x = left, y = bottom, z = right, w = top.</summary>
+    public Vector4 Border { get; }
+
+    /// <summary>The rect's corners as texture coordinates (engine convention: v grows upwards, 0 at the bottom).</summary>
+    public Vector4 OuterUv => new(Rect.x / Texture.Width, Rect.y / Texture.Height, Rect.XMax / Texture.Width, Rect.YMax / Texture.Height);
+}

@@ -1,0 +1,121 @@
+namespace Brindlow.Engine.UI;
+
+/// <summary>
+/// The root of a tree of UI graphics. A root canvas sizes its rect to the screen divided by its scale
+/// factor, so its children lay out in canvas units while drawing lands on screen pixels. Root canvases
+/// (and nested ones that override sorting) are drawn by ascending <see cref="SortingOrder"/>; everything
+/// inside one is drawn in hierarchy order.
+/// </summary>
+public sealed class Canvas : UIBehaviour
+{
+    [SerializeField] private RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;
+    [SerializeField] private int _sortingOrder;
+    [SerializeField] private bool _overrideSorting;
+    [SerializeField] private float _scaleFactor = 1f;
+
+    private CanvasRenderSystem? _system;
+    private Vector2 _appliedScreen;
+    private float _appliedScale;
+
+    public RenderMode RenderMode
+    {
+        get => _renderMode;
+        set => _renderMode = value;
+    }
+
+    /// <summary>Draw order among sorting canvases: higher is drawn later (on top).</summary>
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set => _sortingOrder = value;
+    }
+
+    /// <summary>For a nested canvas: sort by its own <see cref="SortingOrder"/> instead of drawing inside its parent canvas.</summary>
+    public bool OverrideSorting
+    {
+        get => _overrideSorting;
+        set => _overrideSorting = value;
+    }
+
+    /// <summary>Canvas units to screen pixels; the canvas scaler sets it on a root canvas.</summary>
+    public float ScaleFactor
+    {
+        get => IsRootCanvas ? _scaleFactor : RootCanvas._scaleFactor;
+        set
+        {
+            if (!IsRootCanvas) return;
+            _scaleFactor = value > 0f && float.IsFinite(value) ? value : 1f;
+        }
+    }
+
+    /// <summary>True when no enabled canvas sits above this one.</summary>
+    public bool IsRootCanvas => FindParentCanvas() is null;
+
+    /// <summary>The top-most enabled canvas of this tree (this one for a root canvas).</summary>
+    public Canvas RootCanvas
+    {
+        get
+        {
+            Canvas root = this;
+            for (Canvas? c = FindParentCanvas(); c is not null; c = c.FindParentCanvas()) root = c;
+            return root;
+        }
+    }
+
+    /// <summary>True when this canvas is drawn as its own entry of the sorted canvas list.</summary>
+    internal bool IsSortingCanvas => _overrideSorting || IsRootCanvas;
+
+    /// <summary>Screen's safe area in this root canvas' units (origin at the canvas' bottom-left), for components that fit to it.</summary>
+    public Rect SafeArea
+    {
+        get
+        {
+            Rect s = Engine.Current.Screen.SafeArea;
+            float k = ScaleFactor;
+            return new Rect(s.x / k, s.y / k, s.width / k, s.height / k);
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        _system = CanvasRenderSystem.For(Engine.Current);
+        _system.RegisterCanvas(this);
+        _appliedScale = 0f;
+        if (IsRootCanvas) FitToScreen(Engine.Current.Screen);
+    }
+
+    protected override void OnDisable() => _system?.UnregisterCanvas(this);
+
+    internal Canvas? FindParentCanvas()
+    {
+        for (Transform? t = Transform.ParentInternal; t is not null; t = t.ParentInternal)
+        {
+            GameObject go = t.GameObject;
+            IReadOnlyList<Component> components = go.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Canvas c && !c.IsDestroyed && c.IsActiveAndEnabled) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Applies the scaler (if any) and sizes the rect to the screen; does nothing when neither changed.</summary>
+    internal bool FitToScreen(ScreenState screen)
+    {
+        CanvasScaler? scaler = GetComponent<CanvasScaler>();
+        if (scaler is not null && scaler.IsActiveAndEnabled) _scaleFactor = scaler.ComputeScaleFactor(screen.Width, screen.Height);
+        var size = new Vector2(screen.Width, screen.Height);
+        if (_appliedScale.Equals(_scaleFactor) && _appliedScreen.Equals(size)) return false;
+        _appliedScale = _scaleFactor;
+        _appliedScreen = size;
+        RectTransform rt = RectTransform;
+        rt.LocalScale = new Vector3(_scaleFactor, _scaleFactor, 1f);
+        rt.LocalRotation = Quaternion.Identity;
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.Zero;
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = size / _scaleFactor;
+        // A root canvas' parent space is the screen: the centre sits at half the screen in pixels.
+        rt.AnchoredPosition = size / 2f;
+        return true;
+    }
+}

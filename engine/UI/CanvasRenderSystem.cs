@@ -1,0 +1,217 @@
+using Brindlow.Engine.DebugGui;
+using Brindlow.Engine.Rendering;
+
+namespace Brindlow.Engine.UI;
+
+/// <summary>
+/// Lays out and draws the UI. In the layout phase it fits root canvases to the screen and rebuilds the
+/// meshes of graphics that changed (and only those); in the render phase it draws the sorting canvases by
+/// ascending sorting order, each tree in hierarchy order, through a batcher that merges neighbours sharing
+/// a texture. It also paints the debug GUI. Steady-state frames allocate nothing.
+/// </summary>
+public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
+{
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Canvas> _drawList = new();
+    private readonly List<Graphic> _rebuildQueue = new();
+    private readonly List<SafeAreaFitter> _safeAreaFitters = new();
+    private readonly UIBatcher _batcher = new();
+    private readonly CanvasLayoutSystem _layout;
+    private Engine? _engine;
+    private IGraphicsDevice? _device;
+    private int _graphicsDrawn;
+
+    public CanvasRenderSystem() => _layout = new CanvasLayoutSystem(this);
+
+    /// <summary>The system of <paramref name="engine"/>, installed on first use.</summary>
+    public static CanvasRenderSystem For(Engine engine)
+    {
+        CanvasRenderSystem? s = engine.GetSystem<CanvasRenderSystem>();
+        if (s is not null) return s;
+        s = new CanvasRenderSystem();
+        s.Install(engine);
+        return s;
+    }
+
+    /// <summary>Adds both phases of the system to the engine and makes it the debug GUI's painter.</summary>
+    public void Install(Engine engine)
+    {
+        _engine = engine;
+        engine.AddSystem(this);
+        engine.AddSystem(_layout);
+        engine.Gui.Painter ??= this;
+    }
+
+    public FramePhase Phase => FramePhase.Render;
+
+    /// <summary>After cameras (which draw the scene below the UI).</summary>
+    public int Order => 100;
+
+    /// <summary>Draws the debug GUI's texts; without one, texts are measured roughly and not drawn.</summary>
+    public IGuiTextPainter? GuiText { get; set; }
+
+    /// <summary>Meshes rebuilt by the last layout pass.</summary>
+    public int MeshRebuilds { get; private set; }
+
+    /// <summary>Graphics drawn by the last render pass.</summary>
+    public int GraphicsDrawn { get; private set; }
+
+    /// <summary>Draw calls of the last render pass (debug GUI not included).</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Root canvases that were resized by the last layout pass.</summary>
+    public int CanvasResizes { get; private set; }
+
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    internal void RegisterCanvas(Canvas canvas)
+    {
+        if (!_canvases.Contains(canvas)) _canvases.Add(canvas);
+    }
+
+    internal void UnregisterCanvas(Canvas canvas) => _canvases.Remove(canvas);
+
+    internal void RegisterFitter(SafeAreaFitter fitter)
+    {
+        if (!_safeAreaFitters.Contains(fitter)) _safeAreaFitters.Add(fitter);
+    }
+
+    internal void UnregisterFitter(SafeAreaFitter fitter) => _safeAreaFitters.Remove(fitter);
+
+    internal void QueueRebuild(Graphic graphic) => _rebuildQueue.Add(graphic);
+
+    internal void RunLayout(Engine engine)
+    {
+        ScreenState screen = engine.Screen;
+        int resizes = 0;
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            Canvas c = _canvases[i];
+            if (c.IsActiveAndEnabled && c.IsRootCanvas && c.FitToScreen(screen)) resizes++;
+        }
+        CanvasResizes = resizes;
+        for (int i = 0; i < _safeAreaFitters.Count; i++) _safeAreaFitters[i].Fit(screen);
+
+        int rebuilt = 0;
+        // Rebuilding may dirty other graphics; they join the end of the queue and are handled in this pass.
+        for (int i = 0; i < _rebuildQueue.Count; i++)
+        {
+            Graphic g = _rebuildQueue[i];
+            g.Dequeued();
+            if (g.IsDestroyed || !g.IsActiveAndEnabled || !g.VerticesDirty) continue;
+            g.Rebuild();
+            rebuilt++;
+        }
+        _rebuildQueue.Clear();
+        MeshRebuilds = rebuilt;
+    }
+
+    public void Run(Engine engine)
+    {
+        _device = engine.Graphics;
+        _drawList.Clear();
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            Canvas c = _canvases[i];
+            if (!c.IsActiveAndEnabled || !c.IsSortingCanvas) continue;
+            // Stable insertion: equal orders keep the order in which the canvases were enabled.
+            int k = _drawList.Count;
+            _drawList.Add(c);
+            while (k > 0 && _drawList[k - 1].SortingOrder > c.SortingOrder)
+            {
+                _drawList[k] = _drawList[k - 1];
+                k--;
+            }
+            _drawList[k] = c;
+        }
+
+        _graphicsDrawn = 0;
+        _batcher.Begin(_device);
+        for (int i = 0; i < _drawList.Count; i++) DrawTree(_drawList[i].Transform, _drawList[i], null);
+        _batcher.End();
+        DrawCalls = _batcher.DrawCalls;
+        GraphicsDrawn = _graphicsDrawn;
+    }
+
+    private void DrawTree(Transform t, Canvas owner, Rect? clip)
+    {
+        GameObject go = t.GameObject;
+        if (!go.ActiveInHierarchy) return;
+        IReadOnlyList<Component> components = go.Components;
+        if (!ReferenceEquals(owner.Transform, t))
+        {
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Canvas nested && nested.IsActiveAndEnabled && nested.OverrideSorting) return;
+        }
+        clip = ClipFor(components, clip);
+        _batcher.SetClip(clip);
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic g && g.IsActiveAndEnabled) DrawGraphic(g);
+        List<Transform> children = t.ChildrenInternal;
+        for (int i = 0; i < children.Count; i++)
+        {
+            DrawTree(children[i], owner, clip);
+            _batcher.SetClip(clip);
+        }
+    }
+
+    /// <summary>The clip for an object and its subtree: the inherited one narrowed by an enabled rect mask on the object.</summary>
+    private static Rect? ClipFor(IReadOnlyList<Component> components, Rect? inherited)
+    {
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not RectMask2D mask || !mask.IsActiveAndEnabled) continue;
+            Rect own = mask.ScreenRect();
+            return inherited is Rect outer ? Intersect(outer, own) : own;
+        }
+        return inherited;
+    }
+
+    private void DrawGraphic(Graphic g)
+    {
+        if (g.VerticesDirty) g.Rebuild();
+        Matrix4x4 m = g.Transform.LocalToWorldMatrix;
+        g.Emit(_batcher, _device!, m);
+        _graphicsDrawn++;
+    }
+
+    public Vector2 MeasureText(string text, float fontSize) =>
+        GuiText?.MeasureText(text, fontSize) ?? new Vector2(text.Length * fontSize * 0.55f, fontSize * 1.2f);
+
+    /// <summary>Draws the debug GUI's commands (top-left coordinates) over everything else.</summary>
+    public void Paint(IReadOnlyList<GuiCommand> commands)
+    {
+        Engine? engine = _engine ?? Engine.CurrentOrNull;
+        if (engine is null) return;
+        float h = engine.Screen.Height;
+        _batcher.Begin(engine.Graphics);
+        var fullUv = new Rect(0f, 0f, 1f, 1f);
+        for (int i = 0; i < commands.Count; i++)
+        {
+            GuiCommand cmd = commands[i];
+            _batcher.SetClip(FlipY(cmd.Clip, h));
+            Rect r = FlipY(cmd.Rect, h);
+            if (cmd.Kind == GuiCommandKind.Rect) _batcher.AddQuad(null, r, fullUv, cmd.Color);
+            else if (cmd.Text is { Length: > 0 } text && GuiText is not null) GuiText.DrawText(_batcher, text, r, cmd.Color, cmd.FontSize);
+        }
+        _batcher.End();
+    }
+
+    private static Rect FlipY(Rect r, float screenHeight) => new(r.x, screenHeight - r.y - r.height, r.width, r.height);
+
+    internal static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = MathF.Max(a.XMin, b.XMin), y0 = MathF.Max(a.YMin, b.YMin);
+        float x1 = MathF.Min(a.XMax, b.XMax), y1 = MathF.Min(a.YMax, b.YMax);
+        return new Rect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+    }
+
+    public void Dispose()
+    {
+        if (_engine is not null && ReferenceEquals(_engine.Gui.Painter, this)) _engine.Gui.Painter = null;
+        _canvases.Clear();
+        _drawList.Clear();
+        _rebuildQueue.Clear();
+        _safeAreaFitters.Clear();
+    }
+}

@@ -1,0 +1,115 @@
+namespace Brindlow.Engine.UI;
+
+/// <summary>
+/// Something a canvas draws: a mesh in the rect's local space built on demand, tinted with <see cref="Color"/>.
+/// Changes only mark the mesh dirty; the canvas system rebuilds dirty meshes once per frame in the layout phase.
+/// </summary>
+public abstract class Graphic : UIBehaviour
+{
+    [SerializeField] private Color _color = Color.White;
+    [SerializeField] private bool _raycastTarget = true;
+    [SerializeField] private string _materialName = string.Empty;
+
+    private readonly VertexHelper _mesh = new();
+    private bool _verticesDirty = true;
+    private bool _queued;
+    private CanvasRenderSystem? _system;
+
+    public Color Color
+    {
+        get => _color;
+        set { if (!_color.Equals(value)) { _color = value; SetVerticesDirty(); } }
+    }
+
+    /// <summary>Whether pointer hits on this graphic count (read by the event system).</summary>
+    public bool RaycastTarget
+    {
+        get => _raycastTarget;
+        set => _raycastTarget = value;
+    }
+
+    /// <summary>
+    /// Name of the material this graphic draws with; empty for the default UI material. Materials are
+    /// property bags that the rendering pipeline resolves by name when it draws.
+    /// </summary>
+    public string MaterialName
+    {
+        get => _materialName;
+        set => _materialName = value ?? string.Empty;
+    }
+
+    /// <summary>The texture the mesh samples, or null for plain colour.</summary>
+    public virtual Texture2D? MainTexture => null;
+
+    /// <summary>The nearest enabled canvas at or above this object.</summary>
+    public Canvas? Canvas => FindCanvas();
+
+    /// <summary>How often this graphic's mesh was rebuilt.</summary>
+    public int RebuildCount { get; private set; }
+
+    internal VertexHelper Mesh => _mesh;
+
+    internal bool VerticesDirty => _verticesDirty;
+
+    /// <summary>Asks for the mesh to be rebuilt before the next draw.</summary>
+    public void SetVerticesDirty()
+    {
+        _verticesDirty = true;
+        if (_queued || !IsActiveAndEnabled) return;
+        _system ??= CanvasRenderSystem.For(Engine.Current);
+        _queued = true;
+        _system.QueueRebuild(this);
+    }
+
+    /// <summary>Fills <paramref name="vh"/> with the mesh; the default is the rect as one quad of the colour.</summary>
+    protected virtual void OnPopulateMesh(VertexHelper vh)
+    {
+        Rect r = RectTransform.Rect;
+        vh.AddRect(r.Min, r.Max, Vector2.Zero, Vector2.One, _color);
+    }
+
+    /// <summary>Rebuilds the mesh now.</summary>
+    public void Rebuild()
+    {
+        _verticesDirty = false;
+        _mesh.Clear();
+        RebuildCount++;
+        try { OnPopulateMesh(_mesh); }
+        catch (Exception e)
+        {
+            _mesh.Clear();
+            Debug.LogException(new CallbackException($"{GetType().Name}.OnPopulateMesh on '{Name}' failed: {e.Message}", e));
+        }
+    }
+
+    internal void Dequeued() => _queued = false;
+
+    /// <summary>
+    /// Adds the mesh to the batch, placed on screen by <paramref name="toScreen"/>. Graphics that sample
+    /// several textures (text over glyph atlas pages) override this to add one run per texture.
+    /// </summary>
+    internal virtual void Emit(UIBatcher batcher, Rendering.IGraphicsDevice device, in Matrix4x4 toScreen)
+    {
+        if (_mesh.CurrentIndexCount == 0) return;
+        Texture2D? texture = MainTexture;
+        batcher.AddMesh(texture is null ? null : texture.GetGpuTexture(device), _mesh.Vertices, _mesh.Indices, toScreen, Color.White);
+    }
+
+    protected override void OnEnable()
+    {
+        if (_verticesDirty) { _verticesDirty = false; SetVerticesDirty(); }
+    }
+
+    protected override void OnRectTransformDimensionsChange() => SetVerticesDirty();
+
+    private Canvas? FindCanvas()
+    {
+        for (Transform? t = Transform; t is not null; t = t.ParentInternal)
+        {
+            IReadOnlyList<Component> components = t.GameObject.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Canvas c && !c.IsDestroyed && c.IsActiveAndEnabled) return c;
+        }
+        return null;
+    }
+}

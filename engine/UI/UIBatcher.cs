@@ -1,0 +1,130 @@
+using Brindlow.Engine.Rendering;
+
+namespace Brindlow.Engine.UI;
+
+/// <summary>
+/// Collects UI triangles in screen pixels and sends them to the graphics device, merging consecutive runs
+/// that share a texture and a clip into one draw call. Its buffers grow once and are reused every frame.
+/// </summary>
+public sealed class UIBatcher
+{
+    private const int MaxVertices = ushort.MaxValue + 1;
+
+    private Vertex[] _vertices = new Vertex[1024];
+    private ushort[] _indices = new ushort[1536];
+    private int _vertexCount;
+    private int _indexCount;
+    private GpuTexture? _texture;
+    private Rect? _clip;
+    private Rect? _deviceClip;
+    private IGraphicsDevice? _device;
+
+    /// <summary>Draw calls issued since <see cref="Begin"/>.</summary>
+    public int DrawCalls { get; private set; }
+
+    public IGraphicsDevice Device => _device ?? throw new InvalidOperationException("The UI batcher is not drawing: call Begin first.");
+
+    public void Begin(IGraphicsDevice device)
+    {
+        _device = device;
+        _vertexCount = 0;
+        _indexCount = 0;
+        _texture = null;
+        _clip = null;
+        _deviceClip = null;
+        DrawCalls = 0;
+        device.SetScissor(null);
+    }
+
+    /// <summary>Limits what follows to a screen rect (bottom-left origin), or lifts the limit with null.</summary>
+    public void SetClip(Rect? clip)
+    {
+        if (Nullable.Equals(clip, _clip)) return;
+        Flush();
+        _clip = clip;
+    }
+
+    /// <summary>
+    /// Adds a mesh in local space, placed by <paramref name="toScreen"/> and tinted by <paramref name="tint"/>.
+    /// Mesh UVs have v = 0 at the bottom; the device wants the top, so v is flipped here.
+    /// </summary>
+    public void AddMesh(GpuTexture? texture, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 toScreen, Color tint)
+    {
+        if (vertices.Length == 0 || indices.Length == 0) return;
+        if (vertices.Length > MaxVertices) return;
+        Prepare(texture, vertices.Length, indices.Length);
+        bool tinted = !tint.Equals(Color.White);
+        int baseVertex = _vertexCount;
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            UIVertex v = vertices[i];
+            float x = toScreen.m00 * v.Position.x + toScreen.m01 * v.Position.y + toScreen.m03;
+            float y = toScreen.m10 * v.Position.x + toScreen.m11 * v.Position.y + toScreen.m13;
+            Color32 c = tinted ? (Color32)((Color)v.Color * tint) : v.Color;
+            _vertices[_vertexCount++] = new Vertex(x, y, v.Uv.x, 1f - v.Uv.y, c);
+        }
+        for (int i = 0; i < indices.Length; i++)
+        {
+            int idx = indices[i];
+            if ((uint)idx >= (uint)vertices.Length) idx = 0;
+            _indices[_indexCount++] = (ushort)(baseVertex + idx);
+        }
+    }
+
+    /// <summary>Adds an axis-aligned quad in screen pixels; <paramref name="uv"/> is in device convention (0, 0 = top-left of the image).</summary>
+    public void AddQuad(GpuTexture? texture, Rect screen, Rect uv, Color32 color)
+    {
+        Prepare(texture, 4, 6);
+        int b = _vertexCount;
+        _vertices[b] = new Vertex(screen.XMin, screen.YMin, uv.XMin, uv.YMax, color);
+        _vertices[b + 1] = new Vertex(screen.XMin, screen.YMax, uv.XMin, uv.YMin, color);
+        _vertices[b + 2] = new Vertex(screen.XMax, screen.YMax, uv.XMax, uv.YMin, color);
+        _vertices[b + 3] = new Vertex(screen.XMax, screen.YMin, uv.XMax, uv.YMax, color);
+        _vertexCount += 4;
+        _indices[_indexCount++] = (ushort)b;
+        _indices[_indexCount++] = (ushort)(b + 1);
+        _indices[_indexCount++] = (ushort)(b + 2);
+        _indices[_indexCount++] = (ushort)(b + 2);
+        _indices[_indexCount++] = (ushort)(b + 3);
+        _indices[_indexCount++] = (ushort)b;
+    }
+
+    /// <summary>Sends what is collected as one draw call.</summary>
+    public void Flush()
+    {
+        if (_indexCount == 0) return;
+        IGraphicsDevice device = Device;
+        if (!Nullable.Equals(_clip, _deviceClip))
+        {
+            device.SetScissor(_clip);
+            _deviceClip = _clip;
+        }
+        device.DrawTriangles(_texture, _vertices.AsSpan(0, _vertexCount), _indices.AsSpan(0, _indexCount));
+        DrawCalls++;
+        _vertexCount = 0;
+        _indexCount = 0;
+    }
+
+    /// <summary>Flushes and restores the unclipped state.</summary>
+    public void End()
+    {
+        Flush();
+        if (_deviceClip is not null) _device?.SetScissor(null);
+        _deviceClip = null;
+        _clip = null;
+        _device = null;
+    }
+
+    private void Prepare(GpuTexture? texture, int vertexCount, int indexCount)
+    {
+        if (!ReferenceEquals(texture, _texture) || _vertexCount + vertexCount > MaxVertices)
+        {
+            Flush();
+            _texture = texture;
+        }
+        if (_vertexCount + vertexCount > _vertices.Length)
+            Array.Resize(ref _vertices, Math.Min(MaxVertices, Math.Max(_vertices.Length * 2, _vertexCount + vertexCount)));
+        if (_indexCount + indexCount > _indices.Length)
+            Array.Resize(ref _indices, Math.Max(_indices.Length * 2, _indexCount + indexCount));
+    }
+}
