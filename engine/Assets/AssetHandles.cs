@@ -3,9 +3,9 @@ namespace Brindlow.Engine;
 /// <summary>Which assets can hold device handles (textures on the graphics device, sounds on the audio device).</summary>
 internal static class AssetHandles
 {
-    public static bool MayHold(EngineObject asset) => asset is AudioClip;
+    public static bool MayHold(EngineObject asset) => asset is AudioClip or Texture2D;
 
-    public static bool HoldsGpu(EngineObject asset) => false;
+    public static bool HoldsGpu(EngineObject asset) => asset is Texture2D { HasGpuTexture: true };
 
     public static bool HoldsAudio(EngineObject asset) => asset is AudioClip { IsAudioDataLoaded: true };
 
@@ -16,6 +16,11 @@ internal static class AssetHandles
         if (asset is AudioClip clip && clip.IsAudioDataLoaded)
         {
             clip.UnloadAudioData();
+            freed = true;
+        }
+        if (asset is Texture2D texture && texture.HasGpuTexture)
+        {
+            texture.ReleaseGpuTexture();
             freed = true;
         }
         return freed;

@@ -42,6 +42,9 @@ internal sealed class AssetReachability
                 case Component c:
                     if (c.AttachedTo is { } owner) Push(owner);
                     break;
+                case Sprite sprite:
+                    Push(sprite.TextureNoRequest);
+                    break;
                 case IAssetDependencies deps:
                     foreach (EngineObject d in deps.GetDependencies()) Push(d);
                     break;

@@ -13,6 +13,7 @@ internal sealed class AssetSystem : IFrameSystem, IDisposable, ISceneSource
 
     private readonly List<AssetBundle> _bundles = new();
     private readonly List<WeakReference<EngineObject>> _handleAssets = new();
+    private readonly ConditionalWeakTable<EngineObject, object> _tracked = new();
     private readonly List<Func<IEnumerable<EngineObject>>> _rootProviders = new();
     private readonly List<AssetBundleCreateRequest> _pendingOpens = new();
 
@@ -27,6 +28,8 @@ internal sealed class AssetSystem : IFrameSystem, IDisposable, ISceneSource
     public IReadOnlyList<AssetBundle> Bundles => _bundles;
 
     public List<Func<IEnumerable<EngineObject>>> RootProviders => _rootProviders;
+
+    public SpriteAtlasRegistry Atlases { get; } = new();
 
 
     /// <summary>The system of the running engine, or null when none runs (tools writing content).</summary>
@@ -73,6 +76,8 @@ internal sealed class AssetSystem : IFrameSystem, IDisposable, ISceneSource
     /// <summary>Remembers an asset that may come to hold a texture or sound on a device.</summary>
     public void TrackHandles(EngineObject asset)
     {
+        if (_tracked.TryGetValue(asset, out _)) return;
+        _tracked.Add(asset, asset);
         if (_handleAssets.Count > 64 && _handleAssets.Count % 64 == 0) _handleAssets.RemoveAll(w => !w.TryGetTarget(out EngineObject? o) || o.IsDestroyed);
         _handleAssets.Add(new WeakReference<EngineObject>(asset));
     }

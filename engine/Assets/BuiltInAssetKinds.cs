@@ -10,6 +10,10 @@ internal static class BuiltInAssetKinds
         AssetDecoders.RegisterKind("text", typeof(TextAsset), c => new TextAsset(c.Name, c.Bytes), "TextAsset", "bytes");
         AssetDecoders.RegisterKind("audio", typeof(AudioClip), AudioClipDecoder.Decode, "AudioClip");
         AssetDecoders.RegisterKind("font", typeof(Font), c => FontFrom(c.Name, c.Bytes), "Font");
+        AssetDecoders.RegisterKind("texture", typeof(Texture2D), ImageAssetDecoders.DecodeTexture, "Texture2D", "Texture");
+        AssetDecoders.RegisterKind("sprite", typeof(Sprite), ImageAssetDecoders.DecodeSprite, "Sprite");
+        AssetDecoders.RegisterKind("atlas", typeof(SpriteAtlas), ImageAssetDecoders.DecodeAtlas, "SpriteAtlas");
+        AssetDecoders.RegisterKind("material", typeof(Material), MaterialDecoder.Decode, "Material", "mat");
         AssetDecoders.RegisterKind("prefab", typeof(GameObject), PrefabDecoder.Decode, "Prefab", "GameObject");
         // A scene is not an object to hand out: it is loaded through the scene manager. Asked for as an asset it
         // gives its text.
@@ -18,6 +22,10 @@ internal static class BuiltInAssetKinds
         AssetDecoders.Register(typeof(AudioClip), (name, bytes) =>
             AudioClipDecoder.Decode(new AssetDecodeContext(name, "audio", bytes, null, null, typeof(AudioClip))));
         AssetDecoders.Register(typeof(Font), FontFrom);
+        AssetDecoders.Register(typeof(Texture2D), (name, bytes) => ImageAssetDecoders.DecodeTexture(name, bytes, null));
+        AssetDecoders.Register(typeof(Sprite), (name, bytes) => ImageAssetDecoders.WholeSprite(ImageAssetDecoders.DecodeTexture(name, bytes, null), name));
+        // A texture asked for as a sprite gives a sprite over the whole image.
+        AssetConversions.Register(typeof(Texture2D), typeof(Sprite), t => ImageAssetDecoders.WholeSprite((Texture2D)t, t.Name));
         AssetDecoders.Register(typeof(GameObject), (name, bytes) =>
             PrefabDecoder.Decode(new AssetDecodeContext(name, "prefab", bytes, null, null, typeof(GameObject))));
     }
