@@ -149,6 +149,24 @@ public sealed class ObjectGraphTests
         Assert.Equal(g.Warnings.Count, f.Warnings.Count());
     }
 
+    [Fact]
+    public void References_to_built_in_resources_are_written_without_a_bundle_and_found_again()
+    {
+        using var f = new AssetFixture();
+        File.WriteAllText(Path.Combine(f.Host.App.ResourcesPath, "greeting.txt"), "hello");
+        GameObject root = GameObject.CreateTemplate("R");
+        root.AddComponent<Holder>().text = Resources.Load<TextAsset>("greeting");
+
+        string text = ObjectGraphFormat.Write(root);
+        Assert.Contains("\"$asset\": \"greeting\"", text);
+        Assert.DoesNotContain("\"bundle\"", text);
+        Assert.Equal("hello", ObjectGraphFormat.Read(text).Roots[0].GetComponent<Holder>()!.text!.Text);
+
+        root.GetComponent<Holder>()!.text = new TextAsset("made at run time", "x");
+        ObjectGraphFormat.Write([root], out IReadOnlyList<string> warnings);
+        Assert.Contains("made at run time", Assert.Single(warnings));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("not json")]

@@ -1,19 +1,5 @@
 namespace Brindlow.Engine.Tests.Assets;
 
-public enum Mood
-{
-    Calm,
-    Angry = 5,
-}
-
-[Serializable]
-public class Stats
-{
-    public int hp;
-    public List<string> tags = new();
-    public Stats? inner;
-}
-
 /// <summary>A component with one field of each saved shape; counts its wake-ups in a shared counter.</summary>
 public class Holder : Behaviour
 {
