@@ -292,6 +292,7 @@ public sealed class AssetBundle : EngineObject
         if (type == typeof(EngineObject) || type == typeof(object) || type == typeof(TextAsset)) return true;
         AssetKind? kind = AssetDecoders.FindKind(entry.Kind);
         Type natural = kind?.AssetType ?? typeof(TextAsset);
+        if (natural == typeof(GameObject) && typeof(Component).IsAssignableFrom(type)) return true;
         return type.IsAssignableFrom(natural) || AssetConversions.Find(natural, type) is not null;
     }
 
@@ -301,6 +302,9 @@ public sealed class AssetBundle : EngineObject
         Type natural = kind?.AssetType ?? typeof(TextAsset);
         if (requested == typeof(EngineObject) || requested == typeof(object) || requested.IsAssignableFrom(natural))
             return LoadNatural(entry, kind, natural, bytes);
+        // A prefab asked for as a component gives that component of the template's root, as instantiation expects.
+        if (natural == typeof(GameObject) && typeof(Component).IsAssignableFrom(requested))
+            return (LoadNatural(entry, kind, natural, bytes) as GameObject)?.GetComponent(requested);
         if (requested == typeof(TextAsset))
             return Cached(entry, typeof(TextAsset), () => new TextAsset(entry.ShortName, ReadBytes(entry, bytes) ?? []));
         Func<EngineObject, EngineObject?>? convert = AssetConversions.Find(natural, requested);

@@ -204,6 +204,9 @@ public sealed class ObjectGraphTests
         Assert.Equal(0, Holder.Awakes);
         Assert.Null(GameObject.Find("Root"));
 
+        Assert.Same(template.GetComponent<Holder>(), b.LoadAsset<Holder>("Root"));
+        Assert.Null(b.LoadAsset<Look>("Root"));
+
         GameObject copy = EngineObject.Instantiate(template);
         Assert.Equal(2, Holder.Awakes);
         Holder top = copy.GetComponent<Holder>()!;
