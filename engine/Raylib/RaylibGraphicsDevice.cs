@@ -67,6 +67,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         Rlgl.Ortho(0, _logicalW, 0, _logicalH, -1, 1);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
+        // The y-up projection mirrors the winding raylib expects; 2D quads need no face culling anyway.
+        Rlgl.DisableBackfaceCulling();
     }
 
     public void Clear(Color color)
@@ -74,6 +76,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         Color32 c = color;
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Color4ub(c.r, c.g, c.b, c.a);
         Rlgl.Vertex2f(0, 0); Rlgl.Vertex2f(_logicalW, 0); Rlgl.Vertex2f(_logicalW, _logicalH);
         Rlgl.Vertex2f(0, 0); Rlgl.Vertex2f(_logicalW, _logicalH); Rlgl.Vertex2f(0, _logicalH);
@@ -167,8 +170,10 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             int count = Math.Min(chunk, indices.Length - start);
             count -= count % 3;
             Rlgl.CheckRenderBatchLimit(count);
+            // Begin resets the draw's texture when the mode changes (as after a batch flush), so set it on both sides.
             Rlgl.SetTexture(id);
             Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(id);
             for (int i = start; i < start + count; i++)
             {
                 ref readonly Vertex v = ref vertices[indices[i]];
