@@ -24,6 +24,10 @@ internal static class BuiltInAssetKinds
         AssetDecoders.Register(typeof(Font), FontFrom);
         AssetDecoders.Register(typeof(Texture2D), (name, bytes) => ImageAssetDecoders.DecodeTexture(name, bytes, null));
         AssetDecoders.Register(typeof(Sprite), (name, bytes) => ImageAssetDecoders.WholeSprite(ImageAssetDecoders.DecodeTexture(name, bytes, null), name));
+        AssetDecoders.Register(typeof(Material), (name, bytes) =>
+            MaterialDecoder.Decode(new AssetDecodeContext(name, "material", bytes, null, null, typeof(Material))));
+        AssetDecoders.Register(typeof(SpriteAtlas), (name, bytes) =>
+            ImageAssetDecoders.DecodeAtlas(new AssetDecodeContext(name, "atlas", bytes, null, null, typeof(SpriteAtlas))));
         // A texture asked for as a sprite gives a sprite over the whole image.
         AssetConversions.Register(typeof(Texture2D), typeof(Sprite), t => ImageAssetDecoders.WholeSprite((Texture2D)t, t.Name));
         AssetDecoders.Register(typeof(GameObject), (name, bytes) =>
