@@ -3,9 +3,9 @@ namespace Brindlow.Engine;
 /// <summary>Which assets can hold device handles (textures on the graphics device, sounds on the audio device).</summary>
 internal static class AssetHandles
 {
-    public static bool MayHold(EngineObject asset) => asset is AudioClip or Texture2D;
+    public static bool MayHold(EngineObject asset) => asset is AudioClip or Texture2D or Font;
 
-    public static bool HoldsGpu(EngineObject asset) => asset is Texture2D { HasGpuTexture: true };
+    public static bool HoldsGpu(EngineObject asset) => asset is Texture2D { HasGpuTexture: true } or Font { HasDeviceTextures: true };
 
     public static bool HoldsAudio(EngineObject asset) => asset is AudioClip { IsAudioDataLoaded: true };
 
@@ -21,6 +21,11 @@ internal static class AssetHandles
         if (asset is Texture2D texture && texture.HasGpuTexture)
         {
             texture.ReleaseGpuTexture();
+            freed = true;
+        }
+        if (asset is Font font && font.HasDeviceTextures)
+        {
+            font.ReleaseDeviceTextures();
             freed = true;
         }
         return freed;

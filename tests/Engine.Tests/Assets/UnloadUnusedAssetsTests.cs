@@ -46,4 +46,26 @@ public sealed class UnloadUnusedAssetsTests
         Assert.False(inPool.IsAudioDataLoaded);
         Assert.True(inScene.IsAudioDataLoaded);
     }
+
+    [Fact]
+    public void Fonts_decode_from_ttf_bytes_and_their_atlas_pages_are_swept_like_textures()
+    {
+        using var f = new AssetFixture();
+        byte[] ttf = File.ReadAllBytes(Brindlow.TestKit.RepoPaths.Combine("player", "Fonts", "DejaVuSans.ttf"));
+        AssetBundle b = f.Open(AssetFixture.Bundle("fonts.qbundle",
+            [("Assets/Fonts/Latin.ttf", "Font", ttf, null), ("Assets/Fonts/Broken.ttf", "font", "not a font"u8.ToArray(), null)]));
+
+        Font latin = b.LoadAsset<Font>("Latin")!;
+        Assert.Equal("Latin", latin.Name);
+        Assert.True(latin.Family.Primary.HasGlyph('A'));
+        Assert.Null(b.LoadAsset<Font>("Broken"));
+        Assert.Contains(f.Warnings, w => w.Contains("Broken.ttf"));
+
+        latin.Atlas.GetGlyph(latin.Family, 'A', 24);
+        Assert.NotNull(latin.GetPageTexture(0, Engine.Current.Graphics));
+        Assert.Equal(1, AssetStats.GpuHandles);
+        f.Wait(Resources.UnloadUnusedAssets());
+        Assert.Equal(0, AssetStats.GpuHandles);
+        Assert.True(latin);
+    }
 }
