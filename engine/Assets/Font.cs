@@ -61,6 +61,12 @@ public class Font : EngineObject
         return slot.Texture;
     }
 
+    /// <summary>True while an atlas page is on the graphics device.</summary>
+    internal bool HasDeviceTextures => _pages.Exists(p => p.Texture is { Released: false });
+
+    /// <summary>Frees the atlas pages' device copies; the glyphs stay and upload again on the next draw.</summary>
+    internal void ReleaseDeviceTextures() => ReleasePages();
+
     internal override void DestroyNow()
     {
         ReleasePages();

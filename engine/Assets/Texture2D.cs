@@ -127,6 +127,12 @@ public class Texture2D : EngineObject
         return _gpu;
     }
 
+    /// <summary>True while a device copy exists.</summary>
+    internal bool HasGpuTexture => _gpu is not null && !_gpu.Released;
+
+    /// <summary>Frees the device copy and keeps the pixels; the next draw uploads them again.</summary>
+    internal void ReleaseGpuTexture() => ReleaseGpu();
+
     internal override void DestroyNow()
     {
         ReleaseGpu();
