@@ -92,7 +92,7 @@ public abstract class Graphic : UIBehaviour
     {
         if (_mesh.CurrentIndexCount == 0) return;
         Texture2D? texture = MainTexture;
-        batcher.AddMesh(texture is null ? null : texture.GetGpuTexture(device), _mesh.Vertices, _mesh.Indices, toScreen, Color.White);
+        batcher.AddMesh(texture is null || texture.IsDestroyed ? null : texture.GetGpuTexture(device), _mesh.Vertices, _mesh.Indices, toScreen, Color.White);
     }
 
     protected override void OnEnable()

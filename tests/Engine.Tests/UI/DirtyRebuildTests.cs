@@ -99,6 +99,13 @@ public class DirtyRebuildTests
             img.Sprite = i % 3 == 0 ? null : sprite;
             img.ImageType = i % 4 == 0 ? Image.Type.Sliced : Image.Type.Simple;
         }
+        Font font = UIFixture.NewFont();
+        for (int i = 0; i < 5; i++)
+        {
+            Brindlow.Engine.UI.Text label = UIFixture.Add<Brindlow.Engine.UI.Text>(mask, "label" + i, new Vector2(300, 60));
+            label.Font = font;
+            label.TextValue = "Score " + i;
+        }
         f.Device.Record = false;
         f.Step(3);
 

@@ -8,14 +8,7 @@ using Text = Brindlow.Engine.UI.Text;
 
 public class TextTests
 {
-    private static readonly Lazy<string> s_fonts = new(() =>
-    {
-        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Brindlow.slnx"))) return Path.Combine(dir.FullName, "player", "Fonts");
-        throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
-    });
-
-    private static Font NewFont() => Font.FromFiles(Path.Combine(s_fonts.Value, "DejaVuSans.ttf"), Path.Combine(s_fonts.Value, "DroidSansFallbackFull.ttf"));
+    private static Font NewFont() => UIFixture.NewFont();
 
     private static Text MakeText(Font font, string value, Vector2 size, int fontSize = 32, Transform? parent = null)
     {
