@@ -127,13 +127,13 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
 
         _graphicsDrawn = 0;
         _batcher.Begin(_device);
-        for (int i = 0; i < _drawList.Count; i++) DrawTree(_drawList[i].Transform, _drawList[i], null);
+        for (int i = 0; i < _drawList.Count; i++) DrawTree(_drawList[i].Transform, _drawList[i], null, InheritedAlpha(_drawList[i].Transform));
         _batcher.End();
         DrawCalls = _batcher.DrawCalls;
         GraphicsDrawn = _graphicsDrawn;
     }
 
-    private void DrawTree(Transform t, Canvas owner, Rect? clip)
+    private void DrawTree(Transform t, Canvas owner, Rect? clip, float alpha)
     {
         GameObject go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
@@ -143,16 +143,43 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
             for (int i = 0; i < components.Count; i++)
                 if (components[i] is Canvas nested && nested.IsActiveAndEnabled && nested.OverrideSorting) return;
         }
+        alpha = GroupAlpha(components, alpha);
+        if (alpha <= 0f) return;
         clip = ClipFor(components, clip);
         _batcher.SetClip(clip);
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is Graphic g && g.IsActiveAndEnabled) DrawGraphic(g);
+            if (components[i] is Graphic g && g.IsActiveAndEnabled) DrawGraphic(g, alpha);
         List<Transform> children = t.ChildrenInternal;
         for (int i = 0; i < children.Count; i++)
         {
-            DrawTree(children[i], owner, clip);
+            DrawTree(children[i], owner, clip, alpha);
             _batcher.SetClip(clip);
         }
+    }
+
+    private static float GroupAlpha(IReadOnlyList<Component> components, float inherited)
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is CanvasGroup group && group.IsActiveAndEnabled)
+                return group.IgnoreParentGroups ? group.Alpha : inherited * group.Alpha;
+        return inherited;
+    }
+
+    /// <summary>Alpha of the groups above a canvas drawn on its own (a nested canvas that overrides sorting still fades with them).</summary>
+    private static float InheritedAlpha(Transform canvasTransform)
+    {
+        float alpha = 1f;
+        for (Transform? t = canvasTransform.ParentInternal; t is not null; t = t.ParentInternal)
+        {
+            IReadOnlyList<Component> components = t.GameObject.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is not CanvasGroup group || !group.IsActiveAndEnabled) continue;
+                alpha *= group.Alpha;
+                if (group.IgnoreParentGroups) return alpha;
+            }
+        }
+        return alpha;
     }
 
     /// <summary>The clip for an object and its subtree: the inherited one narrowed by an enabled rect mask on the object.</summary>
@@ -167,11 +194,11 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
         return inherited;
     }
 
-    private void DrawGraphic(Graphic g)
+    private void DrawGraphic(Graphic g, float alpha)
     {
         if (g.VerticesDirty) g.Rebuild();
         Matrix4x4 m = g.Transform.LocalToWorldMatrix;
-        g.Emit(_batcher, _device!, m);
+        g.Emit(_batcher, _device!, m, new Color(1f, 1f, 1f, alpha));
         _graphicsDrawn++;
     }
 

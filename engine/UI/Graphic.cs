@@ -85,14 +85,15 @@ public abstract class Graphic : UIBehaviour
     internal void Dequeued() => _queued = false;
 
     /// <summary>
-    /// Adds the mesh to the batch, placed on screen by <paramref name="toScreen"/>. Graphics that sample
+    /// Adds the mesh to the batch, placed on screen by <paramref name="toScreen"/> and
+    /// multiplied by <paramref name="tint"/> (the alpha of the canvas groups above). Graphics that sample
     /// several textures (text over glyph atlas pages) override this to add one run per texture.
     /// </summary>
-    internal virtual void Emit(UIBatcher batcher, Rendering.IGraphicsDevice device, in Matrix4x4 toScreen)
+    internal virtual void Emit(UIBatcher batcher, Rendering.IGraphicsDevice device, in Matrix4x4 toScreen, Color tint)
     {
         if (_mesh.CurrentIndexCount == 0) return;
         Texture2D? texture = MainTexture;
-        batcher.AddMesh(texture is null || texture.IsDestroyed ? null : texture.GetGpuTexture(device), _mesh.Vertices, _mesh.Indices, toScreen, Color.White);
+        batcher.AddMesh(texture is null || texture.IsDestroyed ? null : texture.GetGpuTexture(device), _mesh.Vertices, _mesh.Indices, toScreen, tint);
     }
 
     protected override void OnEnable()

@@ -175,7 +175,7 @@ public class Text : Graphic
         }
     }
 
-    internal override void Emit(UIBatcher batcher, IGraphicsDevice device, in Matrix4x4 toScreen)
+    internal override void Emit(UIBatcher batcher, IGraphicsDevice device, in Matrix4x4 toScreen, Color tint)
     {
         Font? font = Font;
         if (font is null) return;
@@ -187,7 +187,7 @@ public class Text : Graphic
             Run r = _runs[i];
             GpuTexture? texture = font.GetPageTexture(r.Page, device);
             if (texture is null) continue;
-            batcher.AddMesh(texture, vertices.Slice(r.VertexStart, r.VertexCount), indices.Slice(r.IndexStart, r.IndexCount), toScreen, Color.White);
+            batcher.AddMesh(texture, vertices.Slice(r.VertexStart, r.VertexCount), indices.Slice(r.IndexStart, r.IndexCount), toScreen, tint);
         }
     }
 

@@ -123,6 +123,49 @@ public class CanvasRenderTests
         Assert.Equal(new Color32(0, 255, 0, 255), v[0].Color);
     }
 
+    [Theory]
+    [InlineData(0.5f, 0.5f, false, 64)]
+    [InlineData(0.5f, 0.5f, true, 128)]
+    [InlineData(1f, 0.2f, false, 51)]
+    public void Canvas_group_alphas_multiply_down_the_tree_unless_a_group_ignores_its_parents(float outer, float inner, bool ignore, byte expected)
+    {
+        using var f = new UIFixture();
+        Canvas canvas = UIFixture.MakeCanvas();
+        RectTransform a = UIFixture.MakeRect("a", canvas.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        a.GameObject.AddComponent<CanvasGroup>().Alpha = outer;
+        RectTransform b = UIFixture.MakeRect("b", a, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        CanvasGroup g = b.GameObject.AddComponent<CanvasGroup>();
+        g.Alpha = inner;
+        g.IgnoreParentGroups = ignore;
+        UIFixture.Add<Image>(b, "img", new Vector2(10, 10));
+
+        f.Step();
+
+        Assert.Equal(expected, f.Device.Draws[0].vertices[0].Color.a);
+    }
+
+    [Fact]
+    public void A_transparent_group_skips_its_subtree_and_an_overriding_canvas_below_still_fades()
+    {
+        using var f = new UIFixture();
+        Canvas canvas = UIFixture.MakeCanvas();
+        CanvasGroup group = canvas.GameObject.AddComponent<CanvasGroup>();
+        UIFixture.Add<Image>(canvas.Transform, "img", new Vector2(10, 10));
+        Canvas popup = UIFixture.Add<Canvas>(canvas.Transform, "popup", new Vector2(10, 10));
+        popup.OverrideSorting = true;
+        UIFixture.Add<Image>(popup.Transform, "img2", new Vector2(10, 10)).Sprite =
+            Sprite.Create(UIFixture.MakeTexture(2, 2, default), new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f));
+
+        group.Alpha = 0f;
+        f.Step();
+        Assert.Equal(0, f.Graphics.Stats.DrawCalls);
+
+        group.Alpha = 0.5f;
+        f.Step();
+        Assert.Equal(2, f.Graphics.Stats.DrawCalls);
+        Assert.All(f.Device.Draws, d => Assert.Equal(128, d.vertices[0].Color.a));
+    }
+
     [Fact]
     public void Debug_gui_rectangles_are_painted_in_one_call_and_texts_go_to_the_text_painter()
     {
