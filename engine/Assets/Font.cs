@@ -32,7 +32,8 @@ public class Font : EngineObject
         if ((uint)page >= (uint)Atlas.Pages.Count) return null;
         if (!ReferenceEquals(_device, device))
         {
-            ReleasePages();
+            // Another device took over (a new engine): the old one owned and freed its textures.
+            _pages.Clear();
             _device = device;
         }
         while (_pages.Count <= page) _pages.Add(default);

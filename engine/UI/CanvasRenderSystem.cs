@@ -21,9 +21,9 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
     private IGraphicsDevice? _device;
     private int _graphicsDrawn;
 
-    public CanvasRenderSystem() => _layout = new CanvasLayoutSystem(this);
+    private CanvasRenderSystem() => _layout = new CanvasLayoutSystem(this);
 
-    /// <summary>The system of <paramref name="engine"/>, installed on first use.</summary>
+    /// <summary>The system of <paramref name="engine"/>, installed on first use (one per engine).</summary>
     public static CanvasRenderSystem For(Engine engine)
     {
         CanvasRenderSystem? s = engine.GetSystem<CanvasRenderSystem>();
@@ -34,7 +34,7 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
     }
 
     /// <summary>Adds both phases of the system to the engine and makes it the debug GUI's painter.</summary>
-    public void Install(Engine engine)
+    private void Install(Engine engine)
     {
         _engine = engine;
         engine.AddSystem(this);
