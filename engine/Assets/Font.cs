@@ -19,6 +19,15 @@ public class Font : EngineObject
         Name = family.Primary.Name;
     }
 
+    private static Font? s_default;
+
+    /// <summary>The font texts use when none is set: the host installs the faces shipped beside the executable.</summary>
+    public static Font? Default
+    {
+        get => s_default is not null && !s_default.IsDestroyed ? s_default : null;
+        set => s_default = value;
+    }
+
     /// <summary>Loads the faces of a fallback chain from .ttf files, first file first.</summary>
     public static Font FromFiles(params string[] paths) => new(FontFamily.FromFiles(paths));
 

@@ -2,6 +2,7 @@ using Brindlow.Engine.Rendering;
 using Raylib_cs;
 using Color = Brindlow.Engine.Color;
 using Rect = Brindlow.Engine.Rect;
+using RlTexture = Raylib_cs.Texture2D;
 
 namespace Brindlow.Engine.RaylibBackend;
 
@@ -66,6 +67,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         Rlgl.Ortho(0, _logicalW, 0, _logicalH, -1, 1);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
+        // The y-up projection mirrors the winding raylib expects; 2D quads need no face culling anyway.
+        Rlgl.DisableBackfaceCulling();
     }
 
     public void Clear(Color color)
@@ -73,6 +76,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         Color32 c = color;
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Color4ub(c.r, c.g, c.b, c.a);
         Rlgl.Vertex2f(0, 0); Rlgl.Vertex2f(_logicalW, 0); Rlgl.Vertex2f(_logicalW, _logicalH);
         Rlgl.Vertex2f(0, 0); Rlgl.Vertex2f(_logicalW, _logicalH); Rlgl.Vertex2f(0, _logicalH);
@@ -108,7 +112,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         uint id;
         fixed (byte* p = data)
             id = Rlgl.LoadTexture(p, width, height, DeviceFormat(format), 1);
-        var tex = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = DeviceFormat(format) };
+        var tex = new RlTexture { Id = id, Width = width, Height = height, Mipmaps = 1, Format = DeviceFormat(format) };
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         t.Native = tex;
         _live.Add(t);
@@ -118,7 +122,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     public void UpdateTexture(GpuTexture texture, ReadOnlySpan<byte> pixels)
     {
-        if (texture.Native is not Texture2D tex) return;
+        if (texture.Native is not RlTexture tex) return;
         Rlgl.DrawRenderBatchActive();
         byte[] data = ToDevice(texture.Format, pixels, texture.Width * texture.Height);
         fixed (byte* p = data)
@@ -128,7 +132,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     public void DestroyTexture(GpuTexture texture)
     {
-        if (texture.Native is Texture2D tex)
+        if (texture.Native is RlTexture tex)
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.UnloadTexture(tex.Id);
@@ -157,7 +161,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     public void DrawTriangles(GpuTexture? texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<ushort> indices)
     {
         if (indices.Length == 0) return;
-        uint id = texture?.Native is Texture2D tex ? tex.Id : Rlgl.GetTextureIdDefault();
+        uint id = texture?.Native is RlTexture tex ? tex.Id : Rlgl.GetTextureIdDefault();
         _building.DrawCalls++;
         _building.Triangles += indices.Length / 3;
         const int chunk = 3 * 1024;
@@ -166,8 +170,10 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             int count = Math.Min(chunk, indices.Length - start);
             count -= count % 3;
             Rlgl.CheckRenderBatchLimit(count);
+            // Begin resets the draw's texture when the mode changes (as after a batch flush), so set it on both sides.
             Rlgl.SetTexture(id);
             Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(id);
             for (int i = start; i < start + count; i++)
             {
                 ref readonly Vertex v = ref vertices[indices[i]];

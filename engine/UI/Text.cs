@@ -25,7 +25,7 @@ public class Text : Graphic
 
     public Font? Font
     {
-        get => _font is not null && !_font.IsDestroyed ? _font : null;
+        get => _font is not null && !_font.IsDestroyed ? _font : Font.Default;
         set { if (!ReferenceEquals(_font, value)) { _font = value; SetVerticesDirty(); } }
     }
 
