@@ -19,8 +19,6 @@ public partial class RectTransform : Transform
     private int _loading;
     private Vector2 _appliedLocal;
 
-    public RectTransform() => _rect = new Rect(-50f, -50f, 100f, 100f);
-
     /// <summary>Counts how often the rect was recomputed (tests check that only what changed is redone).</summary>
     public int RecalculateCount { get; private set; }
 
