@@ -4,8 +4,8 @@ using Brindlow.Engine.Rendering;
 namespace Brindlow.Engine.UI;
 
 /// <summary>
-/// Lays out and draws the UI. In the layout phase it fits root canvases to the screen and rebuilds the
-/// meshes of graphics that changed (and only those); in the render phase it draws the sorting canvases by
+/// Lays out and draws the UI. In the layout phase it fits root canvases to the screen, runs the layout
+/// controllers that asked for a pass and rebuilds the meshes of graphics that changed (and only those); in the render phase it draws the sorting canvases by
 /// ascending sorting order, each tree in hierarchy order, through a batcher that merges neighbours sharing
 /// a texture. It also paints the debug GUI. Steady-state frames allocate nothing.
 /// </summary>
@@ -14,6 +14,7 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _drawList = new();
     private readonly List<Graphic> _rebuildQueue = new();
+    private readonly List<ILayoutController> _layoutQueue = new();
     private readonly List<SafeAreaFitter> _safeAreaFitters = new();
     private readonly UIBatcher _batcher = new();
     private readonly CanvasLayoutSystem _layout;
@@ -59,6 +60,9 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
     /// <summary>Draw calls of the last render pass (debug GUI not included).</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Layout controllers run by the last layout pass.</summary>
+    public int LayoutRebuilds { get; private set; }
+
     /// <summary>Root canvases that were resized by the last layout pass.</summary>
     public int CanvasResizes { get; private set; }
 
@@ -80,6 +84,13 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
 
     internal void QueueRebuild(Graphic graphic) => _rebuildQueue.Add(graphic);
 
+    /// <summary>Runs <paramref name="controller"/> in the next layout pass; asking again before then changes nothing.</summary>
+    public void MarkLayoutForRebuild(ILayoutController controller)
+    {
+        ArgumentNullException.ThrowIfNull(controller);
+        if (!_layoutQueue.Contains(controller)) _layoutQueue.Add(controller);
+    }
+
     internal void RunLayout(Engine engine)
     {
         ScreenState screen = engine.Screen;
@@ -91,6 +102,13 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
         }
         CanvasResizes = resizes;
         for (int i = 0; i < _safeAreaFitters.Count; i++) _safeAreaFitters[i].Fit(screen);
+
+        // Widths first for every controller, then heights: a height often depends on a width (wrapped text).
+        int layouts = _layoutQueue.Count;
+        for (int i = 0; i < _layoutQueue.Count; i++) RunController(_layoutQueue[i], horizontal: true);
+        for (int i = 0; i < _layoutQueue.Count; i++) RunController(_layoutQueue[i], horizontal: false);
+        _layoutQueue.Clear();
+        LayoutRebuilds = layouts;
 
         int rebuilt = 0;
         // Rebuilding may dirty other graphics; they join the end of the queue and are handled in this pass.
@@ -104,6 +122,17 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
         }
         _rebuildQueue.Clear();
         MeshRebuilds = rebuilt;
+    }
+
+    private static void RunController(ILayoutController controller, bool horizontal)
+    {
+        if (controller is Behaviour b && (b.IsDestroyed || !b.IsActiveAndEnabled)) return;
+        try
+        {
+            if (horizontal) controller.SetLayoutHorizontal();
+            else controller.SetLayoutVertical();
+        }
+        catch (Exception e) { Debug.LogException(e); }
     }
 
     public void Run(Engine engine)
@@ -239,6 +268,7 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
         _canvases.Clear();
         _drawList.Clear();
         _rebuildQueue.Clear();
+        _layoutQueue.Clear();
         _safeAreaFitters.Clear();
     }
 }
