@@ -28,6 +28,7 @@ public class Sprite : EngineObject
         return new Sprite(texture, rect, new Vector2(pivot.x * rect.width, pivot.y * rect.height), pixelsPerUnit, border) { Name = texture.Name };
     }
 
+    /// <summary>The texture the sprite is cut from.</summary>
     public Texture2D Texture { get; }
 
     /// <summary>The area of the texture in pixels, origin at the texture's bottom-left.</summary>
@@ -36,6 +37,7 @@ public class Sprite : EngineObject
     /// <summary>The pivot in pixels from the rect's bottom-left corner.</summary>
     public Vector2 Pivot { get; }
 
+    /// <summary>Texture pixels per world unit (scene sprites); UI draws sprites at one canvas unit per pixel.</summary>
     public float PixelsPerUnit { get; }
 
     /// <summary>Nine-slice border in pixels: x = left, y = bottom, z = right, w = top.</summary>

@@ -20,6 +20,7 @@ public class Texture2D : EngineObject
     private IGraphicsDevice? _device;
     private bool _uploadPending = true;
 
+    /// <summary>A transparent black texture of the given size.</summary>
     public Texture2D(int width, int height)
     {
         if (width <= 0 || height <= 0 || width > MaxSize || height > MaxSize)
@@ -30,7 +31,9 @@ public class Texture2D : EngineObject
         Name = string.Empty;
     }
 
+    /// <summary>Width in pixels.</summary>
     public int Width { get; private set; }
+    /// <summary>Height in pixels.</summary>
     public int Height { get; private set; }
 
     /// <summary>Sampling between pixels; off gives hard pixel edges.</summary>

@@ -17,6 +17,7 @@ public sealed class Canvas : UIBehaviour
     private Vector2 _appliedScreen;
     private float _appliedScale;
 
+    /// <summary>How the canvas is placed on screen.</summary>
     public RenderMode RenderMode
     {
         get => _renderMode;

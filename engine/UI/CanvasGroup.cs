@@ -18,12 +18,14 @@ public sealed class CanvasGroup : UIBehaviour
         set => _alpha = float.IsNaN(value) ? 0f : Mathf.Clamp01(value);
     }
 
+    /// <summary>Whether controls below accept input (read by the event system).</summary>
     public bool Interactable
     {
         get => _interactable;
         set => _interactable = value;
     }
 
+    /// <summary>Whether graphics below can be hit by the pointer (read by the event system).</summary>
     public bool BlocksRaycasts
     {
         get => _blocksRaycasts;

@@ -15,6 +15,7 @@ public abstract class Graphic : UIBehaviour
     private bool _queued;
     private CanvasRenderSystem? _system;
 
+    /// <summary>Tint of the whole mesh, baked into its vertices.</summary>
     public Color Color
     {
         get => _color;

@@ -12,12 +12,14 @@ public partial class Image : Graphic
     [SerializeField] private bool _fillClockwise = true;
     [SerializeField] private int _fillOrigin;
 
+    /// <summary>The sprite shown; without one the rect is filled with the colour.</summary>
     public Sprite? Sprite
     {
         get => _sprite is not null && !_sprite.IsDestroyed ? _sprite : null;
         set { if (!ReferenceEquals(_sprite, value)) { _sprite = value; SetVerticesDirty(); } }
     }
 
+    /// <summary>How the sprite covers the rect.</summary>
     public Type ImageType
     {
         get => _type;
@@ -38,6 +40,7 @@ public partial class Image : Graphic
         set { if (_fillCenter != value) { _fillCenter = value; SetVerticesDirty(); } }
     }
 
+    /// <summary>How a filled image grows with <see cref="FillAmount"/>.</summary>
     public FillMethod ImageFillMethod
     {
         get => _fillMethod;

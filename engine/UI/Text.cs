@@ -23,12 +23,14 @@ public class Text : Graphic
     private readonly List<int> _pagesSeen = new();
     private float _builtScale;
 
+    /// <summary>The font drawn with; without one the host's default font.</summary>
     public Font? Font
     {
         get => _font is not null && !_font.IsDestroyed ? _font : Font.Default;
         set { if (!ReferenceEquals(_font, value)) { _font = value; SetVerticesDirty(); } }
     }
 
+    /// <summary>The string shown.</summary>
     public string TextValue
     {
         get => _text;
@@ -50,18 +52,21 @@ public class Text : Graphic
         }
     }
 
+    /// <summary>Where the block of lines sits in the rect.</summary>
     public TextAnchor Alignment
     {
         get => _alignment;
         set { if (_alignment != value) { _alignment = value; SetVerticesDirty(); } }
     }
 
+    /// <summary>Whether lines wrap at the rect's width.</summary>
     public HorizontalWrapMode HorizontalOverflow
     {
         get => _horizontalOverflow;
         set { if (_horizontalOverflow != value) { _horizontalOverflow = value; SetVerticesDirty(); } }
     }
 
+    /// <summary>Whether lines below the rect are dropped.</summary>
     public VerticalWrapMode VerticalOverflow
     {
         get => _verticalOverflow;
