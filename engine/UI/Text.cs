@@ -187,13 +187,30 @@ public class Text : Graphic
         if (IsStale(font)) Rebuild();
         ReadOnlySpan<UIVertex> vertices = Mesh.Vertices;
         ReadOnlySpan<int> indices = Mesh.Indices;
+        Matrix4x4 placed = SnapToPixels(toScreen);
         for (int i = 0; i < _runs.Count; i++)
         {
             Run r = _runs[i];
             GpuTexture? texture = font.GetPageTexture(r.Page, device);
             if (texture is null) continue;
-            batcher.AddMesh(texture, vertices.Slice(r.VertexStart, r.VertexCount), indices.Slice(r.IndexStart, r.IndexCount), toScreen, tint);
+            batcher.AddMesh(texture, vertices.Slice(r.VertexStart, r.VertexCount), indices.Slice(r.IndexStart, r.IndexCount), placed, tint);
         }
+    }
+
+    /// <summary>
+    /// Shifts an unrotated placement by under a pixel so the layout box's top-left corner lands on a whole
+    /// screen pixel: glyph offsets are whole pixels already, so every glyph then samples its bitmap one texel
+    /// per pixel instead of blurring across two.
+    /// </summary>
+    private Matrix4x4 SnapToPixels(in Matrix4x4 m)
+    {
+        if (m.m01 != 0f || m.m10 != 0f) return m;
+        Rect rect = RectTransform.Rect;
+        float x = m.m00 * rect.XMin + m.m03, y = m.m11 * rect.YMax + m.m13;
+        Matrix4x4 snapped = m;
+        snapped.m03 += MathF.Round(x) - x;
+        snapped.m13 += MathF.Round(y) - y;
+        return snapped;
     }
 
     /// <summary>True when a page grew since the mesh was built (its UVs moved) or the canvas scale changed.</summary>

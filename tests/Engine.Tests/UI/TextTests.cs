@@ -125,6 +125,22 @@ public class TextTests
     }
 
     [Fact]
+    public void Glyphs_land_on_whole_screen_pixels_when_the_rect_does_not()
+    {
+        using var f = new UIFixture();
+        Text text = MakeText(NewFont(), "Sharp", new Vector2(400, 100));
+        text.RectTransform.AnchoredPosition = new Vector2(0.3f, -0.45f);
+
+        f.Step();
+
+        foreach (Vertex v in f.Device.Draws[0].vertices)
+        {
+            Assert.Equal(MathF.Round(v.X), v.X, 3);
+            Assert.Equal(MathF.Round(v.Y), v.Y, 3);
+        }
+    }
+
+    [Fact]
     public void Debug_gui_labels_are_drawn_with_the_font_painter()
     {
         using var f = new UIFixture();
