@@ -33,7 +33,7 @@ public partial class Image : Graphic
         set { if (_preserveAspect != value) { _preserveAspect = value; SetVerticesDirty(); } }
     }
 
-    /// <summary>Whether a sliced image draws its centre cell.</summary>
+    /// <summary>Whether a sliced or tiled image draws its centre.</summary>
     public bool FillCenter
     {
         get => _fillCenter;
@@ -94,6 +94,9 @@ public partial class Image : Graphic
         {
             case Type.Sliced when sprite is not null && sprite.Border != Vector4.Zero:
                 ImageMeshes.Sliced(vh, rect, sprite, _fillCenter, color);
+                break;
+            case Type.Tiled when sprite is not null:
+                ImageMeshes.Tiled(vh, rect, sprite, _fillCenter, color);
                 break;
             case Type.Filled:
                 if (_preserveAspect && sprite is not null) rect = ImageMeshes.FitAspect(rect, sprite.Rect.Size, RectTransform.Pivot);
