@@ -5,9 +5,10 @@ namespace Brindlow.Engine.UI;
 
 /// <summary>
 /// Lays out and draws the UI. In the layout phase it fits root canvases to the screen, runs the layout
-/// controllers that asked for a pass and rebuilds the meshes of graphics that changed (and only those); in the render phase it draws the sorting canvases by
-/// ascending sorting order, each tree in hierarchy order, through a batcher that merges neighbours sharing
-/// a texture. It also paints the debug GUI. Steady-state frames allocate nothing.
+/// controllers that asked for a pass and rebuilds the meshes of graphics that changed (and only those). In
+/// the render phase it draws the sorting canvases back to front (camera canvases before overlays, then by
+/// sorting layer and sorting order), each tree in hierarchy order, through a batcher that merges neighbours
+/// sharing a texture. It also paints the debug GUI. Steady-state frames allocate nothing.
 /// </summary>
 public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
 {
@@ -47,6 +48,12 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
 
     /// <summary>After cameras (which draw the scene below the UI).</summary>
     public int Order => 100;
+
+    /// <summary>
+    /// Sorting layer names from back to front. A canvas on a layer not listed sorts with the first one; the
+    /// list starts with "Default" and the host adds the project's layers.
+    /// </summary>
+    public List<string> SortingLayers { get; } = new() { "Default" };
 
     /// <summary>Draws the debug GUI's texts; without one, texts are measured roughly and not drawn.</summary>
     public IGuiTextPainter? GuiText { get; set; }
@@ -143,10 +150,10 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
         {
             Canvas c = _canvases[i];
             if (!c.IsActiveAndEnabled || !c.IsSortingCanvas) continue;
-            // Stable insertion: equal orders keep the order in which the canvases were enabled.
+            // Stable insertion: canvases that tie keep the order in which they were enabled.
             int k = _drawList.Count;
             _drawList.Add(c);
-            while (k > 0 && _drawList[k - 1].SortingOrder > c.SortingOrder)
+            while (k > 0 && DrawsAfter(_drawList[k - 1], c))
             {
                 _drawList[k] = _drawList[k - 1];
                 k--;
@@ -160,6 +167,24 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
         _batcher.End();
         DrawCalls = _batcher.DrawCalls;
         GraphicsDrawn = _graphicsDrawn;
+    }
+
+    /// <summary>Back-to-front order: camera canvases before overlays, then sorting layer, then sorting order.</summary>
+    private bool DrawsAfter(Canvas a, Canvas b)
+    {
+        int ma = a.RootCanvas.RenderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0;
+        int mb = b.RootCanvas.RenderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0;
+        if (ma != mb) return ma > mb;
+        int la = LayerIndex(a.SortingLayerName), lb = LayerIndex(b.SortingLayerName);
+        if (la != lb) return la > lb;
+        return a.SortingOrder > b.SortingOrder;
+    }
+
+    private int LayerIndex(string name)
+    {
+        for (int i = 0; i < SortingLayers.Count; i++)
+            if (string.Equals(SortingLayers[i], name, StringComparison.Ordinal)) return i;
+        return 0;
     }
 
     private void DrawTree(Transform t, Canvas owner, Rect? clip, float alpha)

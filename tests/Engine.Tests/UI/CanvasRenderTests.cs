@@ -62,6 +62,33 @@ public class CanvasRenderTests
     }
 
     [Fact]
+    public void Sorting_layers_come_before_orders_and_overlays_draw_over_camera_canvases()
+    {
+        using var f = new UIFixture();
+        f.System.SortingLayers.Add("UI");
+        f.System.SortingLayers.Add("UI_EFFECT");
+        Texture2D effect = UIFixture.MakeTexture(2, 2, default), ui = UIFixture.MakeTexture(2, 2, default), camera = UIFixture.MakeTexture(2, 2, default), unknown = UIFixture.MakeTexture(2, 2, default);
+        Canvas c1 = UIFixture.MakeCanvas("effect", -100);
+        c1.SortingLayerName = "UI_EFFECT";
+        UIFixture.Add<RawImage>(c1.Transform, "e", new Vector2(10, 10)).Texture = effect;
+        Canvas c2 = UIFixture.MakeCanvas("ui", 50);
+        c2.SortingLayerName = "UI";
+        UIFixture.Add<RawImage>(c2.Transform, "u", new Vector2(10, 10)).Texture = ui;
+        Canvas c3 = UIFixture.MakeCanvas("camera", 999);
+        c3.SortingLayerName = "UI_EFFECT";
+        c3.RenderMode = RenderMode.ScreenSpaceCamera;
+        UIFixture.Add<RawImage>(c3.Transform, "c", new Vector2(10, 10)).Texture = camera;
+        Canvas c4 = UIFixture.MakeCanvas("unknown layer", 0);
+        c4.SortingLayerName = "Nope";
+        UIFixture.Add<RawImage>(c4.Transform, "n", new Vector2(10, 10)).Texture = unknown;
+
+        f.Step();
+
+        int Id(Texture2D t) => t.GetGpuTexture(f.Device).Id;
+        Assert.Equal(new int?[] { Id(camera), Id(unknown), Id(ui), Id(effect) }, f.Graphics.LastFrameTextures.ToArray());
+    }
+
+    [Fact]
     public void Inactive_and_disabled_graphics_are_not_drawn_and_textures_upload_once_until_applied()
     {
         using var f = new UIFixture();
