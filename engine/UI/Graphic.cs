@@ -75,7 +75,11 @@ public abstract class Graphic : UIBehaviour
         _verticesDirty = false;
         _mesh.Clear();
         RebuildCount++;
-        try { OnPopulateMesh(_mesh); }
+        try
+        {
+            OnPopulateMesh(_mesh);
+            if (!ModifiesMeshPerRun) ApplyMeshModifiers(_mesh);
+        }
         catch (Exception e)
         {
             _mesh.Clear();
@@ -84,6 +88,21 @@ public abstract class Graphic : UIBehaviour
     }
 
     internal void Dequeued() => _queued = false;
+
+    /// <summary>True for graphics that hand the mesh modifiers each texture run on its own (text).</summary>
+    private protected virtual bool ModifiesMeshPerRun => false;
+
+    /// <summary>Lets the enabled mesh modifiers on this object change <paramref name="vh"/>, in component order.</summary>
+    private protected void ApplyMeshModifiers(VertexHelper vh)
+    {
+        IReadOnlyList<Component> components = GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not IMeshModifier modifier || components[i].IsDestroyed) continue;
+            if (components[i] is Behaviour b && !b.IsActiveAndEnabled) continue;
+            modifier.ModifyMesh(vh);
+        }
+    }
 
     /// <summary>
     /// Adds the mesh to the batch, placed on screen by <paramref name="toScreen"/> and

@@ -21,6 +21,7 @@ public class Text : Graphic
     private readonly TextLayout _layout = new();
     private readonly List<Run> _runs = new();
     private readonly List<int> _pagesSeen = new();
+    private readonly VertexHelper _runMesh = new();
     private float _builtScale;
 
     /// <summary>The font drawn with; without one the host's default font.</summary>
@@ -157,6 +158,7 @@ public class Text : Graphic
             AtlasPage atlasPage = font.Atlas.Pages[page];
             float pw = atlasPage.Width, ph = atlasPage.Height;
             int vStart = vh.CurrentVertCount, iStart = vh.CurrentIndexCount;
+            _runMesh.Clear();
             for (int i = 0; i < quads.Length; i++)
             {
                 GlyphQuad q = quads[i];
@@ -167,18 +169,25 @@ public class Text : Graphic
                 // Page rows run top-down; mesh v runs bottom-up.
                 float u0 = s.x / pw, u1 = s.XMax / pw;
                 float vTop = 1f - s.y / ph, vBottom = 1f - s.YMax / ph;
-                int b = vh.CurrentVertCount - vStart;
-                vh.AddVert(new Vector2(x0, y0), color, new Vector2(u0, vBottom));
-                vh.AddVert(new Vector2(x0, y1), color, new Vector2(u0, vTop));
-                vh.AddVert(new Vector2(x1, y1), color, new Vector2(u1, vTop));
-                vh.AddVert(new Vector2(x1, y0), color, new Vector2(u1, vBottom));
-                // Indices count from the start of the run: each run is handed to the batcher on its own.
-                vh.AddTriangle(b, b + 1, b + 2);
-                vh.AddTriangle(b + 2, b + 3, b);
+                int b = _runMesh.CurrentVertCount;
+                _runMesh.AddVert(new Vector2(x0, y0), color, new Vector2(u0, vBottom));
+                _runMesh.AddVert(new Vector2(x0, y1), color, new Vector2(u0, vTop));
+                _runMesh.AddVert(new Vector2(x1, y1), color, new Vector2(u1, vTop));
+                _runMesh.AddVert(new Vector2(x1, y0), color, new Vector2(u1, vBottom));
+                _runMesh.AddTriangle(b, b + 1, b + 2);
+                _runMesh.AddTriangle(b + 2, b + 3, b);
             }
+            // Effects see one page's glyphs at a time, so their copies stay in the run of the same texture.
+            ApplyMeshModifiers(_runMesh);
+            // Indices count from the start of the run: each run is handed to the batcher on its own.
+            foreach (UIVertex v in _runMesh.Vertices) vh.AddVert(v);
+            ReadOnlySpan<int> runIndices = _runMesh.Indices;
+            for (int i = 0; i < runIndices.Length; i += 3) vh.AddTriangle(runIndices[i], runIndices[i + 1], runIndices[i + 2]);
             _runs.Add(new Run(page, atlasPage.Width, atlasPage.Height, vStart, vh.CurrentVertCount - vStart, iStart, vh.CurrentIndexCount - iStart));
         }
     }
+
+    private protected override bool ModifiesMeshPerRun => true;
 
     internal override void Emit(UIBatcher batcher, IGraphicsDevice device, in Matrix4x4 toScreen, Color tint)
     {
