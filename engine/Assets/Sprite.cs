@@ -22,10 +22,11 @@ public class Sprite : EngineObject
     public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default)
     {
         ArgumentNullException.ThrowIfNull(texture);
-        if (rect.width <= 0 || rect.height <= 0 || rect.x < 0 || rect.y < 0 || rect.XMax > texture.Width || rect.YMax > texture.Height)
+        if (!float.IsFinite(rect.x) || !float.IsFinite(rect.y) || !float.IsFinite(rect.width) || !float.IsFinite(rect.height)
+            || rect.width <= 0 || rect.height <= 0 || rect.x < 0 || rect.y < 0 || rect.XMax > texture.Width || rect.YMax > texture.Height)
             throw new ArgumentException($"Sprite rect {rect} is outside the {texture.Width}x{texture.Height} texture", nameof(rect));
-        if (pixelsPerUnit <= 0) throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit), "Pixels per unit must be positive");
-        if (border.x < 0 || border.y < 0 || border.z < 0 || border.w < 0 || border.x + border.z > rect.width || border.y + border.w > rect.height)
+        if (!(pixelsPerUnit > 0) || float.IsInfinity(pixelsPerUnit)) throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit), "Pixels per unit must be positive");
+        if (!(border.x >= 0) || !(border.y >= 0) || !(border.z >= 0) || !(border.w >= 0) || border.x + border.z > rect.width || border.y + border.w > rect.height)
             throw new ArgumentException($"Sprite border {border} does not fit the rect {rect}", nameof(border));
         return new Sprite(texture, rect, new Vector2(pivot.x * rect.width, pivot.y * rect.height), pixelsPerUnit, border) { Name = texture.Name };
     }
@@ -49,6 +50,7 @@ public class Sprite : EngineObject
     /// <summary>The pivot in pixels from the rect's bottom-left corner.</summary>
     public Vector2 Pivot { get; private set; }
 
+    /// <summary>Texture pixels per world unit (scene sprites); UI draws sprites at one canvas unit per pixel.</summary>
     public float PixelsPerUnit { get; private set; }
 
     /// <summary>Nine-slice border in pixels: x = left, y = bottom, z = right, w = top.</summary>
