@@ -124,14 +124,10 @@ public sealed class PlayerApp : IDisposable
         Tavisk.GameConst.sever_url = Settings.Server.Url.TrimEnd('/');
         if (!string.IsNullOrEmpty(Settings.Server.Channel)) Tavisk.GameConst.channel = Settings.Server.Channel;
         Corrane.DownloadSettings.AllowHttpLoopback = Settings.Server.AllowHttpLoopback;
-        Corrane.DownloadSettings.ReleasePublicKeyPem = string.IsNullOrWhiteSpace(Settings.Server.ReleasePublicKeyPem) ? null : ReadPem(Settings.Server.ReleasePublicKeyPem);
-        Tavisk.ServerCertificateRule.ExtraTrustedRootPem = string.IsNullOrWhiteSpace(Settings.Server.ExtraTrustedRootPem) ? null : ReadPem(Settings.Server.ExtraTrustedRootPem);
+        Corrane.DownloadSettings.ReleasePublicKeyPem = PemSetting.ReadPublicKey("Server:ReleasePublicKeyPem", Settings.Server.ReleasePublicKeyPem);
+        Tavisk.ServerCertificateRule.ExtraTrustedRootPem = PemSetting.ReadCertificate("Server:ExtraTrustedRootPem", Settings.Server.ExtraTrustedRootPem);
         if (!string.IsNullOrEmpty(Settings.Lua.AesKey)) Corrane.LuaFileCache.SetAesKey(Settings.Lua.AesKey);
     }
-
-    /// <summary>A PEM setting may hold the text itself or the path of a file with it.</summary>
-    private static string ReadPem(string value) =>
-        value.Contains("-----BEGIN", StringComparison.Ordinal) ? value : File.ReadAllText(Path.GetFullPath(value));
 
     private string ResolveContentSource()
     {

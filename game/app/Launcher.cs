@@ -123,6 +123,13 @@ public class Launcher : Behaviour
             OnDynamicUpdateFinished(true);
             return;
         }
+        if (!DownloadSettings.IsAllowedContentUrl(GameConst.DynUpdateUrl, out string refused))
+        {
+            // Said once here, in words that name the fix; the query itself would only report a refused request.
+            XDebug.LogWarning(RefusedServerMessage(GameConst.DynUpdateUrl, refused));
+            OnDynamicUpdateFinished(true);
+            return;
+        }
         State = LauncherState.Updating;
         m_LoadingView = new LoadingView();
         var processor = new DynamicUpdateProcessor(GameConst.DynUpdateUrl, m_EngineSystem, ok =>
@@ -136,6 +143,15 @@ public class Launcher : Behaviour
             m_LoadingView.SetInfo(info);
         });
         processor.Start();
+    }
+
+    /// <summary>Why the version server's address is not used, and what to change.</summary>
+    internal static string RefusedServerMessage(string url, string reason)
+    {
+        bool plainLoopback = Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) && uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback;
+        return plainLoopback
+            ? "Launcher: the version server address " + url + " is plain http; use https, or for a loopback development server set Server:AllowHttpLoopback=true. Starting with the local content."
+            : "Launcher: the version server address is refused (" + reason + "); set Server:Url to an https address. Starting with the local content.";
     }
 
     private void OnDynamicUpdateFinished(bool success)
