@@ -149,6 +149,60 @@ public class UpdateTests
         Assert.DoesNotContain("Unhandled exception", r.StdErr);
     }
 
+    [Fact]
+    public async Task The_loading_panel_shows_the_update_in_progress_in_a_window()
+    {
+        string? skip = PlayerProcess.WindowSkipReason();
+        if (skip is not null) { Console.WriteLine(skip); return; }
+        using var dir = new TempDir("update");
+        // Every reply waits 3 s (under the 4 s reply time-out): the query ends at about 3 s, the index at
+        // about 6 s, the bundles at about 9 s, so a frame at 7.5 s falls inside the file downloads.
+        await using UpdateServer server = await UpdateServer.StartAsync(dir, https: true, delayMs: 3000);
+        string shot = dir.Combine("updating.png");
+        PlayerProcess.Result r = PlayerProcess.Run(new[]
+        {
+            "--max-seconds", "7.5", "--screenshot", shot, "--data-dir", dir.Combine("data"),
+            "--set", "Server:Url=" + server.Url, "--set", "Server:ExtraTrustedRootPem=" + server.CaPemFile,
+        }, window: true, TimeSpan.FromSeconds(60));
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.True(r.StdErr.Contains(".qbundle", StringComparison.Ordinal) && !r.StdErr.Contains("title screen ready", StringComparison.Ordinal),
+            "the screenshot was not taken while the bundles downloaded\n" + r);
+
+        string idleShot = dir.Combine("idle.png");
+        PlayerProcess.Result idle = PlayerProcess.Run(new[] { "--frames", "8", "--screenshot", idleShot, "--data-dir", dir.Combine("idle") }, window: true, TimeSpan.FromSeconds(60));
+        Assert.True(idle.ExitCode == 0, idle.ToString());
+
+        PngImage img = PngImage.Load(shot), before = PngImage.Load(idleShot);
+        (int, int, int) backdrop = Rgb(RootScene.Backdrop);
+        foreach ((double x, double y) in new[] { (0.02, 0.02), (0.98, 0.98), (0.5, 0.5) })
+            Assert.True(PngImage.Near(img.At(x, y), backdrop), $"backdrop at {x},{y}: {img.At(x, y)}");
+
+        // The slider at its lowest step: orange fill on the left end, its background further right.
+        const double sliderY = 1 - 0.22;
+        Assert.True(PngImage.Near(img.At(0.13, sliderY), Rgb(RootScene.SliderFill), 20), $"fill {img.At(0.13, sliderY)}");
+        Assert.True(PngImage.Near(img.At(0.8, sliderY), Rgb(RootScene.SliderBack), 20), $"slider back {img.At(0.8, sliderY)}");
+
+        // The slider's white text is centred and longer than the panel's own "Loading 5%": "Updating 5%".
+        static bool White((int r, int g, int b) c) => c.r > 240 && c.g > 240 && c.b > 240;
+        (double left, double right) label = img.InkSpan(0.17, sliderY - 0.012, 0.86, sliderY + 0.012, White) ?? throw new Xunit.Sdk.XunitException("no slider text");
+        (double left, double right) idleLabel = before.InkSpan(0.17, sliderY - 0.012, 0.86, sliderY + 0.012, White) ?? throw new Xunit.Sdk.XunitException("no idle slider text");
+        Assert.InRange((label.left + label.right) / 2, 0.47, 0.53);
+        double wider = (label.right - label.left) - (idleLabel.right - idleLabel.left);
+        Assert.True(wider is > 0.01 and < 0.05, $"slider text {label} against the idle {idleLabel}");
+
+        // The tips line: the English update line spans most of the panel, the idle Chinese line far less.
+        static bool Ink((int r, int g, int b) c) => c.r < 200 && c.g < 200;
+        const double tipsTop = sliderY + 0.025, tipsBottom = sliderY + 0.06;
+        (double left, double right) tips = img.InkSpan(0.02, tipsTop, 0.98, tipsBottom, Ink) ?? throw new Xunit.Sdk.XunitException("no tips text");
+        (double left, double right) idleTips = before.InkSpan(0.02, tipsTop, 0.98, tipsBottom, Ink) ?? throw new Xunit.Sdk.XunitException("no idle tips text");
+        Assert.True(tips.left < 0.2 && tips.right > 0.8, $"tips span {tips}");
+        Assert.True(idleTips.left > 0.2 && idleTips.right < 0.8, $"idle tips span {idleTips}");
+        int strokes = Enumerable.Range(0, 12).Max(i => img.InkRuns(tipsTop + (tipsBottom - tipsTop) * i / 12.0, 0.1, 0.9, Ink));
+        Assert.True(strokes >= 48, $"only {strokes} strokes across the tips line");
+    }
+
+    private static (int, int, int) Rgb(Engine.Color c) => ((int)MathF.Round(c.r * 255), (int)MathF.Round(c.g * 255), (int)MathF.Round(c.b * 255));
+
     /// <summary>A loopback port that nothing listens on (taken and given back at once).</summary>
     internal static int ClosedPort()
     {
