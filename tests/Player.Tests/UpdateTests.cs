@@ -64,6 +64,9 @@ public class UpdateTests
         Assert.Contains("DynamicUpdate Version is " + UpdateServer.Version, first.StdErr);
         Assert.Equal(UpdateServer.Version, File.ReadLines(Path.Combine(ContentFolder(data), "Version", "Version.bytes")).First());
         string log = LogText(data);
+        string release = Regex.Escape(server.Url + "/content/" + UpdateServer.Version);
+        Assert.Matches(new Regex(@":\[I\]:\[com\]:Dynamic update: fetching content 6\.1\.1 from " + release
+            + @"\r?\n(.*\n)*.*:\[I\]:\[com\]:Dynamic update finished: content 6\.1\.1\r?$", RegexOptions.Multiline), log);
         Assert.DoesNotContain(":[E]:", log);
         Assert.DoesNotContain(":[W]:", log);
         Assert.Equal(1 + rows.Count + 1, server.Requests.Count(l => l.Contains("-> 200", StringComparison.Ordinal)));
