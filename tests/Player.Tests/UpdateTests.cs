@@ -17,9 +17,11 @@ public class UpdateTests
     private const string Updated = "2048: title screen ready, content " + UpdateServer.Version + ", language en";
     private const string LogTime = @"\d{4}-\d\d-\d\d_\d\d-\d\d-\d\d";
 
-    private static PlayerProcess.Result RunPlayer(string dataRoot, string url, params string[] extra)
+    private static PlayerProcess.Result RunPlayer(string dataRoot, string url, params string[] extra) => RunPlayer(240, dataRoot, url, extra);
+
+    private static PlayerProcess.Result RunPlayer(int frames, string dataRoot, string url, params string[] extra)
     {
-        var args = new List<string> { "--headless", "--frames", "240", "--data-dir", dataRoot, "--set", "Server:Url=" + url };
+        var args = new List<string> { "--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataRoot, "--set", "Server:Url=" + url };
         args.AddRange(extra);
         return PlayerProcess.Run(args, window: false, TimeSpan.FromSeconds(60));
     }
@@ -86,7 +88,8 @@ public class UpdateTests
         using var dir = new TempDir("update");
         int port = ClosedPort();
         string data = dir.Combine("data");
-        PlayerProcess.Result r = RunPlayer(data, "https://127.0.0.1:" + port);
+        // 40 frames (two thirds of a second) are enough only when nothing waits for a time-out.
+        PlayerProcess.Result r = RunPlayer(40, data, "https://127.0.0.1:" + port);
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains(Shipped, r.StdErr);
         string log = LogText(data);
@@ -162,14 +165,23 @@ public class UpdateTests
         // about 6 s, the bundles at about 9 s, so a frame at 7.5 s falls inside the file downloads.
         await using UpdateServer server = await UpdateServer.StartAsync(dir, https: true, delayMs: 3000);
         string shot = dir.Combine("updating.png");
-        PlayerProcess.Result r = PlayerProcess.Run(new[]
+        double seconds = 7.5;
+        for (int attempt = 0; ; attempt++)
         {
-            "--max-seconds", "7.5", "--screenshot", shot, "--data-dir", dir.Combine("data"),
-            "--set", "Server:Url=" + server.Url, "--set", "Server:ExtraTrustedRootPem=" + server.CaPemFile,
-        }, window: true, TimeSpan.FromSeconds(60));
-        Assert.True(r.ExitCode == 0, r.ToString());
-        Assert.True(r.StdErr.Contains(".qbundle", StringComparison.Ordinal) && !r.StdErr.Contains("title screen ready", StringComparison.Ordinal),
-            "the screenshot was not taken while the bundles downloaded\n" + r);
+            PlayerProcess.Result r = PlayerProcess.Run(new[]
+            {
+                "--max-seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot,
+                "--data-dir", dir.Combine("data" + attempt),
+                "--set", "Server:Url=" + server.Url, "--set", "Server:ExtraTrustedRootPem=" + server.CaPemFile,
+            }, window: true, TimeSpan.FromSeconds(60));
+            Assert.True(r.ExitCode == 0, r.ToString());
+            bool downloading = r.StdErr.Contains(".qbundle", StringComparison.Ordinal);
+            bool started = r.StdErr.Contains("title screen ready", StringComparison.Ordinal);
+            if (downloading && !started) break;
+            // A loaded machine shifts the whole exchange; one more try with the frame moved towards it.
+            Assert.True(attempt == 0, "the screenshot was not taken while the bundles downloaded\n" + r);
+            seconds += started ? -1.5 : 1.5;
+        }
 
         string idleShot = dir.Combine("idle.png");
         PlayerProcess.Result idle = PlayerProcess.Run(new[] { "--frames", "8", "--screenshot", idleShot, "--data-dir", dir.Combine("idle") }, window: true, TimeSpan.FromSeconds(60));
