@@ -140,6 +140,32 @@ public class UpdateTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task With_a_release_key_set_only_a_signed_release_is_used(bool signed)
+    {
+        using var dir = new TempDir("update");
+        await using UpdateServer server = await UpdateServer.StartAsync(dir, https: true, delayMs: 0);
+        string key = dir.Combine("release.key"), pub = dir.Combine("release.pub");
+        ContentTool.Signing.ReleaseSigner.GenerateKeys(key, pub);
+        if (signed) ContentTool.Signing.ReleaseSigner.Sign(server.Release.ReleaseFolder!, key);
+        string data = dir.Combine("data");
+        PlayerProcess.Result r = RunPlayer(data, server.Url, "--set", "Server:ExtraTrustedRootPem=" + server.CaPemFile, "--set", "Server:ReleasePublicKeyPem=" + pub);
+        if (signed)
+        {
+            AssertStartedWithUpdate(r);
+            return;
+        }
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains(Shipped, r.StdErr);
+        string log = LogText(data);
+        Assert.Contains(":[E]:[com]:Error FileIndex signature missing or not valid.", log);
+        Assert.Contains(":[W]:[com]:Launcher: OnDynamicUpdateFinished(failed)!", log);
+        Assert.DoesNotContain(".qbundle", string.Join("\n", server.Requests));
+        Assert.Empty(Directory.GetFiles(ContentFolder(data), "*.qbundle"));
+    }
+
+    [Theory]
     [InlineData("Server:ExtraTrustedRootPem", "missing", null, "the file '{0}' does not exist")]
     [InlineData("Server:ExtraTrustedRootPem", "garbage", "not a certificate\n", "'{0}' holds no PEM certificate")]
     [InlineData("Server:ExtraTrustedRootPem", "truncated", "-----BEGIN CERTIFICATE-----\nMIIB\n-----END CERTIFICATE-----\n", "'{0}' holds no PEM certificate")]
