@@ -127,6 +127,12 @@ public class BundleProxy
     public void ImmediatelyLoad(string URL, string? guidFix)
     {
         if (Loaded) return;
+        // A request that already finished holds the bundle: opening the file again would give a second copy.
+        if (m_Loader is { IsDone: true })
+        {
+            TryLoadBundleFromLoader();
+            if (Loaded) return;
+        }
         string fileName = m_Name;
         if (!string.IsNullOrEmpty(guidFix))
         {
