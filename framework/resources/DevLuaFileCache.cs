@@ -5,13 +5,14 @@ public class DevLuaFileCache : DevTextFileCache
 {
     public DevLuaFileCache(string diskPath) : base(diskPath)
     {
-        LuaScriptLoader.Loader = LoadFileContent;
+        LuaScriptMgr.Instance.Loader = LoadFileContent;
     }
 
     public override void Close()
     {
         m_DiskPath = null;
-        if (LuaScriptLoader.Loader is { } loader && ReferenceEquals(loader.Target, this)) LuaScriptLoader.Loader = null;
+        LuaScriptMgr lua = LuaScriptMgr.Instance;
+        if (lua.Loader is { } loader && ReferenceEquals(loader.Target, this)) lua.Loader = null;
     }
 
     /// <summary>The file's bytes, or null when it is not there, so a missing module is "not found".</summary>

@@ -12,7 +12,7 @@ public class LuaFileCache : TextFileCache
 
     public LuaFileCache(string bundlePath, string relativeassetPath) : base(bundlePath, relativeassetPath)
     {
-        LuaScriptLoader.Loader = LoadFileContent;
+        LuaScriptMgr.Instance.Loader = LoadFileContent;
     }
 
     /// <summary>
@@ -33,7 +33,8 @@ public class LuaFileCache : TextFileCache
     {
         base.Close();
         // Only the loader this cache installed is removed; a newer cache keeps its own.
-        if (LuaScriptLoader.Loader is { } loader && ReferenceEquals(loader.Target, this)) LuaScriptLoader.Loader = null;
+        LuaScriptMgr lua = LuaScriptMgr.Instance;
+        if (lua.Loader is { } loader && ReferenceEquals(loader.Target, this)) lua.Loader = null;
     }
 
     public override void ErrorLog(string name) => Log.LogError("Load Lua File Failed: " + name);

@@ -146,7 +146,7 @@ internal sealed class ResourcesHost : IDisposable
     {
         EngineSystem.ResetForTests();
         EngineConfig.ResetForTests();
-        LuaScriptLoader.Loader = null;
+        LuaScriptMgr.ResetForTests();
         LuaFileCache.SetAesKey(null);
     }
 }
