@@ -202,9 +202,9 @@ public class LoadBundleAssetTask : LoadAssetTask
             BundleProxy main = unit.MainBundleProxy;
             if (main.Loaded || main.Failed)
             {
-                if (ready)
+                // Past the frame's budget the unit waits for the next frame; the walk goes on to start requests.
+                if (ready && TakeAssets(unit, deadline, ref tookAny))
                 {
-                    if (!TakeAssets(unit, deadline, ref tookAny)) return false;
                     ScheduleClean(unit);
                     m_LoadingQueue.Remove(node);
                 }
