@@ -12,11 +12,13 @@ public sealed class Canvas : UIBehaviour
     [SerializeField] private int _sortingOrder;
     [SerializeField] private bool _overrideSorting;
     [SerializeField] private float _scaleFactor = 1f;
+    [SerializeField] private string _sortingLayerName = "Default";
 
     private CanvasRenderSystem? _system;
     private Vector2 _appliedScreen;
     private float _appliedScale;
 
+    /// <summary>How the canvas is placed on screen.</summary>
     public RenderMode RenderMode
     {
         get => _renderMode;
@@ -28,6 +30,13 @@ public sealed class Canvas : UIBehaviour
     {
         get => _sortingOrder;
         set => _sortingOrder = value;
+    }
+
+    /// <summary>The sorting layer; layers are ordered by <see cref="CanvasRenderSystem.SortingLayers"/>, then orders within them.</summary>
+    public string SortingLayerName
+    {
+        get => _sortingLayerName;
+        set => _sortingLayerName = string.IsNullOrEmpty(value) ? "Default" : value;
     }
 
     /// <summary>For a nested canvas: sort by its own <see cref="SortingOrder"/> instead of drawing inside its parent canvas.</summary>

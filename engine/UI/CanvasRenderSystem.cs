@@ -4,16 +4,18 @@ using Brindlow.Engine.Rendering;
 namespace Brindlow.Engine.UI;
 
 /// <summary>
-/// Lays out and draws the UI. In the layout phase it fits root canvases to the screen and rebuilds the
-/// meshes of graphics that changed (and only those); in the render phase it draws the sorting canvases by
-/// ascending sorting order, each tree in hierarchy order, through a batcher that merges neighbours sharing
-/// a texture. It also paints the debug GUI. Steady-state frames allocate nothing.
+/// Lays out and draws the UI. In the layout phase it fits root canvases to the screen, runs the layout
+/// controllers that asked for a pass and rebuilds the meshes of graphics that changed (and only those). In
+/// the render phase it draws the sorting canvases back to front (camera canvases before overlays, then by
+/// sorting layer and sorting order), each tree in hierarchy order, through a batcher that merges neighbours
+/// sharing a texture. It also paints the debug GUI. Steady-state frames allocate nothing.
 /// </summary>
 public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
 {
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _drawList = new();
     private readonly List<Graphic> _rebuildQueue = new();
+    private readonly List<ILayoutController> _layoutQueue = new();
     private readonly List<SafeAreaFitter> _safeAreaFitters = new();
     private readonly UIBatcher _batcher = new();
     private readonly CanvasLayoutSystem _layout;
@@ -21,9 +23,9 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
     private IGraphicsDevice? _device;
     private int _graphicsDrawn;
 
-    public CanvasRenderSystem() => _layout = new CanvasLayoutSystem(this);
+    private CanvasRenderSystem() => _layout = new CanvasLayoutSystem(this);
 
-    /// <summary>The system of <paramref name="engine"/>, installed on first use.</summary>
+    /// <summary>The system of <paramref name="engine"/>, installed on first use (one per engine).</summary>
     public static CanvasRenderSystem For(Engine engine)
     {
         CanvasRenderSystem? s = engine.GetSystem<CanvasRenderSystem>();
@@ -34,7 +36,7 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
     }
 
     /// <summary>Adds both phases of the system to the engine and makes it the debug GUI's painter.</summary>
-    public void Install(Engine engine)
+    private void Install(Engine engine)
     {
         _engine = engine;
         engine.AddSystem(this);
@@ -47,6 +49,12 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
     /// <summary>After cameras (which draw the scene below the UI).</summary>
     public int Order => 100;
 
+    /// <summary>
+    /// Sorting layer names from back to front. A canvas on a layer not listed sorts with the first one; the
+    /// list starts with "Default" and the host adds the project's layers.
+    /// </summary>
+    public List<string> SortingLayers { get; } = new() { "Default" };
+
     /// <summary>Draws the debug GUI's texts; without one, texts are measured roughly and not drawn.</summary>
     public IGuiTextPainter? GuiText { get; set; }
 
@@ -58,6 +66,9 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
 
     /// <summary>Draw calls of the last render pass (debug GUI not included).</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Layout controllers run by the last layout pass.</summary>
+    public int LayoutRebuilds { get; private set; }
 
     /// <summary>Root canvases that were resized by the last layout pass.</summary>
     public int CanvasResizes { get; private set; }
@@ -80,6 +91,13 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
 
     internal void QueueRebuild(Graphic graphic) => _rebuildQueue.Add(graphic);
 
+    /// <summary>Runs <paramref name="controller"/> in the next layout pass; asking again before then changes nothing.</summary>
+    public void MarkLayoutForRebuild(ILayoutController controller)
+    {
+        ArgumentNullException.ThrowIfNull(controller);
+        if (!_layoutQueue.Contains(controller)) _layoutQueue.Add(controller);
+    }
+
     internal void RunLayout(Engine engine)
     {
         ScreenState screen = engine.Screen;
@@ -91,6 +109,13 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
         }
         CanvasResizes = resizes;
         for (int i = 0; i < _safeAreaFitters.Count; i++) _safeAreaFitters[i].Fit(screen);
+
+        // Widths first for every controller, then heights: a height often depends on a width (wrapped text).
+        int layouts = _layoutQueue.Count;
+        for (int i = 0; i < _layoutQueue.Count; i++) RunController(_layoutQueue[i], horizontal: true);
+        for (int i = 0; i < _layoutQueue.Count; i++) RunController(_layoutQueue[i], horizontal: false);
+        _layoutQueue.Clear();
+        LayoutRebuilds = layouts;
 
         int rebuilt = 0;
         // Rebuilding may dirty other graphics; they join the end of the queue and are handled in this pass.
@@ -106,6 +131,17 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
         MeshRebuilds = rebuilt;
     }
 
+    private static void RunController(ILayoutController controller, bool horizontal)
+    {
+        if (controller is Behaviour b && (b.IsDestroyed || !b.IsActiveAndEnabled)) return;
+        try
+        {
+            if (horizontal) controller.SetLayoutHorizontal();
+            else controller.SetLayoutVertical();
+        }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
     public void Run(Engine engine)
     {
         _device = engine.Graphics;
@@ -114,10 +150,10 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
         {
             Canvas c = _canvases[i];
             if (!c.IsActiveAndEnabled || !c.IsSortingCanvas) continue;
-            // Stable insertion: equal orders keep the order in which the canvases were enabled.
+            // Stable insertion: canvases that tie keep the order in which they were enabled.
             int k = _drawList.Count;
             _drawList.Add(c);
-            while (k > 0 && _drawList[k - 1].SortingOrder > c.SortingOrder)
+            while (k > 0 && DrawsAfter(_drawList[k - 1], c))
             {
                 _drawList[k] = _drawList[k - 1];
                 k--;
@@ -127,13 +163,31 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
 
         _graphicsDrawn = 0;
         _batcher.Begin(_device);
-        for (int i = 0; i < _drawList.Count; i++) DrawTree(_drawList[i].Transform, _drawList[i], null);
+        for (int i = 0; i < _drawList.Count; i++) DrawTree(_drawList[i].Transform, _drawList[i], null, InheritedAlpha(_drawList[i].Transform));
         _batcher.End();
         DrawCalls = _batcher.DrawCalls;
         GraphicsDrawn = _graphicsDrawn;
     }
 
-    private void DrawTree(Transform t, Canvas owner, Rect? clip)
+    /// <summary>Back-to-front order: camera canvases before overlays, then sorting layer, then sorting order.</summary>
+    private bool DrawsAfter(Canvas a, Canvas b)
+    {
+        int ma = a.RootCanvas.RenderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0;
+        int mb = b.RootCanvas.RenderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0;
+        if (ma != mb) return ma > mb;
+        int la = LayerIndex(a.SortingLayerName), lb = LayerIndex(b.SortingLayerName);
+        if (la != lb) return la > lb;
+        return a.SortingOrder > b.SortingOrder;
+    }
+
+    private int LayerIndex(string name)
+    {
+        for (int i = 0; i < SortingLayers.Count; i++)
+            if (string.Equals(SortingLayers[i], name, StringComparison.Ordinal)) return i;
+        return 0;
+    }
+
+    private void DrawTree(Transform t, Canvas owner, Rect? clip, float alpha)
     {
         GameObject go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
@@ -143,16 +197,43 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
             for (int i = 0; i < components.Count; i++)
                 if (components[i] is Canvas nested && nested.IsActiveAndEnabled && nested.OverrideSorting) return;
         }
+        alpha = GroupAlpha(components, alpha);
+        if (alpha <= 0f) return;
         clip = ClipFor(components, clip);
         _batcher.SetClip(clip);
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is Graphic g && g.IsActiveAndEnabled) DrawGraphic(g);
+            if (components[i] is Graphic g && g.IsActiveAndEnabled) DrawGraphic(g, alpha);
         List<Transform> children = t.ChildrenInternal;
         for (int i = 0; i < children.Count; i++)
         {
-            DrawTree(children[i], owner, clip);
+            DrawTree(children[i], owner, clip, alpha);
             _batcher.SetClip(clip);
         }
+    }
+
+    private static float GroupAlpha(IReadOnlyList<Component> components, float inherited)
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is CanvasGroup group && group.IsActiveAndEnabled)
+                return group.IgnoreParentGroups ? group.Alpha : inherited * group.Alpha;
+        return inherited;
+    }
+
+    /// <summary>Alpha of the groups above a canvas drawn on its own (a nested canvas that overrides sorting still fades with them).</summary>
+    private static float InheritedAlpha(Transform canvasTransform)
+    {
+        float alpha = 1f;
+        for (Transform? t = canvasTransform.ParentInternal; t is not null; t = t.ParentInternal)
+        {
+            IReadOnlyList<Component> components = t.GameObject.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is not CanvasGroup group || !group.IsActiveAndEnabled) continue;
+                alpha *= group.Alpha;
+                if (group.IgnoreParentGroups) return alpha;
+            }
+        }
+        return alpha;
     }
 
     /// <summary>The clip for an object and its subtree: the inherited one narrowed by an enabled rect mask on the object.</summary>
@@ -167,11 +248,11 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
         return inherited;
     }
 
-    private void DrawGraphic(Graphic g)
+    private void DrawGraphic(Graphic g, float alpha)
     {
         if (g.VerticesDirty) g.Rebuild();
         Matrix4x4 m = g.Transform.LocalToWorldMatrix;
-        g.Emit(_batcher, _device!, m);
+        g.Emit(_batcher, _device!, m, new Color(1f, 1f, 1f, alpha));
         _graphicsDrawn++;
     }
 
@@ -212,6 +293,7 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
         _canvases.Clear();
         _drawList.Clear();
         _rebuildQueue.Clear();
+        _layoutQueue.Clear();
         _safeAreaFitters.Clear();
     }
 }
