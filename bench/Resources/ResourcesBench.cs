@@ -67,7 +67,7 @@ public static class ResourcesBench
             LoadThroughTask(host, mgr, names);
             ReleaseAll(host);
             long managed = GC.GetTotalMemory(forceFullCollection: true);
-            Console.WriteLine($"  cycle {cycle,2}: open bundles {OpenBundles()}, proxies {mgr.GetBundleCache()!.Count}, strong cache {mgr.AssetCache.Count}, managed {managed / 1024} KiB");
+            Console.WriteLine($"  cycle {cycle,2}: open bundles {OpenBundles()}, GPU handles {AssetStats.GpuHandles}, audio handles {AssetStats.AudioHandles}, proxies {mgr.GetBundleCache()!.Count}, strong cache {mgr.AssetCache.Count}, managed {managed / 1024} KiB");
         }
     }
 

@@ -30,7 +30,7 @@ public class BundleProxy
     public bool Persist => m_Persist;
 
     /// <summary>The open engine bundle, or null while not open.</summary>
-    public object? InnerAB => Loaded ? m_Bundle : null;
+    public AssetBundle? InnerAB => Loaded ? m_Bundle!.Bundle : null;
 
     /// <summary>Passed to the bundle's unload on close: true also destroys the assets already taken out.</summary>
     public bool UnloadAllLoadedObjects
@@ -166,7 +166,7 @@ public class BundleProxy
             return;
         }
 
-        BundleHandle? bundle = BundleHandle.Track(BundleHandle.FromBytes(bytes, out _));
+        BundleHandle? bundle = BundleHandle.FromBytes(bytes, out _);
         if (bundle is null)
         {
             FailImmediate("BundleProxy Immediately Load Failed From bytes at File " + path);

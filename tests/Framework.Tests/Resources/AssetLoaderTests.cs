@@ -34,6 +34,26 @@ public sealed class AssetLoaderTests
     }
 
     [Fact]
+    public void Instantiating_a_name_found_only_in_the_built_in_resources_logs_once_and_still_copies()
+    {
+        using var host = new ResourcesHost();
+        File.WriteAllText(Path.Combine(host.DataRoot, "resources", "Panel.prefab"),
+            """{"objects": [{"id": 1, "name": "Panel", "parent": 0, "active": true}]}""");
+        var parent = new GameObject("Parent");
+        using var log = new Recorded();
+
+        GameObject? copy = Bridge.Resource.InstantiateFromAssetName("Panel", parent, false);
+
+        Assert.NotNull(copy);
+        Assert.Same(parent.Transform, copy!.Transform.Parent);
+        Assert.Equal(1, log.Count(LogType.Error, "GameUtil.InstantiateFromAssetName: Can not get asset: Panel"));
+        Assert.Null(Bridge.Resource.InstantiateFromAssetName("Nothing", (Transform?)null, false));
+        Assert.Equal(2, log.Count(LogType.Error, "GameUtil.InstantiateFromAssetName: Can not get asset: Nothing"));
+        Assert.Null(Bridge.Resource.InstantiateFromGO(null));
+        Assert.True(log.Has(LogType.Error, "GameUtil.InstantiateFromGO: Go is null !"));
+    }
+
+    [Fact]
     public void AssetLoader_reports_counts_names_in_load_order_and_failures()
     {
         using var host = new ResourcesHost();
