@@ -14,7 +14,7 @@ public class LoadBundleAssetTask : LoadAssetTask
     public const float UnitCleanDelay = 10f;
 
     /// <summary>Default of <see cref="TakeBudgetMilliseconds"/>.</summary>
-    public const double DefaultTakeBudgetMilliseconds = 4.0;
+    public const double DefaultTakeBudgetMilliseconds = 2.0;
 
     /// <summary>Name of the queue dump written under the application data folder.</summary>
     public const string DumpFileName = "/LoadUnit.txt";
