@@ -66,6 +66,24 @@ public sealed class TextFileCacheTests
     }
 
     [Fact]
+    public void The_desktop_reading_variant_lists_the_bundle_and_gives_null_for_a_missing_file()
+    {
+        using var host = new ResourcesHost();
+        using var log = new Recorded();
+        WriteTextBundle(host, "lua.qbundle", LuaFolder, [("a.lua", "return 1")]);
+        var cache = new LuaFileCache("lua.qbundle", LuaFolder);
+        host.Manager.AddLuaFileCache(cache);
+        BundleProxy main = OpenMain(host, "lua.qbundle");
+
+        Assert.Equal("return 1", Encoding.UTF8.GetString(cache.LoadFileFromBundleWin64("a.lua", main)!));
+        Assert.Null(cache.LoadFileFromBundleWin64("b.lua", main));
+        Assert.True(log.Has(LogType.Log, LuaFolder + "/a.lua.bytes"));
+        Assert.True(log.Has(LogType.Error, "Load Lua File Failed: Load b.lua: null TextAsset " + LuaFolder + "/b.lua.bytes at lua.qbundle"));
+        Assert.Null(cache.LoadFileFromBundleWin64("../../etc/passwd.lua", main));
+        Assert.Null(cache.LoadFileFromBundleWin64("a.lua", null));
+    }
+
+    [Fact]
     public void A_missing_text_table_reads_as_empty_and_unsupported_storage_as_null()
     {
         using var host = new ResourcesHost();
