@@ -12,7 +12,7 @@ public class LuaFileCache : TextFileCache
 
     public LuaFileCache(string bundlePath, string relativeassetPath) : base(bundlePath, relativeassetPath)
     {
-        LuaScriptMgr.Instance.Loader = LoadFileContent;
+        LuaScriptLoader.Install(this);
     }
 
     /// <summary>
@@ -33,8 +33,7 @@ public class LuaFileCache : TextFileCache
     {
         base.Close();
         // Only the loader this cache installed is removed; a newer cache keeps its own.
-        LuaScriptMgr lua = LuaScriptMgr.Instance;
-        if (lua.Loader is { } loader && ReferenceEquals(loader.Target, this)) lua.Loader = null;
+        LuaScriptLoader.Remove(this);
     }
 
     public override void ErrorLog(string name) => Log.LogError("Load Lua File Failed: " + name);

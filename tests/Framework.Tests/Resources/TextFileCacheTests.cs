@@ -44,8 +44,10 @@ public sealed class TextFileCacheTests
         Assert.Null(LoadLua("nope.lua"));
         Assert.True(log.Has(LogType.Warning, "Load TextFile Failed: Load nope.lua: null TextAsset " + LuaFolder + "/nope.lua.bytes at lua.qbundle"));
 
+        Assert.Equal("return 1", Encoding.UTF8.GetString(LuaScriptLoader.Load("ui/main/view.lua")!));
         host.Manager.CloseLuaFileCache();
         Assert.Null(LuaScriptMgr.Instance.Loader);
+        Assert.Null(LuaScriptLoader.Loader);
         Assert.Null(host.Cache.Find("lua.qbundle"));
     }
 

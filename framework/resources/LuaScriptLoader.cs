@@ -1,0 +1,35 @@
+namespace Corrane;
+
+/// <summary>
+/// The Lua file loader most recently installed by a Lua file cache, kept beside the Lua script manager's own
+/// loader for hosts that wire the Lua environment themselves: a module file name ("ui/main/view.lua") to its
+/// bytes, or null when there is no such file.
+/// </summary>
+public static class LuaScriptLoader
+{
+    private static Func<string, byte[]?>? s_Loader;
+
+    public static Func<string, byte[]?>? Loader
+    {
+        get => Volatile.Read(ref s_Loader);
+        set => Volatile.Write(ref s_Loader, value);
+    }
+
+    /// <summary>The file through the installed loader; null without one.</summary>
+    public static byte[]? Load(string fileName) => Loader?.Invoke(fileName);
+
+    /// <summary>Installs a cache's reader here and as the Lua script manager's loader.</summary>
+    internal static void Install(ITextFileCache cache)
+    {
+        Loader = cache.LoadFileContent;
+        LuaScriptMgr.Instance.Loader = cache.LoadFileContent;
+    }
+
+    /// <summary>Removes a cache's reader from both places, leaving a newer cache's reader alone.</summary>
+    internal static void Remove(ITextFileCache cache)
+    {
+        if (Loader is { } own && ReferenceEquals(own.Target, cache)) Loader = null;
+        LuaScriptMgr lua = LuaScriptMgr.Instance;
+        if (lua.Loader is { } loader && ReferenceEquals(loader.Target, cache)) lua.Loader = null;
+    }
+}
