@@ -117,6 +117,12 @@ public class Launcher : Behaviour
             OnDynamicUpdateFinished(true);
             return;
         }
+        if (string.IsNullOrEmpty(GameConst.sever_url))
+        {
+            XDebug.LogWarning("Launcher: no version server is set (setting Server:Url); starting with the local content");
+            OnDynamicUpdateFinished(true);
+            return;
+        }
         State = LauncherState.Updating;
         m_LoadingView = new LoadingView();
         var processor = new DynamicUpdateProcessor(GameConst.DynUpdateUrl, m_EngineSystem, ok =>

@@ -134,6 +134,7 @@ function App.start()
     board:reset()
     showScores()
     setState("title")
+    print("2048: title screen ready, content " .. tostring(BUNDLE_VERSION) .. ", language " .. GameHelper.GetLang())
 end
 
 function App.update(dt)
