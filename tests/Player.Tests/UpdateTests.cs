@@ -140,6 +140,21 @@ public class UpdateTests
     }
 
     [Theory]
+    [InlineData("ftp://127.0.0.1:1", "refused (scheme not allowed: ftp://127.0.0.1:1/BI/open/getVersion.do); set Server:Url to an https address.")]
+    [InlineData("127.0.0.1:1", "refused (not an absolute URL: 127.0.0.1:1/BI/open/getVersion.do); set Server:Url to an https address.")]
+    public void An_unusable_server_address_is_refused_with_one_warning(string url, string expected)
+    {
+        using var dir = new TempDir("update");
+        string data = dir.Combine("data");
+        PlayerProcess.Result r = RunPlayer(40, data, url);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains(Shipped, r.StdErr);
+        string log = LogText(data);
+        Assert.Contains(":[W]:[com]:Launcher: the version server address is " + expected + " Starting with the local content.", log);
+        Assert.DoesNotContain("exception:", log);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public async Task With_a_release_key_set_only_a_signed_release_is_used(bool signed)
