@@ -60,6 +60,7 @@ public static class LuaBench
                 round.Add(("shell " + name, Measure(n, () => f(n))));
                 round.Add(("raw " + name, Measure(n, () => raw.CallLoop(name, n))));
             }
+            round.Add(("raw wrapped", Measure(n, () => raw.CallLoop("wrapped", n))));
             round.Add(("shell tick", Measure(n, () =>
             {
                 for (int i = 0; i < n; i++) tick(0.016f);
@@ -90,6 +91,7 @@ public static class LuaBench
             var w = med["raw " + key];
             Console.WriteLine($"| {label} | {s.Ns:F1} | {s.Ns - shellFloor:F1} | {s.Bytes:F1} | {w.Ns:F1} | {w.Ns - rawFloor:F1} | {w.Bytes:F1} | {(s.Ns - shellFloor) / (w.Ns - rawFloor):F1} |");
         }
+        Console.WriteLine($"Raw static method behind the shell's Lua error wrapper: {med["raw wrapped"].Ns:F1} ns ({med["raw wrapped"].Ns - rawFloor:F1} net).");
         Console.WriteLine();
         Console.WriteLine("| C# to Lua | shell delegate ns | B/call | raw lua_pcall ns | B/call | shell/raw |");
         Console.WriteLine("|---|---|---|---|---|---|");

@@ -19,6 +19,22 @@ internal sealed class RawLuaSide : IDisposable
     private static readonly LuaFunction s_gc = Collect;
     private static KLua? s_state;
 
+    // The raw static method behind the same Lua wrapper the shell puts around each native function (it turns the
+    // error marker a native function returns into a Lua error in the caller): what that safety costs alone.
+    private const string WrappedCode = """
+        local RAISE = {}
+        local error = error
+        local function wrap(raw)
+          return function(...)
+            local r, msg = raw(...)
+            if r == RAISE then error(msg, 2) end
+            return r
+          end
+        end
+        local W = { Twice = wrap(BenchTarget.Twice) }
+        function benchLoop_wrapped(n) local s = 0 for i = 1, n do s = s + W.Twice(i) end return s end
+        """;
+
     private readonly KLua _state;
     private readonly int _tickRef;
     private readonly int _add1Ref;
@@ -48,9 +64,10 @@ internal sealed class RawLuaSide : IDisposable
         _state.SetGlobal("BenchTarget");
 
         if (_state.DoString(LuaBench.ScriptCode)) throw new InvalidOperationException(_state.ToString(-1));
+        if (_state.DoString(WrappedCode)) throw new InvalidOperationException(_state.ToString(-1));
         _tickRef = GlobalRef("benchTick");
         _add1Ref = GlobalRef("benchAdd1");
-        foreach (string name in new[] { "empty", "lua", "static", "instance", "property" }) _loopRefs[name] = GlobalRef("benchLoop_" + name);
+        foreach (string name in new[] { "empty", "lua", "static", "instance", "property", "wrapped" }) _loopRefs[name] = GlobalRef("benchLoop_" + name);
     }
 
     public long CallLoop(string name, long n)

@@ -54,7 +54,7 @@ internal sealed partial class LuaBridge
     /// </summary>
     private KLua StateFor(IntPtr l) => l == _state.Handle ? _state : KLua.FromIntPtr(l);
 
-    private static int UpInt(KLua state, int n) => (int)state.ToInteger(KLua.UpValueIndex(n));
+    private static int UpInt(KLua state, int n) => (int)LuaRaw.lua_tointegerx(state.Handle, LuaRaw.UpValueIndex(n), IntPtr.Zero);
 
     internal static int RaiseFromModule(KLua state, string message) => Raise(state, message);
 
@@ -341,10 +341,12 @@ internal sealed partial class LuaBridge
     private static unsafe bool TryFindMember<T>(KLua state, int index, Dictionary<string, T> members, [MaybeNullWhen(false)] out T member)
     {
         member = default;
-        if (state.Type(index) != KLuaType.String) return false;
-        IntPtr text = LuaRaw.lua_tolstring(state.Handle, index, out UIntPtr length);
-        if (text == IntPtr.Zero) return false;
-        var bytes = new ReadOnlySpan<byte>((void*)text, checked((int)length));
+        IntPtr l = state.Handle;
+        if (LuaRaw.lua_type(l, index) != LuaRaw.TypeString) return false;
+        nuint length;
+        byte* text = LuaRaw.lua_tolstring(l, index, &length);
+        if (text == null) return false;
+        var bytes = new ReadOnlySpan<byte>(text, checked((int)length));
         if (bytes.Length > MaxStackKey) return members.TryGetValue(System.Text.Encoding.UTF8.GetString(bytes), out member);
         Span<char> chars = stackalloc char[MaxStackKey];
         int count = System.Text.Encoding.UTF8.GetChars(bytes, chars);

@@ -31,6 +31,9 @@ internal sealed class LuaMethodGroup
         _maxParameters = _parameters.Length == 0 ? 0 : _parameters.Max(ps => ps.Length);
     }
 
+    /// <summary>How many results a call leaves: one, none (every overload is void), or either (some are).</summary>
+    public int ResultShape => _returnsVoid.All(v => v) ? LuaBridge.NoResult : _returnsVoid.Any(v => v) ? LuaBridge.AnyResults : LuaBridge.OneResult;
+
     /// <summary>"Type.Method", for error messages.</summary>
     public string DisplayName { get; }
 
@@ -49,7 +52,7 @@ internal sealed class LuaMethodGroup
     /// </summary>
     public int Invoke(KLua state, LuaBridge bridge, object? self, int first)
     {
-        int top = state.GetTop();
+        int top = LuaRaw.lua_gettop(state.Handle);
         int argc = Math.Max(0, top - first + 1);
         if (argc == 0 && ValueTypeDefault is not null)
         {
