@@ -14,6 +14,7 @@ public sealed class PlayerOptions
     public string? ScreenshotPath { get; private set; }
     public bool ShowHelp { get; private set; }
     public bool DumpSettings { get; private set; }
+    public bool ExitAfterInit { get; private set; }
     public List<KeyValuePair<string, string?>> Overrides { get; } = new();
 
     public const string Usage = """
@@ -27,6 +28,7 @@ public sealed class PlayerOptions
           --screenshot PATH                       save a PNG of the last frame and exit (window only)
           --set Section:Key=value                 override a setting (repeatable)
           --dump-settings                         print the settings (secrets hidden) and exit
+          --exit-after-init                       print start-up timings once the scripts' gameInit ran, and exit
           --help                                  show this text
         """;
 
@@ -70,6 +72,7 @@ public sealed class PlayerOptions
                     o.Overrides.Add(new(kv[..eq], kv[(eq + 1)..]));
                     break;
                 case "--dump-settings": o.DumpSettings = true; break;
+                case "--exit-after-init": o.ExitAfterInit = true; break;
                 case "--help": case "-h": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"Unknown option '{a}'.");
             }
