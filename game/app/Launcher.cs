@@ -263,7 +263,9 @@ public class Launcher : Behaviour
 
     protected override void Update()
     {
-        LuaScriptMgr.Instance.Update();
+        // Asking for the instance makes the Lua state (tens of milliseconds); before InitApp nothing needs it, and
+        // making it on the first frame only delays the start-up chain's next steps.
+        if (_LuaFuncUpdate is not null) LuaScriptMgr.Instance.Update();
         CallLua(_LuaFuncUpdate, Time.DeltaTime, "gameUpdate");
         MainApplication.Instance.Update();
     }
