@@ -80,7 +80,7 @@ internal sealed partial class LuaBridge
         int methods = _state.GetTop();
         foreach (var (methodName, group) in binding.InstanceMethods)
         {
-            PushWrapped(group.ResultShape, s_callMethod, AddGroup(group), 0);
+            PushWrapped(OneResult, s_callMethod, AddGroup(group), 0);
             _state.SetField(methods, methodName);
         }
         _state.RawGetInteger(LuaRegistry.Index, _indexFactoryRef);
@@ -90,7 +90,7 @@ internal sealed partial class LuaBridge
         _state.SetField(meta, "__index");
         _state.Pop(1);
 
-        PushWrapped(NoResult, s_instanceSet, binding.Index);
+        PushWrapped(OneResult, s_instanceSet, binding.Index);
         _state.SetField(meta, "__newindex");
         foreach (var (metaName, group) in binding.Operators)
         {
@@ -107,7 +107,7 @@ internal sealed partial class LuaBridge
         int cls = _state.GetTop();
         foreach (var (methodName, group) in binding.StaticMethods)
         {
-            PushWrapped(group.ResultShape, s_callMethod, AddGroup(group), 0);
+            PushWrapped(OneResult, s_callMethod, AddGroup(group), 0);
             _state.SetField(cls, methodName);
         }
         int ctorGroup = binding.Constructor is null ? -1 : AddGroup(binding.Constructor);
@@ -121,7 +121,7 @@ internal sealed partial class LuaBridge
         int meta = _state.GetTop();
         PushWrapped(OneResult, s_staticGet, binding.Index);
         _state.SetField(meta, "__index");
-        PushWrapped(NoResult, s_staticSet, binding.Index);
+        PushWrapped(OneResult, s_staticSet, binding.Index);
         _state.SetField(meta, "__newindex");
         if (ctorGroup >= 0)
         {
@@ -173,7 +173,7 @@ internal sealed partial class LuaBridge
         {
             PushWrapped(OneResult, s_arrayGet);
             _state.SetField(meta, "__index");
-            PushWrapped(NoResult, s_arraySet);
+            PushWrapped(OneResult, s_arraySet);
             _state.SetField(meta, "__newindex");
             PushWrapped(OneResult, s_arrayLength);
             _state.SetField(meta, "__len");
@@ -181,6 +181,9 @@ internal sealed partial class LuaBridge
         FinishMeta(meta, kind, name);
         return _state.Ref(LuaRegistry.Index);
     }
+
+    // Every native function of a binding leaves at most one value.
+    private const bool OneResult = true;
 
     private int AddGroup(LuaMethodGroup group)
     {
@@ -197,14 +200,14 @@ internal sealed partial class LuaBridge
     }
 
     /// <summary>Pushes a native closure wrapped so that its error marker becomes a Lua error in the caller.</summary>
-    internal void PushWrapped(LuaFunction fn, params ReadOnlySpan<int> upvalues) => PushWrapped(AnyResults, fn, upvalues);
+    internal void PushWrapped(LuaFunction fn, params ReadOnlySpan<int> upvalues) => PushWrapped(false, fn, upvalues);
 
-    /// <summary>The same, for a function that always leaves <paramref name="shape"/> results (or raises).</summary>
-    internal void PushWrapped(int shape, LuaFunction fn, params ReadOnlySpan<int> upvalues)
+    /// <summary>The same; with <paramref name="oneResult"/>, for a function that leaves at most one value (or raises).</summary>
+    internal void PushWrapped(bool oneResult, LuaFunction fn, params ReadOnlySpan<int> upvalues)
     {
         _state.RawGetInteger(LuaRegistry.Index, _wrapRef);
         PushClosure(fn, upvalues);
-        _state.PushInteger(shape);
+        _state.PushBoolean(oneResult);
         CallSetup(2);
     }
 

@@ -34,9 +34,10 @@ internal sealed partial class LuaBridge : IDisposable
     private const int KindDelegate = 3;
     private const int KindArray = 4;
 
-    // The wrapper around every native function turns its error marker into a Lua error in the caller. Native
-    // functions return at most one value (or the marker and a message), so the common shapes need neither a
-    // second call nor a vararg result list; those cost more than the native call itself.
+    // The wrapper around every native function turns its error marker into a Lua error in the caller. Most
+    // native functions leave at most one value (a void method leaves nil, as the general form always did), and
+    // for those the wrapper needs neither a second call nor a vararg result list, which cost more than the native
+    // call itself. The general form stays for functions that may return more (the module searcher).
     private const string WrapFactoryCode = """
         local RAISE = ...
         local error = error
@@ -44,27 +45,17 @@ internal sealed partial class LuaBridge : IDisposable
           if first == RAISE then error((...), 2) end
           return first, ...
         end
-        return function(raw, shape)
-          if shape == 1 then
+        return function(raw, oneResult)
+          if oneResult then
             return function(...)
               local r, msg = raw(...)
               if r == RAISE then error(msg, 2) end
               return r
             end
-          elseif shape == 2 then
-            return function(...)
-              local r, msg = raw(...)
-              if r == RAISE then error(msg, 2) end
-            end
           end
           return function(...) return check(raw(...)) end
         end
         """;
-
-    // Result shapes of a wrapped native function (see WrapFactoryCode).
-    internal const int AnyResults = 0;
-    internal const int OneResult = 1;
-    internal const int NoResult = 2;
 
     private const string IndexFactoryCode = """
         return function(methods, getter)

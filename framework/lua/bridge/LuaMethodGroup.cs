@@ -31,9 +31,6 @@ internal sealed class LuaMethodGroup
         _maxParameters = _parameters.Length == 0 ? 0 : _parameters.Max(ps => ps.Length);
     }
 
-    /// <summary>How many results a call leaves: one, none (every overload is void), or either (some are).</summary>
-    public int ResultShape => _returnsVoid.All(v => v) ? LuaBridge.NoResult : _returnsVoid.Any(v => v) ? LuaBridge.AnyResults : LuaBridge.OneResult;
-
     /// <summary>"Type.Method", for error messages.</summary>
     public string DisplayName { get; }
 
