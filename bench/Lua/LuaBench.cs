@@ -21,12 +21,14 @@ public static class LuaBench
         function benchLoop_lua(n) local s = 0 for i = 1, n do s = s + luaTwice(i) end return s end
         function benchLoop_static(n) local s = 0 for i = 1, n do s = s + T.Twice(i) end return s end
         function benchLoop_instance(n) local s = 0 for i = 1, n do s = s + o:Add(i) end return s end
+        local add = o.Add
+        function benchLoop_cachedInstance(n) local s = 0 for i = 1, n do s = s + add(o, i) end return s end
         function benchLoop_property(n) local s = 0 for i = 1, n do s = s + o.Value end return s end
         function benchAdd1(x) return x + 1 end
         function benchTick(dt) benchTotal = (benchTotal or 0) + dt end
         """;
 
-    private static readonly string[] Loops = ["empty", "lua", "static", "instance", "property"];
+    internal static readonly string[] Loops = ["empty", "lua", "static", "instance", "cachedInstance", "property"];
 
     public static void Run(string[] args)
     {
@@ -85,7 +87,7 @@ public static class LuaBench
         Console.WriteLine($"Medians of {rounds} rounds, ns per call; 'net' subtracts the bare Lua loop ({shellFloor:F1} ns shell state, {rawFloor:F1} ns raw state).");
         Console.WriteLine("| Lua to C# | shell ns | net | B/call | raw KeraLua ns | net | B/call | shell/raw (net) |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|");
-        foreach (var (label, key) in new[] { ("static method `T.Twice(i)`", "static"), ("instance method `o:Add(i)`", "instance"), ("property read `o.Value`", "property"), ("(Lua function `luaTwice(i)`)", "lua") })
+        foreach (var (label, key) in new[] { ("static method `T.Twice(i)`", "static"), ("instance method `o:Add(i)`", "instance"), ("the same, method looked up once (`add(o, i)`)", "cachedInstance"), ("property read `o.Value`", "property"), ("(Lua function `luaTwice(i)`)", "lua") })
         {
             var s = med["shell " + key];
             var w = med["raw " + key];

@@ -67,7 +67,7 @@ internal sealed class RawLuaSide : IDisposable
         if (_state.DoString(WrappedCode)) throw new InvalidOperationException(_state.ToString(-1));
         _tickRef = GlobalRef("benchTick");
         _add1Ref = GlobalRef("benchAdd1");
-        foreach (string name in new[] { "empty", "lua", "static", "instance", "property", "wrapped" }) _loopRefs[name] = GlobalRef("benchLoop_" + name);
+        foreach (string name in LuaBench.Loops.Append("wrapped")) _loopRefs[name] = GlobalRef("benchLoop_" + name);
     }
 
     public long CallLoop(string name, long n)
