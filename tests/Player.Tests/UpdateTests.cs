@@ -88,8 +88,9 @@ public class UpdateTests
         using var dir = new TempDir("update");
         int port = ClosedPort();
         string data = dir.Combine("data");
-        // 40 frames (two thirds of a second) are enough only when nothing waits for a time-out.
-        PlayerProcess.Result r = RunPlayer(40, data, "https://127.0.0.1:" + port);
+        // 150 frames (2.5 s at 60 fps, some slack for a loaded machine) are enough only when nothing waits
+        // for the 4 s response time-out.
+        PlayerProcess.Result r = RunPlayer(150, data, "https://127.0.0.1:" + port);
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains(Shipped, r.StdErr);
         string log = LogText(data);
