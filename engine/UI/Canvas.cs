@@ -12,6 +12,9 @@ public sealed class Canvas : UIBehaviour
     [SerializeField] private int _sortingOrder;
     [SerializeField] private bool _overrideSorting;
     [SerializeField] private float _scaleFactor = 1f;
+    [SerializeField] private Camera? _worldCamera;
+    [SerializeField] private float _planeDistance = 100f;
+    [SerializeField] private int _sortingLayerId;
 
     private CanvasRenderSystem? _system;
     private Vector2 _appliedScreen;
@@ -22,6 +25,37 @@ public sealed class Canvas : UIBehaviour
         get => _renderMode;
         set => _renderMode = value;
     }
+
+    /// <summary>The camera a <see cref="RenderMode.ScreenSpaceCamera"/> canvas is fitted to and drawn by (the event camera of a world-space one).</summary>
+    public Camera? WorldCamera
+    {
+        get => _worldCamera is not null && _worldCamera ? _worldCamera : null;
+        set => _worldCamera = value;
+    }
+
+    /// <summary>Distance in front of its camera a camera-space canvas sorts at among the camera's renderers.</summary>
+    public float PlaneDistance
+    {
+        get => _planeDistance;
+        set => _planeDistance = value;
+    }
+
+    public int SortingLayerID
+    {
+        get => IsRootCanvas || _overrideSorting ? _sortingLayerId : RootCanvas._sortingLayerId;
+        set => _sortingLayerId = value;
+    }
+
+    public string SortingLayerName
+    {
+        get => SortingLayer.IDToName(SortingLayerID);
+        set => _sortingLayerId = SortingLayer.NameToID(value);
+    }
+
+    /// <summary>True when this root canvas is drawn in the overlay pass over all cameras.</summary>
+    public bool IsOverlay => _renderMode == RenderMode.ScreenSpaceOverlay || (_renderMode == RenderMode.ScreenSpaceCamera && !CameraUsable);
+
+    private bool CameraUsable => WorldCamera is Camera c && c.IsActiveAndEnabled;
 
     /// <summary>Draw order among sorting canvases: higher is drawn later (on top).</summary>
     public int SortingOrder
@@ -81,7 +115,7 @@ public sealed class Canvas : UIBehaviour
         _system = CanvasRenderSystem.For(Engine.Current);
         _system.RegisterCanvas(this);
         _appliedScale = 0f;
-        if (IsRootCanvas) FitToScreen(Engine.Current.Screen);
+        if (IsRootCanvas && _renderMode != RenderMode.WorldSpace) FitToScreen(Engine.Current.Screen);
     }
 
     protected override void OnDisable() => _system?.UnregisterCanvas(this);
@@ -102,8 +136,14 @@ public sealed class Canvas : UIBehaviour
     internal bool FitToScreen(ScreenState screen)
     {
         CanvasScaler? scaler = GetComponent<CanvasScaler>();
-        if (scaler is not null && scaler.IsActiveAndEnabled) _scaleFactor = scaler.ComputeScaleFactor(screen.Width, screen.Height);
+        if (_renderMode == RenderMode.WorldSpace) return false;
         var size = new Vector2(screen.Width, screen.Height);
+        if (_renderMode == RenderMode.ScreenSpaceCamera && CameraUsable)
+        {
+            Rect px = WorldCamera!.PixelRect;
+            size = new Vector2(MathF.Max(1f, px.width), MathF.Max(1f, px.height));
+        }
+        if (scaler is not null && scaler.IsActiveAndEnabled) _scaleFactor = scaler.ComputeScaleFactor((int)size.x, (int)size.y);
         if (_appliedScale.Equals(_scaleFactor) && _appliedScreen.Equals(size)) return false;
         _appliedScale = _scaleFactor;
         _appliedScreen = size;

@@ -16,12 +16,20 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
     private readonly List<Graphic> _rebuildQueue = new();
     private readonly List<SafeAreaFitter> _safeAreaFitters = new();
     private readonly UIBatcher _batcher = new();
+    private readonly List<Canvas> _nested = new();
+    private UIBatcher _active;
+    private Matrix4x4 _pre = Matrix4x4.Identity;
+    private bool _hasPre;
     private readonly CanvasLayoutSystem _layout;
     private Engine? _engine;
     private IGraphicsDevice? _device;
     private int _graphicsDrawn;
 
-    public CanvasRenderSystem() => _layout = new CanvasLayoutSystem(this);
+    public CanvasRenderSystem()
+    {
+        _layout = new CanvasLayoutSystem(this);
+        _active = _batcher;
+    }
 
     /// <summary>The system of <paramref name="engine"/>, installed on first use.</summary>
     public static CanvasRenderSystem For(Engine engine)
@@ -113,7 +121,7 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
         for (int i = 0; i < _canvases.Count; i++)
         {
             Canvas c = _canvases[i];
-            if (!c.IsActiveAndEnabled || !c.IsSortingCanvas) continue;
+            if (!c.IsActiveAndEnabled || !c.IsSortingCanvas || !c.RootCanvas.IsOverlay) continue;
             // Stable insertion: equal orders keep the order in which the canvases were enabled.
             int k = _drawList.Count;
             _drawList.Add(c);
@@ -126,14 +134,45 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
         }
 
         _graphicsDrawn = 0;
+        _active = _batcher;
+        _hasPre = false;
         _batcher.Begin(_device);
-        for (int i = 0; i < _drawList.Count; i++) DrawTree(_drawList[i].Transform, _drawList[i], null);
+        for (int i = 0; i < _drawList.Count; i++) DrawTree(_drawList[i].Transform, _drawList[i], null, 0);
         _batcher.End();
         DrawCalls = _batcher.DrawCalls;
         GraphicsDrawn = _graphicsDrawn;
     }
 
-    private void DrawTree(Transform t, Canvas owner, Rect? clip)
+    /// <summary>
+    /// Draws a camera-space or world-space root canvas (and the nested canvases that sort on their own
+    /// inside it) into a camera's batch; <paramref name="pre"/> takes canvas world space to target pixels.
+    /// </summary>
+    internal void DrawCanvas(UIBatcher batcher, Canvas canvas, in Matrix4x4 pre, Rect clip)
+    {
+        _device = batcher.Device;
+        _active = batcher;
+        _pre = pre;
+        _hasPre = true;
+        try
+        {
+            DrawTree(canvas.Transform, canvas, clip, 0);
+            _nested.Clear();
+            for (int i = 0; i < _canvases.Count; i++)
+            {
+                Canvas c = _canvases[i];
+                if (!ReferenceEquals(c, canvas) && c.IsActiveAndEnabled && c.OverrideSorting && ReferenceEquals(c.RootCanvas, canvas)) _nested.Add(c);
+            }
+            _nested.Sort(static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
+            for (int i = 0; i < _nested.Count; i++) DrawTree(_nested[i].Transform, _nested[i], clip, 0);
+        }
+        finally
+        {
+            _active = _batcher;
+            _hasPre = false;
+        }
+    }
+
+    private void DrawTree(Transform t, Canvas owner, Rect? clip, int stencil)
     {
         GameObject go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
@@ -144,35 +183,91 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
                 if (components[i] is Canvas nested && nested.IsActiveAndEnabled && nested.OverrideSorting) return;
         }
         clip = ClipFor(components, clip);
-        _batcher.SetClip(clip);
+        UIBatcher batcher = _active;
+        batcher.SetClip(clip);
+        Mask? mask = FindMask(components);
+        bool stenciled = mask is not null && _device!.SupportsStencil;
+        if (mask is not null && !stenciled)
+        {
+            // Without a stencil buffer a mask still clips, to its rect.
+            Rect own = ScreenBounds(mask.RectTransform);
+            clip = clip is Rect outer ? Intersect(outer, own) : own;
+            batcher.SetClip(clip);
+        }
+        int level = stenciled ? stencil + 1 : stencil;
+        if (stenciled) batcher.SetStencil(StencilMode.Write, level, mask!.ShowMaskGraphic);
         for (int i = 0; i < components.Count; i++)
             if (components[i] is Graphic g && g.IsActiveAndEnabled) DrawGraphic(g);
+        if (stenciled) batcher.SetStencil(StencilMode.Test, level);
         List<Transform> children = t.ChildrenInternal;
         for (int i = 0; i < children.Count; i++)
         {
-            DrawTree(children[i], owner, clip);
-            _batcher.SetClip(clip);
+            DrawTree(children[i], owner, clip, level);
+            batcher.SetClip(clip);
+            if (stenciled) batcher.SetStencil(StencilMode.Test, level);
+        }
+        if (stenciled)
+        {
+            batcher.SetStencil(StencilMode.Erase, level, false);
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Graphic g && g.IsActiveAndEnabled) EmitGraphic(g);
+            batcher.SetStencil(stencil == 0 ? StencilMode.Off : StencilMode.Test, stencil);
         }
     }
 
+    private static Mask? FindMask(IReadOnlyList<Component> components)
+    {
+        Mask? mask = null;
+        bool graphic = false;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Mask m && m.IsActiveAndEnabled) mask = m;
+            else if (components[i] is Graphic g && g.IsActiveAndEnabled) graphic = true;
+        }
+        return graphic ? mask : null;
+    }
+
     /// <summary>The clip for an object and its subtree: the inherited one narrowed by an enabled rect mask on the object.</summary>
-    private static Rect? ClipFor(IReadOnlyList<Component> components, Rect? inherited)
+    private Rect? ClipFor(IReadOnlyList<Component> components, Rect? inherited)
     {
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is not RectMask2D mask || !mask.IsActiveAndEnabled) continue;
-            Rect own = mask.ScreenRect();
+            Rect own = _hasPre ? ScreenBounds(mask.RectTransform) : mask.ScreenRect();
             return inherited is Rect outer ? Intersect(outer, own) : own;
         }
         return inherited;
     }
 
+    private readonly Vector3[] _corners = new Vector3[4];
+
+    /// <summary>The target-pixel bounds of a rect, through the camera mapping when one applies.</summary>
+    private Rect ScreenBounds(RectTransform rt)
+    {
+        rt.GetWorldCorners(_corners);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 4; i++)
+        {
+            Vector3 p = _hasPre ? _pre.MultiplyPoint(_corners[i]) : _corners[i];
+            x0 = MathF.Min(x0, p.x); y0 = MathF.Min(y0, p.y);
+            x1 = MathF.Max(x1, p.x); y1 = MathF.Max(y1, p.y);
+        }
+        return Rect.MinMaxRect(x0, y0, x1, y1);
+    }
+
     private void DrawGraphic(Graphic g)
     {
         if (g.VerticesDirty) g.Rebuild();
-        Matrix4x4 m = g.Transform.LocalToWorldMatrix;
-        g.Emit(_batcher, _device!, m);
+        EmitGraphic(g);
         _graphicsDrawn++;
+    }
+
+    private void EmitGraphic(Graphic g)
+    {
+        Matrix4x4 m = g.Transform.LocalToWorldMatrix;
+        if (_hasPre) m = _pre * m;
+        _active.SetMaterial(g.MaterialForRendering);
+        g.Emit(_active, _device!, m);
     }
 
     public Vector2 MeasureText(string text, float fontSize) =>
