@@ -12,6 +12,11 @@ public static class Program
             Log.LogBench.Run(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "resources")
+        {
+            Resources.ResourcesBench.Run(args[1..]);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -78,6 +78,7 @@ public sealed class PlayerApp : IDisposable
             Engine = _window.Engine;
         }
         PlayerSystems.Install(Engine, exeDir);
+        ApplyServiceSettings();
         BuiltinScenes.Register();
     }
 
@@ -116,6 +117,21 @@ public sealed class PlayerApp : IDisposable
         Console.WriteLine($"Brindlow: ran {frames} frames.");
         return Engine.QuitExitCode;
     }
+
+    /// <summary>Hands the deployment settings to the shell's services.</summary>
+    private void ApplyServiceSettings()
+    {
+        Tavisk.GameConst.sever_url = Settings.Server.Url.TrimEnd('/');
+        if (!string.IsNullOrEmpty(Settings.Server.Channel)) Tavisk.GameConst.channel = Settings.Server.Channel;
+        Corrane.DownloadSettings.AllowHttpLoopback = Settings.Server.AllowHttpLoopback;
+        Corrane.DownloadSettings.ReleasePublicKeyPem = string.IsNullOrWhiteSpace(Settings.Server.ReleasePublicKeyPem) ? null : ReadPem(Settings.Server.ReleasePublicKeyPem);
+        Tavisk.ServerCertificateRule.ExtraTrustedRootPem = string.IsNullOrWhiteSpace(Settings.Server.ExtraTrustedRootPem) ? null : ReadPem(Settings.Server.ExtraTrustedRootPem);
+        if (!string.IsNullOrEmpty(Settings.Lua.AesKey)) Corrane.LuaFileCache.SetAesKey(Settings.Lua.AesKey);
+    }
+
+    /// <summary>A PEM setting may hold the text itself or the path of a file with it.</summary>
+    private static string ReadPem(string value) =>
+        value.Contains("-----BEGIN", StringComparison.Ordinal) ? value : File.ReadAllText(Path.GetFullPath(value));
 
     private string ResolveContentSource()
     {

@@ -26,6 +26,7 @@ public static class RenderingScene
         LayerMask.SetLayerName(FxLayer, "FX");
         LayerMask.SetLayerName(TextureLayer, "RTScene");
         LayerMask.SetLayerName(OverlayLayer, "Overlay");
+        SortingLayer.AddBelow("Background", "Default");
         Sprite square = Sprite.Create(Solid(64), new Rect(0, 0, 64, 64), new Vector2(0.5f, 0.5f), 64f);
         Sprite circle = Sprite.Create(Circle(128), new Rect(0, 0, 128, 128), new Vector2(0.5f, 0.5f), 128f);
 
@@ -35,7 +36,7 @@ public static class RenderingScene
         AddSprite("Red", square, new Vector3(-3.5f, 6f), 2f, Color.Red, "Default", 0, 0);
         AddSprite("Green", square, new Vector3(-2.5f, 5f), 2f, Color.Green, "Default", 1, 0);
         // Highest order, but the background sorting layer keeps it below both.
-        AddSprite("Blue", square, new Vector3(-3f, 5.5f), 3f, Color.Blue, "SCENE_BG", 100, 0);
+        AddSprite("Blue", square, new Vector3(-3f, 5.5f), 3f, Color.Blue, "Background", 100, 0);
 
         // A second full-screen camera that only adds to what the main one drew.
         Camera overlay = MakeCamera("Overlay Camera", new Vector3(0, 0, -10), 9.6f, 2, 1 << OverlayLayer, Color.Clear);

@@ -12,6 +12,7 @@ public class Font : EngineObject
     private readonly List<PageTexture> _pages = new();
     private IGraphicsDevice? _device;
 
+    /// <summary>A font over a face chain; texts using it share <paramref name="atlas"/> (a new one when null).</summary>
     public Font(FontFamily family, GlyphAtlas? atlas = null)
     {
         Family = family ?? throw new ArgumentNullException(nameof(family));
@@ -31,8 +32,10 @@ public class Font : EngineObject
     /// <summary>Loads the faces of a fallback chain from .ttf files, first file first.</summary>
     public static Font FromFiles(params string[] paths) => new(FontFamily.FromFiles(paths));
 
+    /// <summary>The faces, first choice first.</summary>
     public FontFamily Family { get; }
 
+    /// <summary>The glyphs rasterised so far, shared by every text of this font.</summary>
     public GlyphAtlas Atlas { get; }
 
     /// <summary>The device texture of an atlas page, created, re-created after growth or refreshed after new glyphs.</summary>
@@ -41,7 +44,8 @@ public class Font : EngineObject
         if ((uint)page >= (uint)Atlas.Pages.Count) return null;
         if (!ReferenceEquals(_device, device))
         {
-            ReleasePages();
+            // Another device took over (a new engine): the old one owned and freed its textures.
+            _pages.Clear();
             _device = device;
         }
         while (_pages.Count <= page) _pages.Add(default);
@@ -60,6 +64,12 @@ public class Font : EngineObject
         _pages[page] = slot;
         return slot.Texture;
     }
+
+    /// <summary>True while an atlas page is on the graphics device.</summary>
+    internal bool HasDeviceTextures => _pages.Exists(p => p.Texture is { Released: false });
+
+    /// <summary>Frees the atlas pages' device copies; the glyphs stay and upload again on the next draw.</summary>
+    internal void ReleaseDeviceTextures() => ReleasePages();
 
     internal override void DestroyNow()
     {

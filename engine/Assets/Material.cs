@@ -4,7 +4,7 @@ namespace Brindlow.Engine;
 /// A material as data: the name of a built-in shader and a bag of named floats, vectors, colours and textures.
 /// The renderer turns the bag into uniforms when it draws; shader source never comes from content.
 /// </summary>
-public sealed class Material : EngineObject
+public sealed class Material : EngineObject, IAssetDependencies
 {
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);

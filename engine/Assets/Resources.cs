@@ -21,7 +21,16 @@ public static class Resources
             Debug.LogWarning($"Resource '{path}' could not be read: {e.Message}");
             return null;
         }
-        return AssetDecoders.Decode(type, Path.GetFileNameWithoutExtension(file), bytes);
+        return Track(AssetDecoders.Decode(type, Path.GetFileNameWithoutExtension(file), bytes), path);
+    }
+
+    // Remembered so saved references name them and the unused-asset sweep sees them.
+    private static EngineObject? Track(EngineObject? asset, string path)
+    {
+        if (asset is null) return null;
+        AssetSystem.SetOrigin(asset, null, path);
+        if (AssetHandles.MayHold(asset)) AssetSystem.Current.TrackHandles(asset);
+        return asset;
     }
 
     /// <summary>Loads on a worker and completes on the main thread.</summary>
@@ -41,10 +50,29 @@ public static class Resources
             byte[]? bytes = null;
             try { bytes = File.ReadAllBytes(file); }
             catch (IOException e) { Debug.LogWarning($"Resource '{path}' could not be read: {e.Message}"); }
-            MainThread.Post(() => request.Finish(bytes is null ? null : AssetDecoders.Decode(type, Path.GetFileNameWithoutExtension(file), bytes)));
+            MainThread.Post(() => request.Finish(bytes is null ? null : Track(AssetDecoders.Decode(type, Path.GetFileNameWithoutExtension(file), bytes), path)));
         });
         return request;
     }
+
+    /// <summary>
+    /// Frees the graphics and audio handles of loaded assets that nothing uses any more: not reachable from the
+    /// loaded scenes' objects through their saved fields, nor from a root provider. The assets keep their CPU data,
+    /// so a later use creates the handles again. Runs on the main thread a frame later (after pending destroys).
+    /// </summary>
+    public static AsyncOperation UnloadUnusedAssets() => UnusedAssetSweep.Start();
+
+    /// <summary>
+    /// Adds objects that count as in use although no scene object refers to them (caches, pools, objects held by
+    /// scripts). The provider is asked on every sweep.
+    /// </summary>
+    public static void AddRootProvider(Func<IEnumerable<EngineObject>> provider)
+    {
+        ArgumentNullException.ThrowIfNull(provider);
+        AssetSystem.Current.RootProviders.Add(provider);
+    }
+
+    public static bool RemoveRootProvider(Func<IEnumerable<EngineObject>> provider) => AssetSystem.Current.RootProviders.Remove(provider);
 
     /// <summary>The file behind a resource path, or null. Paths that leave the resources folder are refused.</summary>
     public static string? Find(string path)

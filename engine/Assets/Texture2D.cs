@@ -12,11 +12,15 @@ public class Texture2D : Texture
     /// <summary>Largest accepted side in pixels; larger images are refused before any pixel is decoded.</summary>
     public const int MaxSize = 8192;
 
+    /// <summary>Largest accepted pixel count (a 128 MiB decode), so a small file cannot claim a huge canvas.</summary>
+    public const long MaxPixels = 8192L * 4096L;
+
     private byte[] _pixels;
     private GpuTexture? _gpu;
     private IGraphicsDevice? _device;
     private bool _uploadPending = true;
 
+    /// <summary>A transparent black texture of the given size.</summary>
     public Texture2D(int width, int height)
     {
         if (width <= 0 || height <= 0 || width > MaxSize || height > MaxSize)
@@ -87,7 +91,8 @@ public class Texture2D : Texture
             {
                 ImageInfo? info = ImageInfo.FromStream(probe);
                 if (info is null) return false;
-                if (info.Value.Width <= 0 || info.Value.Height <= 0 || info.Value.Width > MaxSize || info.Value.Height > MaxSize) return false;
+                int w = info.Value.Width, h = info.Value.Height;
+                if (w <= 0 || h <= 0 || w > MaxSize || h > MaxSize || (long)w * h > MaxPixels) return false;
             }
             ImageResult image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
             if (image.Width <= 0 || image.Height <= 0 || image.Data is null || image.Data.Length < image.Width * image.Height * 4) return false;
@@ -108,7 +113,12 @@ public class Texture2D : Texture
     /// <summary>The device copy, created or refreshed when the CPU pixels changed since the last upload.</summary>
     internal override GpuTexture GetGpuTexture(IGraphicsDevice device)
     {
-        if (_gpu is not null && !ReferenceEquals(_device, device)) ReleaseGpu();
+        if (_gpu is not null && !ReferenceEquals(_device, device))
+        {
+            // Another device took over (a new engine): the old one owned and freed its textures.
+            _gpu = null;
+            _device = null;
+        }
         if (_gpu is null || _gpu.Released)
         {
             _gpu = device.CreateTexture(Width, Height, PixelFormat.Rgba32, _pixels);
@@ -123,6 +133,12 @@ public class Texture2D : Texture
         _gpu.Bilinear = Bilinear;
         return _gpu;
     }
+
+    /// <summary>True while a device copy exists.</summary>
+    internal bool HasGpuTexture => _gpu is not null && !_gpu.Released;
+
+    /// <summary>Frees the device copy and keeps the pixels; the next draw uploads them again.</summary>
+    internal void ReleaseGpuTexture() => ReleaseGpu();
 
     internal override void DestroyNow()
     {

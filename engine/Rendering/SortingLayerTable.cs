@@ -1,22 +1,14 @@
 namespace Brindlow.Engine.Rendering;
 
 /// <summary>
-/// Sorting layers in draw order (earlier draws below later). Ids are stable whatever the order; "Default"
-/// has id 0. Unknown names and ids resolve to "Default", as a renderer given a removed layer should.
+/// Sorting layers in draw order (earlier draws below later), starting with "Default"; the host adds the
+/// project's layers. Ids are stable whatever the order; "Default" has id 0. Unknown names and ids sort as
+/// "Default", as a renderer given a removed layer should.
 /// </summary>
 internal sealed class SortingLayerTable
 {
     private readonly List<(int id, string name)> _layers = new() { (0, "Default") };
     private int _nextId = 1;
-
-    public SortingLayerTable()
-    {
-        // The game's layers, below and above the default one.
-        Insert("SCENE_BG", before: "Default");
-        Add("SCENE");
-        Add("UI");
-        Add("TOP");
-    }
 
     public int Count => _layers.Count;
 

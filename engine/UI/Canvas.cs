@@ -12,18 +12,40 @@ public sealed class Canvas : UIBehaviour
     [SerializeField] private int _sortingOrder;
     [SerializeField] private bool _overrideSorting;
     [SerializeField] private float _scaleFactor = 1f;
+    [SerializeField] private string _sortingLayerName = "Default";
     [SerializeField] private Camera? _worldCamera;
     [SerializeField] private float _planeDistance = 100f;
-    [SerializeField] private int _sortingLayerId;
 
     private CanvasRenderSystem? _system;
     private Vector2 _appliedScreen;
     private float _appliedScale;
 
+    /// <summary>How the canvas is placed on screen.</summary>
     public RenderMode RenderMode
     {
         get => _renderMode;
         set => _renderMode = value;
+    }
+
+    /// <summary>Draw order among sorting canvases: higher is drawn later (on top).</summary>
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set => _sortingOrder = value;
+    }
+
+    /// <summary>The sorting layer; layers are ordered by <see cref="CanvasRenderSystem.SortingLayers"/>, then orders within them.</summary>
+    public string SortingLayerName
+    {
+        get => _sortingLayerName;
+        set => _sortingLayerName = string.IsNullOrEmpty(value) ? "Default" : value;
+    }
+
+    /// <summary>Id of <see cref="SortingLayerName"/> in the sorting-layer table (0, "Default", for unknown names).</summary>
+    public int SortingLayerID
+    {
+        get => SortingLayer.NameToID(_sortingLayerName);
+        set => SortingLayerName = SortingLayer.IDToName(value);
     }
 
     /// <summary>The camera a <see cref="RenderMode.ScreenSpaceCamera"/> canvas is fitted to and drawn by (the event camera of a world-space one).</summary>
@@ -40,29 +62,13 @@ public sealed class Canvas : UIBehaviour
         set => _planeDistance = value;
     }
 
-    public int SortingLayerID
-    {
-        get => IsRootCanvas || _overrideSorting ? _sortingLayerId : RootCanvas._sortingLayerId;
-        set => _sortingLayerId = value;
-    }
-
-    public string SortingLayerName
-    {
-        get => SortingLayer.IDToName(SortingLayerID);
-        set => _sortingLayerId = SortingLayer.NameToID(value);
-    }
-
-    /// <summary>True when this root canvas is drawn in the overlay pass over all cameras.</summary>
-    public bool IsOverlay => _renderMode == RenderMode.ScreenSpaceOverlay || (_renderMode == RenderMode.ScreenSpaceCamera && !CameraUsable);
+    /// <summary>
+    /// True for a root canvas the cameras draw: world space, or camera space with an enabled camera. The
+    /// overlay pass draws the others (camera-space canvases without a camera below the overlays).
+    /// </summary>
+    public bool IsDrawnByCameras => _renderMode == RenderMode.WorldSpace || (_renderMode == RenderMode.ScreenSpaceCamera && CameraUsable);
 
     private bool CameraUsable => WorldCamera is Camera c && c.IsActiveAndEnabled;
-
-    /// <summary>Draw order among sorting canvases: higher is drawn later (on top).</summary>
-    public int SortingOrder
-    {
-        get => _sortingOrder;
-        set => _sortingOrder = value;
-    }
 
     /// <summary>For a nested canvas: sort by its own <see cref="SortingOrder"/> instead of drawing inside its parent canvas.</summary>
     public bool OverrideSorting
@@ -135,15 +141,16 @@ public sealed class Canvas : UIBehaviour
     /// <summary>Applies the scaler (if any) and sizes the rect to the screen; does nothing when neither changed.</summary>
     internal bool FitToScreen(ScreenState screen)
     {
-        CanvasScaler? scaler = GetComponent<CanvasScaler>();
         if (_renderMode == RenderMode.WorldSpace) return false;
+        CanvasScaler? scaler = GetComponent<CanvasScaler>();
         var size = new Vector2(screen.Width, screen.Height);
         if (_renderMode == RenderMode.ScreenSpaceCamera && CameraUsable)
         {
+            // A camera canvas fills its camera's viewport, which may be a part of the screen or a render texture.
             Rect px = WorldCamera!.PixelRect;
             size = new Vector2(MathF.Max(1f, px.width), MathF.Max(1f, px.height));
         }
-        if (scaler is not null && scaler.IsActiveAndEnabled) _scaleFactor = scaler.ComputeScaleFactor((int)size.x, (int)size.y);
+        if (scaler is not null && scaler.IsActiveAndEnabled) _scaleFactor = scaler.ComputeScaleFactor(size.x, size.y);
         if (_appliedScale.Equals(_scaleFactor) && _appliedScreen.Equals(size)) return false;
         _appliedScale = _scaleFactor;
         _appliedScreen = size;

@@ -4,19 +4,22 @@ using Brindlow.Engine.Rendering;
 namespace Brindlow.Engine.UI;
 
 /// <summary>
-/// Lays out and draws the UI. In the layout phase it fits root canvases to the screen and rebuilds the
-/// meshes of graphics that changed (and only those); in the render phase it draws the sorting canvases by
-/// ascending sorting order, each tree in hierarchy order, through a batcher that merges neighbours sharing
-/// a texture. It also paints the debug GUI. Steady-state frames allocate nothing.
+/// Lays out and draws the UI. In the layout phase it fits root canvases to the screen, runs the layout
+/// controllers that asked for a pass and rebuilds the meshes of graphics that changed (and only those). In
+/// the render phase it draws the sorting canvases back to front (camera canvases before overlays, then by
+/// sorting layer and sorting order), each tree in hierarchy order, through a batcher that merges neighbours
+/// sharing a texture. It also paints the debug GUI. Steady-state frames allocate nothing.
 /// </summary>
 public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
 {
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _drawList = new();
     private readonly List<Graphic> _rebuildQueue = new();
+    private readonly List<ILayoutController> _layoutQueue = new();
     private readonly List<SafeAreaFitter> _safeAreaFitters = new();
     private readonly UIBatcher _batcher = new();
     private readonly List<Canvas> _nested = new();
+    private readonly Vector3[] _corners = new Vector3[4];
     private UIBatcher _active;
     private Matrix4x4 _pre = Matrix4x4.Identity;
     private bool _hasPre;
@@ -25,13 +28,13 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
     private IGraphicsDevice? _device;
     private int _graphicsDrawn;
 
-    public CanvasRenderSystem()
+    private CanvasRenderSystem()
     {
         _layout = new CanvasLayoutSystem(this);
         _active = _batcher;
     }
 
-    /// <summary>The system of <paramref name="engine"/>, installed on first use.</summary>
+    /// <summary>The system of <paramref name="engine"/>, installed on first use (one per engine).</summary>
     public static CanvasRenderSystem For(Engine engine)
     {
         CanvasRenderSystem? s = engine.GetSystem<CanvasRenderSystem>();
@@ -42,7 +45,7 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
     }
 
     /// <summary>Adds both phases of the system to the engine and makes it the debug GUI's painter.</summary>
-    public void Install(Engine engine)
+    private void Install(Engine engine)
     {
         _engine = engine;
         engine.AddSystem(this);
@@ -55,6 +58,12 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
     /// <summary>After cameras (which draw the scene below the UI).</summary>
     public int Order => 100;
 
+    /// <summary>
+    /// Sorting layer names from back to front. A canvas on a layer not listed sorts with the first one; the
+    /// list starts with "Default" and the host adds the project's layers.
+    /// </summary>
+    public IList<string> SortingLayers => new SortingLayerNames(RenderingState.For(_engine ?? Engine.Current).SortingLayers);
+
     /// <summary>Draws the debug GUI's texts; without one, texts are measured roughly and not drawn.</summary>
     public IGuiTextPainter? GuiText { get; set; }
 
@@ -66,6 +75,9 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
 
     /// <summary>Draw calls of the last render pass (debug GUI not included).</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Layout controllers run by the last layout pass.</summary>
+    public int LayoutRebuilds { get; private set; }
 
     /// <summary>Root canvases that were resized by the last layout pass.</summary>
     public int CanvasResizes { get; private set; }
@@ -88,6 +100,13 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
 
     internal void QueueRebuild(Graphic graphic) => _rebuildQueue.Add(graphic);
 
+    /// <summary>Runs <paramref name="controller"/> in the next layout pass; asking again before then changes nothing.</summary>
+    public void MarkLayoutForRebuild(ILayoutController controller)
+    {
+        ArgumentNullException.ThrowIfNull(controller);
+        if (!_layoutQueue.Contains(controller)) _layoutQueue.Add(controller);
+    }
+
     internal void RunLayout(Engine engine)
     {
         ScreenState screen = engine.Screen;
@@ -99,6 +118,13 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
         }
         CanvasResizes = resizes;
         for (int i = 0; i < _safeAreaFitters.Count; i++) _safeAreaFitters[i].Fit(screen);
+
+        // Widths first for every controller, then heights: a height often depends on a width (wrapped text).
+        int layouts = _layoutQueue.Count;
+        for (int i = 0; i < _layoutQueue.Count; i++) RunController(_layoutQueue[i], horizontal: true);
+        for (int i = 0; i < _layoutQueue.Count; i++) RunController(_layoutQueue[i], horizontal: false);
+        _layoutQueue.Clear();
+        LayoutRebuilds = layouts;
 
         int rebuilt = 0;
         // Rebuilding may dirty other graphics; they join the end of the queue and are handled in this pass.
@@ -114,6 +140,17 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
         MeshRebuilds = rebuilt;
     }
 
+    private static void RunController(ILayoutController controller, bool horizontal)
+    {
+        if (controller is Behaviour b && (b.IsDestroyed || !b.IsActiveAndEnabled)) return;
+        try
+        {
+            if (horizontal) controller.SetLayoutHorizontal();
+            else controller.SetLayoutVertical();
+        }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
     public void Run(Engine engine)
     {
         _device = engine.Graphics;
@@ -121,11 +158,11 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
         for (int i = 0; i < _canvases.Count; i++)
         {
             Canvas c = _canvases[i];
-            if (!c.IsActiveAndEnabled || !c.IsSortingCanvas || !c.RootCanvas.IsOverlay) continue;
-            // Stable insertion: equal orders keep the order in which the canvases were enabled.
+            if (!c.IsActiveAndEnabled || !c.IsSortingCanvas || c.RootCanvas.IsDrawnByCameras) continue;
+            // Stable insertion: canvases that tie keep the order in which they were enabled.
             int k = _drawList.Count;
             _drawList.Add(c);
-            while (k > 0 && _drawList[k - 1].SortingOrder > c.SortingOrder)
+            while (k > 0 && DrawsAfter(_drawList[k - 1], c))
             {
                 _drawList[k] = _drawList[k - 1];
                 k--;
@@ -137,15 +174,16 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
         _active = _batcher;
         _hasPre = false;
         _batcher.Begin(_device);
-        for (int i = 0; i < _drawList.Count; i++) DrawTree(_drawList[i].Transform, _drawList[i], null, 0);
+        for (int i = 0; i < _drawList.Count; i++) DrawTree(_drawList[i].Transform, _drawList[i], null, InheritedAlpha(_drawList[i].Transform), 0);
         _batcher.End();
         DrawCalls = _batcher.DrawCalls;
         GraphicsDrawn = _graphicsDrawn;
     }
 
     /// <summary>
-    /// Draws a camera-space or world-space root canvas (and the nested canvases that sort on their own
-    /// inside it) into a camera's batch; <paramref name="pre"/> takes canvas world space to target pixels.
+    /// Draws a root canvas that a camera draws (camera space with that camera, or world space) and the nested
+    /// canvases that sort on their own inside it, into the camera's batch; <paramref name="pre"/> takes canvas
+    /// world space to target pixels.
     /// </summary>
     internal void DrawCanvas(UIBatcher batcher, Canvas canvas, in Matrix4x4 pre, Rect clip)
     {
@@ -155,7 +193,7 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
         _hasPre = true;
         try
         {
-            DrawTree(canvas.Transform, canvas, clip, 0);
+            DrawTree(canvas.Transform, canvas, clip, InheritedAlpha(canvas.Transform), 0);
             _nested.Clear();
             for (int i = 0; i < _canvases.Count; i++)
             {
@@ -163,7 +201,7 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
                 if (!ReferenceEquals(c, canvas) && c.IsActiveAndEnabled && c.OverrideSorting && ReferenceEquals(c.RootCanvas, canvas)) _nested.Add(c);
             }
             _nested.Sort(static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
-            for (int i = 0; i < _nested.Count; i++) DrawTree(_nested[i].Transform, _nested[i], clip, 0);
+            for (int i = 0; i < _nested.Count; i++) DrawTree(_nested[i].Transform, _nested[i], clip, InheritedAlpha(_nested[i].Transform), 0);
         }
         finally
         {
@@ -172,7 +210,20 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
         }
     }
 
-    private void DrawTree(Transform t, Canvas owner, Rect? clip, int stencil)
+    /// <summary>Back-to-front order: camera canvases before overlays, then sorting layer, then sorting order.</summary>
+    private bool DrawsAfter(Canvas a, Canvas b)
+    {
+        int ma = a.RootCanvas.RenderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0;
+        int mb = b.RootCanvas.RenderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0;
+        if (ma != mb) return ma > mb;
+        int la = LayerIndex(a.SortingLayerName), lb = LayerIndex(b.SortingLayerName);
+        if (la != lb) return la > lb;
+        return a.SortingOrder > b.SortingOrder;
+    }
+
+    private static int LayerIndex(string name) => SortingLayer.GetLayerValueFromName(name);
+
+    private void DrawTree(Transform t, Canvas owner, Rect? clip, float alpha, int stencil)
     {
         GameObject go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
@@ -182,6 +233,8 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
             for (int i = 0; i < components.Count; i++)
                 if (components[i] is Canvas nested && nested.IsActiveAndEnabled && nested.OverrideSorting) return;
         }
+        alpha = GroupAlpha(components, alpha);
+        if (alpha <= 0f) return;
         clip = ClipFor(components, clip);
         UIBatcher batcher = _active;
         batcher.SetClip(clip);
@@ -197,24 +250,26 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
         int level = stenciled ? stencil + 1 : stencil;
         if (stenciled) batcher.SetStencil(StencilMode.Write, level, mask!.ShowMaskGraphic);
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is Graphic g && g.IsActiveAndEnabled) DrawGraphic(g);
+            if (components[i] is Graphic g && g.IsActiveAndEnabled) DrawGraphic(g, alpha);
         if (stenciled) batcher.SetStencil(StencilMode.Test, level);
         List<Transform> children = t.ChildrenInternal;
         for (int i = 0; i < children.Count; i++)
         {
-            DrawTree(children[i], owner, clip, level);
+            DrawTree(children[i], owner, clip, alpha, level);
             batcher.SetClip(clip);
             if (stenciled) batcher.SetStencil(StencilMode.Test, level);
         }
         if (stenciled)
         {
+            // Drawing the shape again takes it back out of the stencil, so sibling masks start clean.
             batcher.SetStencil(StencilMode.Erase, level, false);
             for (int i = 0; i < components.Count; i++)
-                if (components[i] is Graphic g && g.IsActiveAndEnabled) EmitGraphic(g);
+                if (components[i] is Graphic g && g.IsActiveAndEnabled) EmitGraphic(g, alpha);
             batcher.SetStencil(stencil == 0 ? StencilMode.Off : StencilMode.Test, stencil);
         }
     }
 
+    /// <summary>An enabled mask on an object that also has a graphic to give it its shape.</summary>
     private static Mask? FindMask(IReadOnlyList<Component> components)
     {
         Mask? mask = null;
@@ -225,6 +280,31 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
             else if (components[i] is Graphic g && g.IsActiveAndEnabled) graphic = true;
         }
         return graphic ? mask : null;
+    }
+
+    private static float GroupAlpha(IReadOnlyList<Component> components, float inherited)
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is CanvasGroup group && group.IsActiveAndEnabled)
+                return group.IgnoreParentGroups ? group.Alpha : inherited * group.Alpha;
+        return inherited;
+    }
+
+    /// <summary>Alpha of the groups above a canvas drawn on its own (a nested canvas that overrides sorting still fades with them).</summary>
+    private static float InheritedAlpha(Transform canvasTransform)
+    {
+        float alpha = 1f;
+        for (Transform? t = canvasTransform.ParentInternal; t is not null; t = t.ParentInternal)
+        {
+            IReadOnlyList<Component> components = t.GameObject.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is not CanvasGroup group || !group.IsActiveAndEnabled) continue;
+                alpha *= group.Alpha;
+                if (group.IgnoreParentGroups) return alpha;
+            }
+        }
+        return alpha;
     }
 
     /// <summary>The clip for an object and its subtree: the inherited one narrowed by an enabled rect mask on the object.</summary>
@@ -238,8 +318,6 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
         }
         return inherited;
     }
-
-    private readonly Vector3[] _corners = new Vector3[4];
 
     /// <summary>The target-pixel bounds of a rect, through the camera mapping when one applies.</summary>
     private Rect ScreenBounds(RectTransform rt)
@@ -255,19 +333,19 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
         return Rect.MinMaxRect(x0, y0, x1, y1);
     }
 
-    private void DrawGraphic(Graphic g)
+    private void DrawGraphic(Graphic g, float alpha)
     {
         if (g.VerticesDirty) g.Rebuild();
-        EmitGraphic(g);
+        EmitGraphic(g, alpha);
         _graphicsDrawn++;
     }
 
-    private void EmitGraphic(Graphic g)
+    private void EmitGraphic(Graphic g, float alpha)
     {
         Matrix4x4 m = g.Transform.LocalToWorldMatrix;
         if (_hasPre) m = _pre * m;
         _active.SetMaterial(g.MaterialForRendering);
-        g.Emit(_active, _device!, m);
+        g.Emit(_active, _device!, m, new Color(1f, 1f, 1f, alpha));
     }
 
     public Vector2 MeasureText(string text, float fontSize) =>
@@ -307,6 +385,7 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
         _canvases.Clear();
         _drawList.Clear();
         _rebuildQueue.Clear();
+        _layoutQueue.Clear();
         _safeAreaFitters.Clear();
     }
 }

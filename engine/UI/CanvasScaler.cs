@@ -9,6 +9,7 @@ public sealed partial class CanvasScaler : UIBehaviour
     [SerializeField] private ScreenMatchMode _screenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
     [SerializeField] private float _matchWidthOrHeight;
 
+    /// <summary>How the scale factor is chosen.</summary>
     public ScaleMode UiScaleMode
     {
         get => _uiScaleMode;
@@ -29,6 +30,7 @@ public sealed partial class CanvasScaler : UIBehaviour
         set => _referenceResolution = value;
     }
 
+    /// <summary>How a screen of another aspect ratio than the reference is matched.</summary>
     public ScreenMatchMode MatchMode
     {
         get => _screenMatchMode;

@@ -15,6 +15,7 @@ public abstract class Graphic : UIBehaviour
     private bool _queued;
     private CanvasRenderSystem? _system;
 
+    /// <summary>Tint of the whole mesh, baked into its vertices.</summary>
     public Color Color
     {
         get => _color;
@@ -95,7 +96,11 @@ public abstract class Graphic : UIBehaviour
         _verticesDirty = false;
         _mesh.Clear();
         RebuildCount++;
-        try { OnPopulateMesh(_mesh); }
+        try
+        {
+            OnPopulateMesh(_mesh);
+            if (!ModifiesMeshPerRun) ApplyMeshModifiers(_mesh);
+        }
         catch (Exception e)
         {
             _mesh.Clear();
@@ -105,15 +110,31 @@ public abstract class Graphic : UIBehaviour
 
     internal void Dequeued() => _queued = false;
 
+    /// <summary>True for graphics that hand the mesh modifiers each texture run on its own (text).</summary>
+    private protected virtual bool ModifiesMeshPerRun => false;
+
+    /// <summary>Lets the enabled mesh modifiers on this object change <paramref name="vh"/>, in component order.</summary>
+    private protected void ApplyMeshModifiers(VertexHelper vh)
+    {
+        IReadOnlyList<Component> components = GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not IMeshModifier modifier || components[i].IsDestroyed) continue;
+            if (components[i] is Behaviour b && !b.IsActiveAndEnabled) continue;
+            modifier.ModifyMesh(vh);
+        }
+    }
+
     /// <summary>
-    /// Adds the mesh to the batch, placed on screen by <paramref name="toScreen"/>. Graphics that sample
+    /// Adds the mesh to the batch, placed on screen by <paramref name="toScreen"/> and
+    /// multiplied by <paramref name="tint"/> (the alpha of the canvas groups above). Graphics that sample
     /// several textures (text over glyph atlas pages) override this to add one run per texture.
     /// </summary>
-    internal virtual void Emit(UIBatcher batcher, Rendering.IGraphicsDevice device, in Matrix4x4 toScreen)
+    internal virtual void Emit(UIBatcher batcher, Rendering.IGraphicsDevice device, in Matrix4x4 toScreen, Color tint)
     {
         if (_mesh.CurrentIndexCount == 0) return;
         Texture? texture = MainTexture;
-        batcher.AddMesh(texture is null ? null : texture.GetGpuTexture(device), _mesh.Vertices, _mesh.Indices, toScreen, Color.White);
+        batcher.AddMesh(texture is null || texture.IsDestroyed ? null : texture.GetGpuTexture(device), _mesh.Vertices, _mesh.Indices, toScreen, tint);
     }
 
     protected override void OnEnable()

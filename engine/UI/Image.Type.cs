@@ -11,6 +11,9 @@ public partial class Image
         /// <summary>Nine-slice: corners keep their size, edges and centre stretch.</summary>
         Sliced = 1,
 
+        /// <summary>The sprite repeated at its pixel size (its middle only, when it has a border; the border is kept as in sliced).</summary>
+        Tiled = 2,
+
         /// <summary>Part of the rect drawn by <see cref="FillMethod"/> and <see cref="FillAmount"/>.</summary>
         Filled = 3,
     }

@@ -12,12 +12,14 @@ public partial class Image : Graphic
     [SerializeField] private bool _fillClockwise = true;
     [SerializeField] private int _fillOrigin;
 
+    /// <summary>The sprite shown; without one the rect is filled with the colour.</summary>
     public Sprite? Sprite
     {
         get => _sprite is not null && !_sprite.IsDestroyed ? _sprite : null;
         set { if (!ReferenceEquals(_sprite, value)) { _sprite = value; SetVerticesDirty(); } }
     }
 
+    /// <summary>How the sprite covers the rect.</summary>
     public Type ImageType
     {
         get => _type;
@@ -31,13 +33,14 @@ public partial class Image : Graphic
         set { if (_preserveAspect != value) { _preserveAspect = value; SetVerticesDirty(); } }
     }
 
-    /// <summary>Whether a sliced image draws its centre cell.</summary>
+    /// <summary>Whether a sliced or tiled image draws its centre.</summary>
     public bool FillCenter
     {
         get => _fillCenter;
         set { if (_fillCenter != value) { _fillCenter = value; SetVerticesDirty(); } }
     }
 
+    /// <summary>How a filled image grows with <see cref="FillAmount"/>.</summary>
     public FillMethod ImageFillMethod
     {
         get => _fillMethod;
@@ -91,6 +94,9 @@ public partial class Image : Graphic
         {
             case Type.Sliced when sprite is not null && sprite.Border != Vector4.Zero:
                 ImageMeshes.Sliced(vh, rect, sprite, _fillCenter, color);
+                break;
+            case Type.Tiled when sprite is not null:
+                ImageMeshes.Tiled(vh, rect, sprite, _fillCenter, color);
                 break;
             case Type.Filled:
                 if (_preserveAspect && sprite is not null) rect = ImageMeshes.FitAspect(rect, sprite.Rect.Size, RectTransform.Pivot);

@@ -59,6 +59,66 @@ internal static class ImageMeshes
         }
     }
 
+    /// <summary>Most tiles along one axis; beyond it tiles grow so a mesh stays within one draw call's vertex range.</summary>
+    public const int MaxTilesPerAxis = 100;
+
+    /// <summary>
+    /// The sprite's middle repeated at its pixel size from the bottom-left, the last tile of each row and column
+    /// cut (with its UVs) at the rect's edge; a border stays at the edges as in a sliced image.
+    /// </summary>
+    public static void Tiled(VertexHelper vh, Rect rect, Sprite sprite, bool fillCenter, Color32 color)
+    {
+        Vector4 b = sprite.Border;
+        Vector4 outer = sprite.OuterUv;
+        float tw = sprite.Texture.Width, th = sprite.Texture.Height;
+        Span<Segment> xs = stackalloc Segment[MaxTilesPerAxis + 2];
+        Span<Segment> ys = stackalloc Segment[MaxTilesPerAxis + 2];
+        int nx = Segments(xs, rect.XMin, rect.XMax, b.x, b.z, sprite.Rect.width - b.x - b.z, outer.x, outer.z, b.x / tw, b.z / tw, out int midX0, out int midX1);
+        int ny = Segments(ys, rect.YMin, rect.YMax, b.y, b.w, sprite.Rect.height - b.y - b.w, outer.y, outer.w, b.y / th, b.w / th, out int midY0, out int midY1);
+        for (int j = 0; j < ny; j++)
+        {
+            for (int i = 0; i < nx; i++)
+            {
+                if (!fillCenter && i >= midX0 && i < midX1 && j >= midY0 && j < midY1) continue;
+                Segment x = xs[i], y = ys[j];
+                vh.AddRect(new Vector2(x.P0, y.P0), new Vector2(x.P1, y.P1), new Vector2(x.U0, y.U0), new Vector2(x.U1, y.U1), color);
+            }
+        }
+    }
+
+    /// <summary>Cuts one axis into border, tile and border segments; [mid0, mid1) are the tiles.</summary>
+    private static int Segments(Span<Segment> into, float start, float end, float near, float far, float tile,
+        float uv0, float uv1, float nearUv, float farUv, out int mid0, out int mid1)
+    {
+        Shrink(ref near, ref far, end - start);
+        int n = 0;
+        if (near > 0f) into[n++] = new Segment(start, start + near, uv0, uv0 + nearUv);
+        float m0 = start + near, m1 = end - far;
+        float t0 = uv0 + nearUv, t1 = uv1 - farUv;
+        mid0 = n;
+        if (m1 > m0)
+        {
+            float length = m1 - m0;
+            if (tile <= 0f) into[n++] = new Segment(m0, m1, t0, t1);
+            else
+            {
+                if (length / tile > MaxTilesPerAxis) tile = length / MaxTilesPerAxis;
+                for (int k = 0; k < MaxTilesPerAxis; k++)
+                {
+                    float p0 = m0 + k * tile;
+                    if (p0 >= m1 - 1e-4f) break;
+                    float p1 = MathF.Min(p0 + tile, m1);
+                    into[n++] = new Segment(p0, p1, t0, t0 + (t1 - t0) * ((p1 - p0) / tile));
+                }
+            }
+        }
+        mid1 = n;
+        if (far > 0f) into[n++] = new Segment(end - far, end, uv1 - farUv, uv1);
+        return n;
+    }
+
+    private readonly record struct Segment(float P0, float P1, float U0, float U1);
+
     private static void Shrink(ref float a, ref float b, float size)
     {
         float sum = a + b;

@@ -6,6 +6,7 @@ public class RawImage : Graphic
     [SerializeField] private Texture? _texture;
     [SerializeField] private Rect _uvRect = new(0f, 0f, 1f, 1f);
 
+    /// <summary>The texture shown (an image or a render texture); without one the rect is filled with the colour.</summary>
     public Texture? Texture
     {
         get => _texture is not null && !_texture.IsDestroyed ? _texture : null;

@@ -19,23 +19,24 @@ public partial class RectTransform : Transform
     private int _loading;
     private Vector2 _appliedLocal;
 
-    public RectTransform() => _rect = new Rect(-50f, -50f, 100f, 100f);
-
     /// <summary>Counts how often the rect was recomputed (tests check that only what changed is redone).</summary>
     public int RecalculateCount { get; private set; }
 
+    /// <summary>Lower-left anchor as a fraction of the parent's rect.</summary>
     public Vector2 AnchorMin
     {
         get => _anchorMin;
         set { if (!_anchorMin.Equals(value)) { _anchorMin = value; Recalculate(); } }
     }
 
+    /// <summary>Upper-right anchor as a fraction of the parent's rect.</summary>
     public Vector2 AnchorMax
     {
         get => _anchorMax;
         set { if (!_anchorMax.Equals(value)) { _anchorMax = value; Recalculate(); } }
     }
 
+    /// <summary>The point the rect is placed, rotated and scaled around, as a fraction of its own size.</summary>
     public Vector2 Pivot
     {
         get => _pivot;

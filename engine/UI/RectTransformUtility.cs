@@ -28,8 +28,10 @@ public static class RectTransformUtility
         Vector3 ax = toWorld.MultiplyVector(new Vector3(1f, 0f, 0f));
         Vector3 ay = toWorld.MultiplyVector(new Vector3(0f, 1f, 0f));
         // Solve origin.xy + a*ax.xy + b*ay.xy = screenPoint for (a, b).
+        // Measured against the axes' own lengths, so a scaled rect and rounding in a 90° turn are judged alike.
         float det = ax.x * ay.y - ax.y * ay.x;
-        if (MathF.Abs(det) < 1e-8f) return false;
+        float norm = ax.Magnitude * ay.Magnitude;
+        if (norm == 0f || MathF.Abs(det) < 1e-5f * norm) return false;
         float dx = screenPoint.x - origin.x;
         float dy = screenPoint.y - origin.y;
         localPoint = new Vector2((dx * ay.y - dy * ay.x) / det, (ax.x * dy - ax.y * dx) / det);

@@ -17,30 +17,35 @@ public partial class Slider : UIBehaviour
     /// <summary>Called with the new value whenever it changes (not by <see cref="SetValueWithoutNotify"/>).</summary>
     public SliderEvent OnValueChanged { get; } = new();
 
+    /// <summary>Stretched from the start of the slider to the value (a filled image gets its fill amount set instead).</summary>
     public RectTransform? FillRect
     {
         get => Alive(_fillRect);
         set { _fillRect = value; UpdateVisuals(); }
     }
 
+    /// <summary>Anchored at the value along the slider.</summary>
     public RectTransform? HandleRect
     {
         get => Alive(_handleRect);
         set { _handleRect = value; UpdateVisuals(); }
     }
 
+    /// <summary>Which way the value grows on screen.</summary>
     public Direction SliderDirection
     {
         get => _direction;
         set { if (_direction != value) { _direction = value; UpdateVisuals(); } }
     }
 
+    /// <summary>The value at the start; the current value is clamped into the new range.</summary>
     public float MinValue
     {
         get => _minValue;
         set { if (!_minValue.Equals(value)) { _minValue = value; Set(_value, true); UpdateVisuals(); } }
     }
 
+    /// <summary>The value at the end; the current value is clamped into the new range.</summary>
     public float MaxValue
     {
         get => _maxValue;
@@ -54,6 +59,7 @@ public partial class Slider : UIBehaviour
         set { if (_wholeNumbers != value) { _wholeNumbers = value; Set(_value, true); UpdateVisuals(); } }
     }
 
+    /// <summary>The current value, clamped to the range (and rounded with whole numbers); setting it notifies on change.</summary>
     public float Value
     {
         get => _wholeNumbers ? MathF.Round(_value) : _value;

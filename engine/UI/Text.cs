@@ -21,14 +21,17 @@ public class Text : Graphic
     private readonly TextLayout _layout = new();
     private readonly List<Run> _runs = new();
     private readonly List<int> _pagesSeen = new();
+    private readonly VertexHelper _runMesh = new();
     private float _builtScale;
 
+    /// <summary>The font drawn with; without one the host's default font.</summary>
     public Font? Font
     {
         get => _font is not null && !_font.IsDestroyed ? _font : Font.Default;
         set { if (!ReferenceEquals(_font, value)) { _font = value; SetVerticesDirty(); } }
     }
 
+    /// <summary>The string shown.</summary>
     public string TextValue
     {
         get => _text;
@@ -50,18 +53,21 @@ public class Text : Graphic
         }
     }
 
+    /// <summary>Where the block of lines sits in the rect.</summary>
     public TextAnchor Alignment
     {
         get => _alignment;
         set { if (_alignment != value) { _alignment = value; SetVerticesDirty(); } }
     }
 
+    /// <summary>Whether lines wrap at the rect's width.</summary>
     public HorizontalWrapMode HorizontalOverflow
     {
         get => _horizontalOverflow;
         set { if (_horizontalOverflow != value) { _horizontalOverflow = value; SetVerticesDirty(); } }
     }
 
+    /// <summary>Whether lines below the rect are dropped.</summary>
     public VerticalWrapMode VerticalOverflow
     {
         get => _verticalOverflow;
@@ -152,6 +158,7 @@ public class Text : Graphic
             AtlasPage atlasPage = font.Atlas.Pages[page];
             float pw = atlasPage.Width, ph = atlasPage.Height;
             int vStart = vh.CurrentVertCount, iStart = vh.CurrentIndexCount;
+            _runMesh.Clear();
             for (int i = 0; i < quads.Length; i++)
             {
                 GlyphQuad q = quads[i];
@@ -162,33 +169,57 @@ public class Text : Graphic
                 // Page rows run top-down; mesh v runs bottom-up.
                 float u0 = s.x / pw, u1 = s.XMax / pw;
                 float vTop = 1f - s.y / ph, vBottom = 1f - s.YMax / ph;
-                int b = vh.CurrentVertCount - vStart;
-                vh.AddVert(new Vector2(x0, y0), color, new Vector2(u0, vBottom));
-                vh.AddVert(new Vector2(x0, y1), color, new Vector2(u0, vTop));
-                vh.AddVert(new Vector2(x1, y1), color, new Vector2(u1, vTop));
-                vh.AddVert(new Vector2(x1, y0), color, new Vector2(u1, vBottom));
-                // Indices count from the start of the run: each run is handed to the batcher on its own.
-                vh.AddTriangle(b, b + 1, b + 2);
-                vh.AddTriangle(b + 2, b + 3, b);
+                int b = _runMesh.CurrentVertCount;
+                _runMesh.AddVert(new Vector2(x0, y0), color, new Vector2(u0, vBottom));
+                _runMesh.AddVert(new Vector2(x0, y1), color, new Vector2(u0, vTop));
+                _runMesh.AddVert(new Vector2(x1, y1), color, new Vector2(u1, vTop));
+                _runMesh.AddVert(new Vector2(x1, y0), color, new Vector2(u1, vBottom));
+                _runMesh.AddTriangle(b, b + 1, b + 2);
+                _runMesh.AddTriangle(b + 2, b + 3, b);
             }
+            // Effects see one page's glyphs at a time, so their copies stay in the run of the same texture.
+            ApplyMeshModifiers(_runMesh);
+            // Indices count from the start of the run: each run is handed to the batcher on its own.
+            foreach (UIVertex v in _runMesh.Vertices) vh.AddVert(v);
+            ReadOnlySpan<int> runIndices = _runMesh.Indices;
+            for (int i = 0; i < runIndices.Length; i += 3) vh.AddTriangle(runIndices[i], runIndices[i + 1], runIndices[i + 2]);
             _runs.Add(new Run(page, atlasPage.Width, atlasPage.Height, vStart, vh.CurrentVertCount - vStart, iStart, vh.CurrentIndexCount - iStart));
         }
     }
 
-    internal override void Emit(UIBatcher batcher, IGraphicsDevice device, in Matrix4x4 toScreen)
+    private protected override bool ModifiesMeshPerRun => true;
+
+    internal override void Emit(UIBatcher batcher, IGraphicsDevice device, in Matrix4x4 toScreen, Color tint)
     {
         Font? font = Font;
         if (font is null) return;
         if (IsStale(font)) Rebuild();
         ReadOnlySpan<UIVertex> vertices = Mesh.Vertices;
         ReadOnlySpan<int> indices = Mesh.Indices;
+        Matrix4x4 placed = SnapToPixels(toScreen);
         for (int i = 0; i < _runs.Count; i++)
         {
             Run r = _runs[i];
             GpuTexture? texture = font.GetPageTexture(r.Page, device);
             if (texture is null) continue;
-            batcher.AddMesh(texture, vertices.Slice(r.VertexStart, r.VertexCount), indices.Slice(r.IndexStart, r.IndexCount), toScreen, Color.White);
+            batcher.AddMesh(texture, vertices.Slice(r.VertexStart, r.VertexCount), indices.Slice(r.IndexStart, r.IndexCount), placed, tint);
         }
+    }
+
+    /// <summary>
+    /// Shifts an unrotated placement by under a pixel so the layout box's top-left corner lands on a whole
+    /// screen pixel: glyph offsets are whole pixels already, so every glyph then samples its bitmap one texel
+    /// per pixel instead of blurring across two.
+    /// </summary>
+    private Matrix4x4 SnapToPixels(in Matrix4x4 m)
+    {
+        if (m.m01 != 0f || m.m10 != 0f) return m;
+        Rect rect = RectTransform.Rect;
+        float x = m.m00 * rect.XMin + m.m03, y = m.m11 * rect.YMax + m.m13;
+        Matrix4x4 snapped = m;
+        snapped.m03 += MathF.Round(x) - x;
+        snapped.m13 += MathF.Round(y) - y;
+        return snapped;
     }
 
     /// <summary>True when a page grew since the mesh was built (its UVs moved) or the canvas scale changed.</summary>

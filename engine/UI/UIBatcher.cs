@@ -31,6 +31,7 @@ public sealed class UIBatcher
 
     public IGraphicsDevice Device => _device ?? throw new InvalidOperationException("The UI batcher is not drawing: call Begin first.");
 
+    /// <summary>Starts a pass on <paramref name="device"/> with empty buffers and no clip.</summary>
     public void Begin(IGraphicsDevice device)
     {
         _device = device;

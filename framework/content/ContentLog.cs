@@ -15,6 +15,8 @@ internal static class ContentLog
 
     internal static void Info(string message) => Debug.Log(message);
 
+    internal static void Warning(string message) => Debug.LogWarning(message);
+
     internal static void Exception(Exception exception) => Debug.LogException(exception);
 
     /// <summary>An error in the general category, as the script-facing logger tags it.</summary>

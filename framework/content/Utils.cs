@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Corrane;
 
-/// <summary>Small helpers of the framework: folder removal and date stamps.</summary>
+/// <summary>Small helpers of the framework: folder removal, built-in resource text and date stamps.</summary>
 public static class Utils
 {
     /// <summary>Removes a folder with everything in it; a failure goes to the engine console.</summary>
@@ -16,4 +16,19 @@ public static class Utils
             t.Year, t.Month, t.Day, t.Hour, t.Minute, t.Second);
 
     public static bool IsLowLevelDevice() => false;
+
+    /// <summary>The text of a built-in text resource ("Version/AppVersion"), or "" when it is missing or unreadable.</summary>
+    public static string LoadStringFromResourcesPath(string? filePath)
+    {
+        if (string.IsNullOrEmpty(filePath)) return string.Empty;
+        try
+        {
+            return Brindlow.Engine.Resources.Load<Brindlow.Engine.TextAsset>(filePath)?.Text ?? string.Empty;
+        }
+        catch (Exception e)
+        {
+            ContentLog.Exception(e);
+            return string.Empty;
+        }
+    }
 }

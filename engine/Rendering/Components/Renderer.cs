@@ -11,7 +11,7 @@ namespace Brindlow.Engine;
 public abstract class Renderer : Behaviour
 {
     [SerializeField] private Material?[] _materials = Array.Empty<Material?>();
-    [SerializeField] private int _sortingLayerId;
+    [SerializeField] private string _sortingLayerName = "Default";
     [SerializeField] private int _sortingOrder;
 
     private Material?[]? _instances;
@@ -65,16 +65,18 @@ public abstract class Renderer : Behaviour
         set => SharedMaterials = value;
     }
 
+    /// <summary>Id of <see cref="SortingLayerName"/> (0, "Default", for unknown names).</summary>
     public int SortingLayerID
     {
-        get => _sortingLayerId;
-        set => _sortingLayerId = value;
+        get => SortingLayer.NameToID(_sortingLayerName);
+        set => _sortingLayerName = SortingLayer.IDToName(value) is { Length: > 0 } n ? n : "Default";
     }
 
+    /// <summary>The sorting layer by name; a name the table does not know sorts as "Default".</summary>
     public string SortingLayerName
     {
-        get => SortingLayer.IDToName(_sortingLayerId);
-        set => _sortingLayerId = SortingLayer.NameToID(value);
+        get => _sortingLayerName;
+        set => _sortingLayerName = string.IsNullOrEmpty(value) ? "Default" : value;
     }
 
     public int SortingOrder

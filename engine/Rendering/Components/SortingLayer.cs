@@ -41,6 +41,14 @@ public readonly struct SortingLayer
         return state.SortingLayers.Add(name);
     }
 
+    /// <summary>Adds a layer drawn just below <paramref name="below"/> (above all others when that is unknown); returns its id.</summary>
+    public static int AddBelow(string name, string below)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        RenderingState state = RenderingState.Current ?? throw new InvalidOperationException("No engine is running");
+        return state.SortingLayers.Insert(name, below);
+    }
+
     private static SortingLayerTable Table => RenderingState.Current?.SortingLayers ?? s_defaults;
 
     private static readonly SortingLayerTable s_defaults = new();

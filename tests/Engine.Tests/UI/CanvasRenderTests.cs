@@ -62,6 +62,33 @@ public class CanvasRenderTests
     }
 
     [Fact]
+    public void Sorting_layers_come_before_orders_and_overlays_draw_over_camera_canvases()
+    {
+        using var f = new UIFixture();
+        f.System.SortingLayers.Add("UI");
+        f.System.SortingLayers.Add("UI_EFFECT");
+        Texture2D effect = UIFixture.MakeTexture(2, 2, default), ui = UIFixture.MakeTexture(2, 2, default), camera = UIFixture.MakeTexture(2, 2, default), unknown = UIFixture.MakeTexture(2, 2, default);
+        Canvas c1 = UIFixture.MakeCanvas("effect", -100);
+        c1.SortingLayerName = "UI_EFFECT";
+        UIFixture.Add<RawImage>(c1.Transform, "e", new Vector2(10, 10)).Texture = effect;
+        Canvas c2 = UIFixture.MakeCanvas("ui", 50);
+        c2.SortingLayerName = "UI";
+        UIFixture.Add<RawImage>(c2.Transform, "u", new Vector2(10, 10)).Texture = ui;
+        Canvas c3 = UIFixture.MakeCanvas("camera", 999);
+        c3.SortingLayerName = "UI_EFFECT";
+        c3.RenderMode = RenderMode.ScreenSpaceCamera;
+        UIFixture.Add<RawImage>(c3.Transform, "c", new Vector2(10, 10)).Texture = camera;
+        Canvas c4 = UIFixture.MakeCanvas("unknown layer", 0);
+        c4.SortingLayerName = "Nope";
+        UIFixture.Add<RawImage>(c4.Transform, "n", new Vector2(10, 10)).Texture = unknown;
+
+        f.Step();
+
+        int Id(Texture2D t) => t.GetGpuTexture(f.Device).Id;
+        Assert.Equal(new int?[] { Id(camera), Id(unknown), Id(ui), Id(effect) }, f.Graphics.LastFrameTextures.ToArray());
+    }
+
+    [Fact]
     public void Inactive_and_disabled_graphics_are_not_drawn_and_textures_upload_once_until_applied()
     {
         using var f = new UIFixture();
@@ -121,6 +148,49 @@ public class CanvasRenderTests
         Assert.Equal((20f, 40f, 0f, 1f), (v[0].X, v[0].Y, v[0].U, v[0].V));
         Assert.Equal((80f, 120f, 1f, 0f), (v[2].X, v[2].Y, v[2].U, v[2].V));
         Assert.Equal(new Color32(0, 255, 0, 255), v[0].Color);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.5f, false, 64)]
+    [InlineData(0.5f, 0.5f, true, 128)]
+    [InlineData(1f, 0.2f, false, 51)]
+    public void Canvas_group_alphas_multiply_down_the_tree_unless_a_group_ignores_its_parents(float outer, float inner, bool ignore, byte expected)
+    {
+        using var f = new UIFixture();
+        Canvas canvas = UIFixture.MakeCanvas();
+        RectTransform a = UIFixture.MakeRect("a", canvas.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        a.GameObject.AddComponent<CanvasGroup>().Alpha = outer;
+        RectTransform b = UIFixture.MakeRect("b", a, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        CanvasGroup g = b.GameObject.AddComponent<CanvasGroup>();
+        g.Alpha = inner;
+        g.IgnoreParentGroups = ignore;
+        UIFixture.Add<Image>(b, "img", new Vector2(10, 10));
+
+        f.Step();
+
+        Assert.Equal(expected, f.Device.Draws[0].vertices[0].Color.a);
+    }
+
+    [Fact]
+    public void A_transparent_group_skips_its_subtree_and_an_overriding_canvas_below_still_fades()
+    {
+        using var f = new UIFixture();
+        Canvas canvas = UIFixture.MakeCanvas();
+        CanvasGroup group = canvas.GameObject.AddComponent<CanvasGroup>();
+        UIFixture.Add<Image>(canvas.Transform, "img", new Vector2(10, 10));
+        Canvas popup = UIFixture.Add<Canvas>(canvas.Transform, "popup", new Vector2(10, 10));
+        popup.OverrideSorting = true;
+        UIFixture.Add<Image>(popup.Transform, "img2", new Vector2(10, 10)).Sprite =
+            Sprite.Create(UIFixture.MakeTexture(2, 2, default), new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f));
+
+        group.Alpha = 0f;
+        f.Step();
+        Assert.Equal(0, f.Graphics.Stats.DrawCalls);
+
+        group.Alpha = 0.5f;
+        f.Step();
+        Assert.Equal(2, f.Graphics.Stats.DrawCalls);
+        Assert.All(f.Device.Draws, d => Assert.Equal(128, d.vertices[0].Color.a));
     }
 
     [Fact]

@@ -99,6 +99,13 @@ public class DirtyRebuildTests
             img.Sprite = i % 3 == 0 ? null : sprite;
             img.ImageType = i % 4 == 0 ? Image.Type.Sliced : Image.Type.Simple;
         }
+        Font font = UIFixture.NewFont();
+        for (int i = 0; i < 5; i++)
+        {
+            Brindlow.Engine.UI.Text label = UIFixture.Add<Brindlow.Engine.UI.Text>(mask, "label" + i, new Vector2(300, 60));
+            label.Font = font;
+            label.TextValue = "Score " + i;
+        }
         f.Device.Record = false;
         f.Step(3);
 
@@ -125,5 +132,48 @@ public class DirtyRebuildTests
         }
 
         Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void Layout_controllers_run_once_per_request_widths_before_heights_and_before_meshes()
+    {
+        using var f = new UIFixture();
+        Scene3 s = Build();
+        f.Step();
+        var calls = new List<string>();
+        Grow grow = s.Panel.GameObject.AddComponent<Grow>();
+        grow.Calls = calls;
+        var other = new Recorder("other", calls);
+
+        f.System.MarkLayoutForRebuild(grow);
+        f.System.MarkLayoutForRebuild(other);
+        f.System.MarkLayoutForRebuild(grow);
+        f.Step();
+
+        Assert.Equal(new[] { "grow H", "other H", "grow V", "other V" }, calls.ToArray());
+        Assert.Equal(2, f.System.LayoutRebuilds);
+        // The panel grew inside the pass and its stretched image was rebuilt once, against the final size.
+        Assert.Equal(2, s.Stretched.RebuildCount);
+        Assert.Equal(new Vector2(600, 500), s.Stretched.RectTransform.Rect.Size);
+
+        f.Step();
+        Assert.Equal(0, f.System.LayoutRebuilds);
+        Assert.Equal(4, calls.Count);
+    }
+
+    private sealed class Grow : Behaviour, ILayoutController
+    {
+        public List<string> Calls = null!;
+        public void SetLayoutHorizontal() { Calls.Add("grow H"); ((RectTransform)Transform).SizeDelta = new Vector2(600, 400); }
+        public void SetLayoutVertical() { Calls.Add("grow V"); ((RectTransform)Transform).SizeDelta = new Vector2(600, 500); }
+    }
+
+    private sealed class Recorder : ILayoutController
+    {
+        private readonly string _name;
+        private readonly List<string> _calls;
+        public Recorder(string name, List<string> calls) { _name = name; _calls = calls; }
+        public void SetLayoutHorizontal() => _calls.Add(_name + " H");
+        public void SetLayoutVertical() => _calls.Add(_name + " V");
     }
 }

@@ -102,6 +102,54 @@ public class ImageMeshTests
         Assert.Equal(new[] { -10f, -5f, 10f }, Distinct(image.Mesh, true));
     }
 
+    [Fact]
+    public void Tiled_image_repeats_the_sprite_from_the_bottom_left_and_cuts_the_last_tiles()
+    {
+        using var f = new UIFixture();
+        Image image = MakeImage(f, new Vector2(100, 64), MakeSprite(32, 32));
+        image.ImageType = Image.Type.Tiled;
+        image.Rebuild();
+
+        Assert.Equal(8 * 4, image.Mesh.CurrentVertCount);
+        Assert.Equal(new[] { -50f, -18f, 14f, 46f, 50f }, Distinct(image.Mesh, true));
+        Assert.Equal(new[] { -32f, 0f, 32f }, Distinct(image.Mesh, false));
+        // The 4-unit sliver at the right samples only the first eighth of the sprite.
+        float maxU = 0f;
+        foreach (UIVertex v in image.Mesh.Vertices) if (v.Position.x > 46f) maxU = MathF.Max(maxU, v.Uv.x);
+        Assert.Equal(0.125f, maxU, 4);
+        Assert.Equal(100f * 64f, Area(image.Mesh), 1);
+    }
+
+    [Fact]
+    public void Tiled_image_with_a_border_keeps_the_border_and_tiles_the_middle()
+    {
+        using var f = new UIFixture();
+        Image image = MakeImage(f, new Vector2(80, 80), MakeSprite(32, 32, new Vector4(8, 8, 8, 8)));
+        image.ImageType = Image.Type.Tiled;
+        image.Rebuild();
+
+        // 8 + four tiles of 16 + 8 on each axis.
+        Assert.Equal(new[] { -40f, -32f, -16f, 0f, 16f, 32f, 40f }, Distinct(image.Mesh, true));
+        Assert.Equal(36 * 4, image.Mesh.CurrentVertCount);
+
+        image.FillCenter = false;
+        image.Rebuild();
+        Assert.Equal(20 * 4, image.Mesh.CurrentVertCount);
+        Assert.Equal(80f * 80f - 64f * 64f, Area(image.Mesh), 1);
+    }
+
+    [Fact]
+    public void Tiny_tiles_in_a_huge_rect_are_capped_so_the_mesh_stays_drawable()
+    {
+        using var f = new UIFixture();
+        Image image = MakeImage(f, new Vector2(10000, 10000), MakeSprite(1, 1));
+        image.ImageType = Image.Type.Tiled;
+        image.Rebuild();
+
+        Assert.Equal(ImageMeshes.MaxTilesPerAxis * ImageMeshes.MaxTilesPerAxis * 4, image.Mesh.CurrentVertCount);
+        Assert.InRange(Area(image.Mesh), 0.999e8f, 1.001e8f);
+    }
+
     [Theory]
     [InlineData(Image.FillMethod.Horizontal, 0, 0.25f, -100f, -50f, -50f, 50f)]
     [InlineData(Image.FillMethod.Horizontal, 1, 0.25f, 50f, 100f, -50f, 50f)]

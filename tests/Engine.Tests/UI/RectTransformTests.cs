@@ -159,6 +159,20 @@ public class RectTransformTests
     }
 
     [Fact]
+    public void Children_lay_out_again_when_their_plain_parent_becomes_a_rect()
+    {
+        using var f = new UIFixture();
+        var parent = new GameObject("parent");
+        RectTransform child = UIFixture.MakeRect("child", parent.Transform, V(0, 0), V(1, 1), V(0.5f, 0.5f), V(0, 0), V(-10, -10));
+        Assert.Equal(new Rect(5, 5, -10, -10), child.Rect);
+
+        var rt = parent.AddComponent<RectTransform>();
+
+        Assert.Equal(V(100, 100), rt.Rect.Size);
+        Assert.Equal(new Rect(-45, -45, 90, 90), child.Rect);
+    }
+
+    [Fact]
     public void An_instantiated_ui_tree_keeps_its_layout_under_a_new_parent()
     {
         using var f = new UIFixture();

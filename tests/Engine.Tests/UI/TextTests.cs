@@ -8,14 +8,7 @@ using Text = Brindlow.Engine.UI.Text;
 
 public class TextTests
 {
-    private static readonly Lazy<string> s_fonts = new(() =>
-    {
-        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Brindlow.slnx"))) return Path.Combine(dir.FullName, "player", "Fonts");
-        throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
-    });
-
-    private static Font NewFont() => Font.FromFiles(Path.Combine(s_fonts.Value, "DejaVuSans.ttf"), Path.Combine(s_fonts.Value, "DroidSansFallbackFull.ttf"));
+    private static Font NewFont() => UIFixture.NewFont();
 
     private static Text MakeText(Font font, string value, Vector2 size, int fontSize = 32, Transform? parent = null)
     {
@@ -129,6 +122,22 @@ public class TextTests
         Assert.InRange((x1 - x0) / (p1 - p0), 0.9f, 1.1f);
         // Twice the pixels: the 64-pixel glyphs need more atlas area than the 32-pixel ones.
         Assert.True(font.Atlas.GlyphCount >= 8);
+    }
+
+    [Fact]
+    public void Glyphs_land_on_whole_screen_pixels_when_the_rect_does_not()
+    {
+        using var f = new UIFixture();
+        Text text = MakeText(NewFont(), "Sharp", new Vector2(400, 100));
+        text.RectTransform.AnchoredPosition = new Vector2(0.3f, -0.45f);
+
+        f.Step();
+
+        foreach (Vertex v in f.Device.Draws[0].vertices)
+        {
+            Assert.Equal(MathF.Round(v.X), v.X, 3);
+            Assert.Equal(MathF.Round(v.Y), v.Y, 3);
+        }
     }
 
     [Fact]

@@ -3,7 +3,7 @@ namespace Brindlow.Engine.Tests.UI;
 public class TextureAndSpriteTests
 {
     /// <summary>An uncompressed 24-bit BMP; rows are stored bottom row first, pixels as B, G, R.</summary>
-    private static byte[] Bmp(int width, int height, Func<int, int, (byte r, byte g, byte b)> pixel, int claimedWidth = 0)
+    private static byte[] Bmp(int width, int height, Func<int, int, (byte r, byte g, byte b)> pixel, int claimedWidth = 0, int claimedHeight = 0)
     {
         int stride = (width * 3 + 3) & ~3;
         int size = 54 + stride * height;
@@ -13,7 +13,7 @@ public class TextureAndSpriteTests
         BitConverter.GetBytes(54).CopyTo(data, 10);
         BitConverter.GetBytes(40).CopyTo(data, 14);
         BitConverter.GetBytes(claimedWidth > 0 ? claimedWidth : width).CopyTo(data, 18);
-        BitConverter.GetBytes(height).CopyTo(data, 22);
+        BitConverter.GetBytes(claimedHeight > 0 ? claimedHeight : height).CopyTo(data, 22);
         BitConverter.GetBytes((short)1).CopyTo(data, 26);
         BitConverter.GetBytes((short)24).CopyTo(data, 28);
         for (int y = 0; y < height; y++)
@@ -48,7 +48,8 @@ public class TextureAndSpriteTests
         { "empty", Array.Empty<byte>() },
         { "garbage", Enumerable.Range(0, 200).Select(i => (byte)(i * 37)).ToArray() },
         { "png signature without chunks", new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, 0x49, 0x48 } },
-        { "oversized", Bmp(2, 2, (_, _) => (1, 2, 3), claimedWidth: 100_000) },
+        { "oversized side", Bmp(2, 2, (_, _) => (1, 2, 3), claimedWidth: 100_000) },
+        { "oversized area", Bmp(2, 2, (_, _) => (1, 2, 3), claimedWidth: 8192, claimedHeight: 8192) },
     };
 
     [Theory]
@@ -91,5 +92,7 @@ public class TextureAndSpriteTests
         Assert.Equal(new Vector2(50, 0), s.Pivot);
         Assert.Throws<ArgumentException>(() => Sprite.Create(tex, new Rect(150, 0, 100, 50), Vector2.Zero));
         Assert.Throws<ArgumentException>(() => Sprite.Create(tex, new Rect(0, 0, 100, 50), Vector2.Zero, 100f, new Vector4(60, 0, 60, 0)));
+        Assert.Throws<ArgumentException>(() => Sprite.Create(tex, new Rect(float.NaN, 0, 10, 10), Vector2.Zero));
+        Assert.Throws<ArgumentException>(() => Sprite.Create(tex, new Rect(0, 0, 10, 10), Vector2.Zero, 100f, new Vector4(float.NaN, 0, 0, 0)));
     }
 }

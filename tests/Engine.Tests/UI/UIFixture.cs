@@ -63,5 +63,16 @@ internal sealed class UIFixture : IDisposable
         return t;
     }
 
+    private static readonly Lazy<string> s_fonts = new(() =>
+    {
+        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Brindlow.slnx"))) return Path.Combine(dir.FullName, "player", "Fonts");
+        throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
+    });
+
+    /// <summary>A fresh font (own atlas) over the faces that ship with the player.</summary>
+    public static Font NewFont() =>
+        Font.FromFiles(Path.Combine(s_fonts.Value, "DejaVuSans.ttf"), Path.Combine(s_fonts.Value, "DroidSansFallbackFull.ttf"));
+
     public void Dispose() => Engine.Dispose();
 }

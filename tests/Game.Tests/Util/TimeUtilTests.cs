@@ -2,6 +2,7 @@ using System.Globalization;
 
 namespace Tavisk.Game.Tests.Util;
 
+[Collection(EngineHostCollection.Name)]
 public class TimeUtilTests
 {
     [Fact]

@@ -1,0 +1,41 @@
+namespace Brindlow.Engine;
+
+/// <summary>The kinds the engine decodes itself; each is known by a short tag and by its type name.</summary>
+internal static class BuiltInAssetKinds
+{
+    public const string SceneTag = "scene";
+
+    public static void RegisterAll()
+    {
+        AssetDecoders.RegisterKind("text", typeof(TextAsset), c => new TextAsset(c.Name, c.Bytes), "TextAsset", "bytes");
+        AssetDecoders.RegisterKind("audio", typeof(AudioClip), AudioClipDecoder.Decode, "AudioClip");
+        AssetDecoders.RegisterKind("font", typeof(Font), c => FontFrom(c.Name, c.Bytes), "Font");
+        AssetDecoders.RegisterKind("texture", typeof(Texture2D), ImageAssetDecoders.DecodeTexture, "Texture2D", "Texture");
+        AssetDecoders.RegisterKind("sprite", typeof(Sprite), ImageAssetDecoders.DecodeSprite, "Sprite");
+        AssetDecoders.RegisterKind("atlas", typeof(SpriteAtlas), ImageAssetDecoders.DecodeAtlas, "SpriteAtlas");
+        AssetDecoders.RegisterKind("material", typeof(Material), MaterialDecoder.Decode, "Material", "mat");
+        AssetDecoders.RegisterKind("prefab", typeof(GameObject), PrefabDecoder.Decode, "Prefab", "GameObject");
+        // A scene is not an object to hand out: it is loaded through the scene manager. Asked for as an asset it
+        // gives its text.
+        AssetDecoders.RegisterKind(SceneTag, typeof(TextAsset), c => new TextAsset(c.Name, c.Bytes), "Scene", "SceneAsset");
+
+        AssetDecoders.Register(typeof(AudioClip), (name, bytes) =>
+            AudioClipDecoder.Decode(new AssetDecodeContext(name, "audio", bytes, null, null, typeof(AudioClip))));
+        AssetDecoders.Register(typeof(Font), FontFrom);
+        AssetDecoders.Register(typeof(Texture2D), (name, bytes) => ImageAssetDecoders.DecodeTexture(name, bytes, null));
+        AssetDecoders.Register(typeof(Sprite), (name, bytes) => ImageAssetDecoders.WholeSprite(ImageAssetDecoders.DecodeTexture(name, bytes, null), name));
+        AssetDecoders.Register(typeof(Material), (name, bytes) =>
+            MaterialDecoder.Decode(new AssetDecodeContext(name, "material", bytes, null, null, typeof(Material))));
+        AssetDecoders.Register(typeof(SpriteAtlas), (name, bytes) =>
+            ImageAssetDecoders.DecodeAtlas(new AssetDecodeContext(name, "atlas", bytes, null, null, typeof(SpriteAtlas))));
+        // A texture asked for as a sprite gives a sprite over the whole image.
+        AssetConversions.Register(typeof(Texture2D), typeof(Sprite), t => ImageAssetDecoders.WholeSprite((Texture2D)t, t.Name));
+        AssetDecoders.Register(typeof(GameObject), (name, bytes) =>
+            PrefabDecoder.Decode(new AssetDecodeContext(name, "prefab", bytes, null, null, typeof(GameObject))));
+    }
+
+    // The face is parsed (and checked) now; glyphs are rasterised when text first needs them.
+    private static Font FontFrom(string name, byte[] bytes) => new(new TextRendering.FontFamily(TextRendering.FontFace.FromBytes(bytes, name)));
+
+    public static bool IsScene(string kind) => ReferenceEquals(AssetDecoders.FindKind(kind), AssetDecoders.FindKind(SceneTag));
+}

@@ -1,0 +1,79 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Http;
+using System.Net.Security;
+using System.Security.Cryptography.X509Certificates;
+
+namespace Corrane;
+
+/// <summary>
+/// The platform HTTP clients of the content downloads and the version query: one per proxy setting, shared
+/// for the run, with transparent gzip/deflate and the installed server-certificate rule.
+/// </summary>
+public static class DownloadHttp
+{
+    private static readonly ConcurrentDictionary<string, HttpClient> s_clients = new(StringComparer.Ordinal);
+
+    /// <summary>The client for a proxy address ("" for none); requests to local addresses bypass the proxy.</summary>
+    public static HttpClient GetClient(string? internetProxy) =>
+        s_clients.GetOrAdd(internetProxy ?? string.Empty, static proxy => new HttpClient(CreateHandler(proxy), true)
+        {
+            // Time-outs are per request: a total and one per read.
+            Timeout = Timeout.InfiniteTimeSpan,
+        });
+
+    /// <summary>Throws when the URL is not one content may come from (see <see cref="DownloadSettings.IsAllowedContentUrl"/>).</summary>
+    public static void CheckUrl(string url)
+    {
+        if (!DownloadSettings.IsAllowedContentUrl(url, out string reason)) throw new HttpRequestException("Refused URL, " + reason);
+    }
+
+    /// <summary>
+    /// Reads from the body with a time-out for this one read: a server that stops sending mid-body fails the
+    /// transfer instead of holding a worker for the whole download time-out.
+    /// </summary>
+    public static int ReadWithTimeout(Stream body, byte[] buffer, int readTimeoutMs, CancellationToken total)
+    {
+        using var perRead = CancellationTokenSource.CreateLinkedTokenSource(total);
+        perRead.CancelAfter(readTimeoutMs);
+        try
+        {
+            return body.ReadAsync(buffer.AsMemory(), perRead.Token).AsTask().GetAwaiter().GetResult();
+        }
+        catch (OperationCanceledException) when (!total.IsCancellationRequested)
+        {
+            throw new TimeoutException("No data for " + readTimeoutMs + " ms");
+        }
+    }
+
+    private static SocketsHttpHandler CreateHandler(string proxy)
+    {
+        var handler = new SocketsHttpHandler
+        {
+            AutomaticDecompression = EngineConfig.Web_GZip ? DecompressionMethods.GZip | DecompressionMethods.Deflate : DecompressionMethods.None,
+            ConnectTimeout = TimeSpan.FromMilliseconds(EngineConfig.Web_ReadWrite_TimeOut),
+            UseProxy = proxy.Length > 0,
+            Proxy = proxy.Length > 0 ? new WebProxy(proxy, BypassOnLocal: true) : null,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        };
+        handler.SslOptions.RemoteCertificateValidationCallback = ValidateServerCertificate;
+        return handler;
+    }
+
+    private static bool ValidateServerCertificate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
+    {
+        Func<X509Certificate2?, X509Chain?, SslPolicyErrors, bool>? rule = DownloadSettings.ServerCertificateValidation;
+        if (rule is null) return errors == SslPolicyErrors.None;
+        X509Certificate2? cert = certificate as X509Certificate2 ?? (certificate is null ? null : new X509Certificate2(certificate));
+        try
+        {
+            return rule(cert, chain, errors);
+        }
+        catch (Exception e)
+        {
+            // A rule that fails cannot vouch for the server.
+            Log.LogException(e);
+            return false;
+        }
+    }
+}

@@ -1,0 +1,142 @@
+using System.Net.Http;
+
+namespace Corrane;
+
+/// <summary>
+/// Downloads one file on a pool worker: up to <see cref="EngineConfig.Web_Retry_Count"/> attempts, each
+/// streamed to name + ".tmp" and checked against the expected MD5 before it replaces the local file.
+/// </summary>
+public class HttpDownloadTask : AsynTask
+{
+    protected int m_FileSize;
+    protected volatile int m_DownloadSize;
+    protected string m_MD5;
+    protected string m_FileName;
+    protected string m_URL;
+    protected volatile string? m_Error;
+    protected volatile bool m_Success;
+    protected string m_InternetProxy;
+
+    private int m_ReadWriteTimeOut = EngineConfig.Web_ReadWrite_TimeOut;
+    private int m_DownloadTimeOut = EngineConfig.WEB_DOWNLOAD_TIMEOUT;
+
+    public HttpDownloadTask(string internelURL, string localFilePath, string? MD5, int filesize, string? internetProxy)
+    {
+        m_URL = internelURL ?? string.Empty;
+        m_FileName = localFilePath ?? string.Empty;
+        m_MD5 = MD5 ?? string.Empty;
+        m_FileSize = filesize;
+        m_InternetProxy = internetProxy ?? string.Empty;
+    }
+
+    public int FileSize => m_FileSize;
+    public int DownloadSize => m_DownloadSize;
+    public int Processbytes => m_DownloadSize;
+    public string MD5 => m_MD5;
+    public string FileName => m_FileName;
+    public string URL => m_URL;
+    public string? Error => m_Error;
+    public bool Success => m_Success;
+    public string InternetProxy => m_InternetProxy;
+
+    public float Process => m_FileSize == 0 ? 0f : (float)m_DownloadSize / m_FileSize;
+
+    /// <summary>Longest wait for the next piece of the body, milliseconds; set before running.</summary>
+    public int ReadWriteTimeOut
+    {
+        get => m_ReadWriteTimeOut;
+        set => m_ReadWriteTimeOut = Math.Max(1, value);
+    }
+
+    /// <summary>Longest time for one whole attempt, milliseconds; set before running.</summary>
+    public int DownloadTimeOut
+    {
+        get => m_DownloadTimeOut;
+        set => m_DownloadTimeOut = Math.Max(1, value);
+    }
+
+    protected override void ThreadFunc()
+    {
+        m_Success = false;
+        if (string.IsNullOrEmpty(m_FileName) || !FileUtil.CreateDirectory(m_FileName))
+        {
+            m_Error = string.Format("Can Not Create Directory For {0}", m_FileName);
+            ContentLog.Error(m_Error);
+            return;
+        }
+        for (int attempt = 0; attempt < EngineConfig.Web_Retry_Count; attempt++)
+        {
+            if (TryDownload())
+            {
+                m_Error = null;
+                m_Success = true;
+                return;
+            }
+        }
+    }
+
+    private bool TryDownload()
+    {
+        m_DownloadSize = 0;
+        ContentLog.Info(string.Format("T{0} downloading {1}", Environment.CurrentManagedThreadId, m_URL));
+        string tmp = m_FileName + EngineConfig.Tmp_File_Suffix;
+        FileStream? file = null;
+        HttpResponseMessage? response = null;
+        Stream? body = null;
+        bool good = false;
+        try
+        {
+            DownloadHttp.CheckUrl(m_URL);
+            using var total = new CancellationTokenSource(m_DownloadTimeOut);
+            using var request = new HttpRequestMessage(HttpMethod.Get, m_URL);
+            response = DownloadHttp.GetClient(m_InternetProxy)
+                .SendAsync(request, HttpCompletionOption.ResponseHeadersRead, total.Token).GetAwaiter().GetResult();
+            response.EnsureSuccessStatusCode();
+            body = response.Content.ReadAsStream(total.Token);
+
+            if (File.Exists(tmp)) File.Delete(tmp);
+            file = new FileStream(tmp, FileMode.Create, FileAccess.ReadWrite, FileShare.ReadWrite);
+            var buffer = new byte[EngineConfig.Web_Buffer_Size];
+            int read;
+            while ((read = DownloadHttp.ReadWithTimeout(body, buffer, m_ReadWriteTimeOut, total.Token)) > 0)
+            {
+                file.Write(buffer, 0, read);
+                m_DownloadSize += read;
+                file.Flush();
+            }
+            file.Flush(true);
+
+            good = true;
+            if (m_MD5.Length > 0)
+            {
+                file.Position = 0;
+                if (!string.Equals(FileUtil.GetMD5(file), m_MD5, StringComparison.Ordinal))
+                {
+                    m_Error = string.Format("Check Md5 {0} Failed from {1}", tmp, m_URL);
+                    ContentLog.Warning(m_Error);
+                    good = false;
+                }
+            }
+            file.Dispose();
+            file = null;
+            if (good)
+            {
+                if (File.Exists(m_FileName)) File.Delete(m_FileName);
+                File.Move(tmp, m_FileName);
+            }
+            return good;
+        }
+        catch (Exception e)
+        {
+            m_Error = string.Format("Http Download {0} Failed for {1}", m_URL, e);
+            ContentLog.Warning(m_Error);
+            return false;
+        }
+        finally
+        {
+            body?.Dispose();
+            response?.Dispose();
+            file?.Dispose();
+        }
+    }
+}

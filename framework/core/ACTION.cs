@@ -1,0 +1,2 @@
+/// <summary>A callback with no argument.</summary>
+public delegate void ACTION();

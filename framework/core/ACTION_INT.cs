@@ -1,0 +1,2 @@
+/// <summary>A callback with one whole number.</summary>
+public delegate void ACTION_INT(int value);

@@ -1,0 +1,349 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
+using System.Runtime.InteropServices;
+using KeraLua;
+using KLua = KeraLua.Lua;
+using KLuaType = KeraLua.LuaType;
+
+namespace Corrane;
+
+/// <summary>The native functions that Lua calls. Every one catches everything: no exception may cross into Lua.</summary>
+internal sealed partial class LuaBridge
+{
+    // Kept in static fields: Lua holds only the native thunks, the delegates must stay reachable.
+    private static readonly LuaFunction s_callMethod = CallMethod;
+    private static readonly LuaFunction s_instanceGet = InstanceGet;
+    private static readonly LuaFunction s_instanceSet = InstanceSet;
+    private static readonly LuaFunction s_staticGet = StaticGet;
+    private static readonly LuaFunction s_staticSet = StaticSet;
+    private static readonly LuaFunction s_toString = HandleToString;
+    private static readonly LuaFunction s_equals = HandleEquals;
+    private static readonly LuaFunction s_collect = HandleCollect;
+    private static readonly LuaFunction s_callOperator = CallOperator;
+    private static readonly LuaFunction s_callDelegate = CallDelegate;
+    private static readonly LuaFunction s_arrayGet = ArrayGet;
+    private static readonly LuaFunction s_arraySet = ArraySet;
+    private static readonly LuaFunction s_arrayLength = ArrayLength;
+
+    /// <summary>
+    /// The bridge (upvalue 1 of every native closure) and a wrapper for the calling thread. False only when the
+    /// closure is not one of ours, which cannot happen through scripts.
+    /// </summary>
+    internal static bool Enter(IntPtr l, [NotNullWhen(true)] out LuaBridge? bridge, [NotNullWhen(true)] out KLua? state)
+    {
+        bridge = null;
+        state = null;
+        try
+        {
+            IntPtr self = LuaRaw.lua_touserdata(l, LuaRaw.UpValueIndex(1));
+            if (self == IntPtr.Zero || GCHandle.FromIntPtr(self).Target is not LuaBridge b || b._disposed) return false;
+            bridge = b;
+            state = b.StateFor(l);
+            return true;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The wrapper for thread <paramref name="l"/>: the main state, or a coroutine's wrapper, which KeraLua 1.4.11
+    /// makes on a thread's first call and keeps for the life of the process (held by a handle in the thread's
+    /// extra space). The lookup sits inside <see cref="Enter"/>'s guard, so a failure there cannot cross into Lua.
+    /// </summary>
+    private KLua StateFor(IntPtr l) => l == _state.Handle ? _state : KLua.FromIntPtr(l);
+
+    private static int UpInt(KLua state, int n) => (int)state.ToInteger(KLua.UpValueIndex(n));
+
+    internal static int RaiseFromModule(KLua state, string message) => Raise(state, message);
+
+    private static int Raise(KLua state, string message)
+    {
+        state.PushLightUserData(RaiseMarker);
+        state.PushString(message);
+        return 2;
+    }
+
+    // Upvalues: bridge, group id, number of leading arguments to skip (the class table under __call).
+    private static int CallMethod(IntPtr l)
+    {
+        if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
+        try
+        {
+            LuaMethodGroup group = bridge._groups[UpInt(state, 2)];
+            int first = 1 + UpInt(state, 3);
+            object? self = null;
+            if (group.HasSelf)
+            {
+                if (!bridge.TryGetHandle(state, 1, out self) || !group.SelfType.IsInstanceOfType(self))
+                    return Raise(state, $"{group.DisplayName}: call it with ':' on a {group.SelfType.Name} (got {state.TypeName(state.Type(1))})");
+                first = 2;
+            }
+            return group.Invoke(state, bridge, self, first);
+        }
+        catch (Exception e)
+        {
+            return Raise(state, Describe(e));
+        }
+    }
+
+    // Upvalues: bridge, binding index. Arguments: object, key.
+    private static int InstanceGet(IntPtr l)
+    {
+        if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
+        try
+        {
+            LuaTypeBinding binding = bridge._bindings[UpInt(state, 2)];
+            if (state.Type(2) != KLuaType.String || !binding.InstanceValues.TryGetValue(state.ToString(2, false)!, out LuaValueMember? member)
+                || !member.CanRead || !bridge.TryGetHandle(state, 1, out object? self))
+            {
+                state.PushNil();
+                return 1;
+            }
+            bridge.Push(state, Unwrap(() => member.Get(self), binding.Name));
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return Raise(state, Describe(e));
+        }
+    }
+
+    // Upvalues: bridge, binding index. Arguments: object, key, value.
+    private static int InstanceSet(IntPtr l)
+    {
+        if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
+        try
+        {
+            LuaTypeBinding binding = bridge._bindings[UpInt(state, 2)];
+            string key = state.Type(2) == KLuaType.String ? state.ToString(2, false)! : state.TypeName(state.Type(2));
+            if (!binding.InstanceValues.TryGetValue(key, out LuaValueMember? member) || !member.CanWrite)
+                return Raise(state, $"{binding.Name} has no writable member '{key}'");
+            if (!bridge.TryGetHandle(state, 1, out object? self))
+                return Raise(state, $"{binding.Name}.{key}: not a {binding.Name}");
+            object? value = bridge.ConvertAssigned(state, 3, member.ValueType, binding.Name + "." + key);
+            Unwrap(() => { member.Set(self, value); return null; }, binding.Name + "." + key);
+            return 0;
+        }
+        catch (Exception e)
+        {
+            return Raise(state, Describe(e));
+        }
+    }
+
+    private static int StaticGet(IntPtr l)
+    {
+        if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
+        try
+        {
+            LuaTypeBinding binding = bridge._bindings[UpInt(state, 2)];
+            if (state.Type(2) != KLuaType.String || !binding.StaticValues.TryGetValue(state.ToString(2, false)!, out LuaValueMember? member)
+                || !member.CanRead)
+            {
+                state.PushNil();
+                return 1;
+            }
+            bridge.Push(state, Unwrap(() => member.Get(null), binding.Name));
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return Raise(state, Describe(e));
+        }
+    }
+
+    private static int StaticSet(IntPtr l)
+    {
+        if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
+        try
+        {
+            LuaTypeBinding binding = bridge._bindings[UpInt(state, 2)];
+            string key = state.Type(2) == KLuaType.String ? state.ToString(2, false)! : state.TypeName(state.Type(2));
+            if (!binding.StaticValues.TryGetValue(key, out LuaValueMember? member) || !member.CanWrite)
+                return Raise(state, $"{binding.Name} has no writable static member '{key}'");
+            object? value = bridge.ConvertAssigned(state, 3, member.ValueType, binding.Name + "." + key);
+            Unwrap(() => { member.Set(null, value); return null; }, binding.Name + "." + key);
+            return 0;
+        }
+        catch (Exception e)
+        {
+            return Raise(state, Describe(e));
+        }
+    }
+
+    private static int HandleToString(IntPtr l)
+    {
+        if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
+        try
+        {
+            if (!bridge.TryGetHandle(state, 1, out object? obj))
+            {
+                state.PushString("native object (released)");
+                return 1;
+            }
+            LuaTypeBinding? binding = bridge.NearestBinding(obj.GetType());
+            string text = obj switch
+            {
+                Delegate => "native function",
+                Array a => $"native array ({a.Length})",
+                _ when binding is null || binding.IsEnum => "native object",
+                _ => obj.ToString() ?? binding.Name,
+            };
+            state.PushString(text);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return Raise(state, Describe(e));
+        }
+    }
+
+    private static int HandleEquals(IntPtr l)
+    {
+        if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
+        try
+        {
+            bool equal = bridge.TryGetHandle(state, 1, out object? a) && bridge.TryGetHandle(state, 2, out object? b) && Equals(a, b);
+            state.PushBoolean(equal);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return Raise(state, Describe(e));
+        }
+    }
+
+    // The handle's userdata is being collected: the native object may go too.
+    private static int HandleCollect(IntPtr l)
+    {
+        try
+        {
+            if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
+            IntPtr block = state.ToUserData(1);
+            if (block != IntPtr.Zero) bridge.ReleaseHandle(Marshal.ReadInt32(block));
+        }
+        catch (Exception)
+        {
+            // Nothing can be reported from a finalizer; the handle entry is simply left behind.
+        }
+        return 0;
+    }
+
+    // Upvalues: bridge, group id, arity (the unary minus gets its operand twice from Lua).
+    private static int CallOperator(IntPtr l)
+    {
+        if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
+        try
+        {
+            LuaMethodGroup group = bridge._groups[UpInt(state, 2)];
+            state.SetTop(UpInt(state, 3));
+            return group.Invoke(state, bridge, null, 1);
+        }
+        catch (Exception e)
+        {
+            return Raise(state, Describe(e));
+        }
+    }
+
+    // A native delegate handed to Lua: callable, with nothing else reachable on it.
+    private static int CallDelegate(IntPtr l)
+    {
+        if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
+        try
+        {
+            if (!bridge.TryGetHandle(state, 1, out object? obj) || obj is not Delegate del)
+                return Raise(state, "not a native function");
+            ParameterInfo[] ps = del.GetType().GetMethod("Invoke")!.GetParameters();
+            int argc = state.GetTop() - 1;
+            if (argc > ps.Length) return Raise(state, $"native function takes {ps.Length} arguments, got {argc}");
+            var args = new object?[ps.Length];
+            for (int i = 0; i < ps.Length; i++)
+                args[i] = bridge.ConvertAssigned(state, i + 2, ps[i].ParameterType, $"argument {i + 1}");
+            object? result = Unwrap(() => del.DynamicInvoke(args), "native function");
+            if (del.Method.ReturnType == typeof(void)) return 0;
+            bridge.Push(state, result);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return Raise(state, Describe(e));
+        }
+    }
+
+    // Arrays keep the native 0-based index: arr[0] is the first element, arr.Length (or #arr) the count.
+    private static int ArrayGet(IntPtr l)
+    {
+        if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
+        try
+        {
+            if (!bridge.TryGetHandle(state, 1, out object? obj) || obj is not Array array) return Raise(state, "not a native array");
+            if (state.Type(2) == KLuaType.String && state.ToString(2, false) == "Length")
+            {
+                state.PushInteger(array.Length);
+                return 1;
+            }
+            if (!state.IsInteger(2)) return Raise(state, "a native array is indexed by integers from 0");
+            long i = state.ToInteger(2);
+            if (i < 0 || i >= array.Length) return Raise(state, $"index {i} is outside the array (length {array.Length})");
+            bridge.Push(state, array.GetValue(i));
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return Raise(state, Describe(e));
+        }
+    }
+
+    private static int ArraySet(IntPtr l)
+    {
+        if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
+        try
+        {
+            if (!bridge.TryGetHandle(state, 1, out object? obj) || obj is not Array array) return Raise(state, "not a native array");
+            if (!state.IsInteger(2)) return Raise(state, "a native array is indexed by integers from 0");
+            long i = state.ToInteger(2);
+            if (i < 0 || i >= array.Length) return Raise(state, $"index {i} is outside the array (length {array.Length})");
+            array.SetValue(bridge.ConvertAssigned(state, 3, array.GetType().GetElementType()!, "array element"), i);
+            return 0;
+        }
+        catch (Exception e)
+        {
+            return Raise(state, Describe(e));
+        }
+    }
+
+    private static int ArrayLength(IntPtr l)
+    {
+        if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
+        try
+        {
+            if (!bridge.TryGetHandle(state, 1, out object? obj) || obj is not Array array) return Raise(state, "not a native array");
+            state.PushInteger(array.Length);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return Raise(state, Describe(e));
+        }
+    }
+
+    /// <summary>Converts a value a script assigns or passes where exactly one type fits; a mismatch is a clear error.</summary>
+    private object? ConvertAssigned(KLua state, int index, Type target, string what)
+    {
+        if (TryConvert(state, index, target, out object? value) >= 0) return value;
+        throw new LuaBindingException($"{what}: a {state.TypeName(state.Type(index))} cannot be used as {target.Name}");
+    }
+
+    private static object? Unwrap(Func<object?> action, string what)
+    {
+        try
+        {
+            return action();
+        }
+        catch (TargetInvocationException e) when (e.InnerException is not null)
+        {
+            throw new LuaBindingException(what + ": " + Describe(e.InnerException), e.InnerException);
+        }
+    }
+}

@@ -1,0 +1,287 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Brindlow.Engine;
+using KeraLua;
+using KLua = KeraLua.Lua;
+using KLuaType = KeraLua.LuaType;
+
+namespace Corrane;
+
+internal sealed partial class LuaBridge
+{
+    /// <summary>Pushes a native value: primitives as Lua values, Lua-made delegates as their function, objects as handles.</summary>
+    public void Push(KLua state, object? value)
+    {
+        switch (value)
+        {
+            case null:
+                state.PushNil();
+                return;
+            case EngineObject eo when eo == null:
+                // A destroyed engine object is null to scripts as well.
+                state.PushNil();
+                return;
+            case bool b:
+                state.PushBoolean(b);
+                return;
+            case string s:
+                state.PushString(s);
+                return;
+            case char c:
+                state.PushString(c.ToString());
+                return;
+            case int or long or short or sbyte or byte or ushort or uint:
+                state.PushInteger(Convert.ToInt64(value, CultureInfo.InvariantCulture));
+                return;
+            case ulong ul:
+                if (ul <= long.MaxValue) state.PushInteger((long)ul);
+                else state.PushNumber(ul);
+                return;
+            case float f:
+                state.PushNumber(FloatToDouble(f));
+                return;
+            case double d:
+                state.PushNumber(d);
+                return;
+            case decimal m:
+                state.PushNumber((double)m);
+                return;
+            case Enum e:
+                state.PushInteger(Convert.ToInt64(e, CultureInfo.InvariantCulture));
+                return;
+            case byte[] bytes:
+                state.PushBuffer(bytes);
+                return;
+            case Delegate del:
+                if (_delegateTargets.TryGetValue(del, out LuaFunctionRef? fn))
+                    state.RawGetInteger(LuaRegistry.Index, fn.Reference);
+                else
+                    PushHandle(state, del, _delegateMetaRef);
+                return;
+            case Array array:
+                PushHandle(state, array, _arrayMetaRef);
+                return;
+        }
+        LuaTypeBinding? binding = NearestBinding(value.GetType());
+        PushHandle(state, value, binding is null || binding.IsEnum ? _opaqueMetaRef : binding.InstanceMetaRef);
+    }
+
+    /// <summary>
+    /// Converts the Lua value at <paramref name="index"/> to <paramref name="target"/>. Returns how well it fits
+    /// (higher is better) or -1 when it does not convert.
+    /// </summary>
+    public int TryConvert(KLua state, int index, Type target, out object? value)
+    {
+        value = null;
+        KLuaType type = state.Type(index);
+        Type? underlying = Nullable.GetUnderlyingType(target);
+        if (underlying is not null)
+        {
+            if (type is KLuaType.Nil or KLuaType.None) return 2;
+            target = underlying;
+        }
+        switch (type)
+        {
+            case KLuaType.Nil:
+            case KLuaType.None:
+                return target.IsValueType ? -1 : 1;
+            case KLuaType.Boolean:
+                if (target == typeof(bool) || target == typeof(object))
+                {
+                    value = state.ToBoolean(index);
+                    return target == typeof(bool) ? 3 : 1;
+                }
+                return -1;
+            case KLuaType.Number:
+                return ConvertNumber(state, index, target, out value);
+            case KLuaType.String:
+                if (target == typeof(string) || target == typeof(object))
+                {
+                    value = state.ToString(index, false);
+                    return target == typeof(string) ? 3 : 1;
+                }
+                if (target == typeof(byte[]))
+                {
+                    value = state.ToBuffer(index, false);
+                    return 2;
+                }
+                if (target.IsEnum && Enum.TryParse(target, state.ToString(index, false), false, out object? parsed))
+                {
+                    value = parsed;
+                    return 2;
+                }
+                return -1;
+            case KLuaType.Function:
+                if (typeof(Delegate).IsAssignableFrom(target) && target != typeof(Delegate) && target != typeof(MulticastDelegate))
+                {
+                    value = ToDelegate(state, index, target);
+                    return 2;
+                }
+                return -1;
+            case KLuaType.UserData:
+                if (TryGetHandle(state, index, out object? obj) && target.IsInstanceOfType(obj))
+                {
+                    value = obj;
+                    return obj.GetType() == target ? 3 : target == typeof(object) ? 1 : 2;
+                }
+                return -1;
+            case KLuaType.Table:
+                if (target == typeof(Type) && TryGetClass(state, index, out LuaTypeBinding? binding))
+                {
+                    value = binding.Type;
+                    return 3;
+                }
+                return -1;
+            case KLuaType.LightUserData:
+                // The JSON module's null is the light userdata at address 0: a null for native code.
+                return state.ToUserData(index) == IntPtr.Zero && !target.IsValueType ? 1 : -1;
+            default:
+                return -1;
+        }
+    }
+
+    /// <summary>The native object behind the handle at <paramref name="index"/>, if it is one of ours.</summary>
+    public bool TryGetHandle(KLua state, int index, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out object? obj)
+    {
+        obj = null;
+        if (state.Type(index) != KLuaType.UserData || !state.GetMetaTable(index)) return false;
+        state.PushLightUserData(HandleMarker);
+        bool ours = state.RawGet(-2) == KLuaType.Number;
+        state.Pop(2);
+        if (!ours) return false;
+        int id = Marshal.ReadInt32(state.ToUserData(index));
+        return _objects.TryGetValue(id, out obj);
+    }
+
+    private int ConvertNumber(KLua state, int index, Type target, out object? value)
+    {
+        value = null;
+        bool isInteger = state.IsInteger(index);
+        if (target.IsEnum)
+        {
+            if (!isInteger) return -1;
+            value = Enum.ToObject(target, state.ToInteger(index));
+            return 3;
+        }
+        if (target == typeof(float) || target == typeof(double) || target == typeof(decimal))
+        {
+            double d = state.ToNumber(index);
+            value = target == typeof(float) ? (float)d : target == typeof(double) ? d : (object)(decimal)d;
+            return isInteger ? 2 : 3;
+        }
+        if (target == typeof(object))
+        {
+            value = isInteger ? state.ToInteger(index) : state.ToNumber(index);
+            return 1;
+        }
+        TypeCode code = Type.GetTypeCode(target);
+        if (code is < TypeCode.SByte or > TypeCode.UInt64) return -1;
+        int score = 3;
+        long n;
+        if (isInteger)
+        {
+            n = state.ToInteger(index);
+        }
+        else
+        {
+            double d = state.ToNumber(index);
+            // A float converts to an integer parameter only when it has no fraction (as Lua's own math.tointeger).
+            if (d != Math.Floor(d) || d < long.MinValue || d >= 9.2233720368547758e18) return -1;
+            n = (long)d;
+            score = 1;
+        }
+        try
+        {
+            value = Convert.ChangeType(n, target, CultureInfo.InvariantCulture);
+            return score;
+        }
+        catch (OverflowException)
+        {
+            return -1;
+        }
+    }
+
+    private bool TryGetClass(KLua state, int index, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out LuaTypeBinding? binding)
+    {
+        binding = null;
+        int abs = state.AbsIndex(index);
+        state.RawGetInteger(LuaRegistry.Index, _classesRef);
+        state.PushCopy(abs);
+        bool found = state.RawGet(-2) == KLuaType.Number;
+        if (found) binding = _bindings[(int)state.ToInteger(-1)];
+        state.Pop(2);
+        return found;
+    }
+
+    // The same native object always comes back as the same userdata while Lua holds it, so == and table keys work.
+    private void PushHandle(KLua state, object obj, int metaRef)
+    {
+        bool byIdentity = !obj.GetType().IsValueType;
+        if (byIdentity && _ids.TryGetValue(obj, out int known))
+        {
+            state.RawGetInteger(LuaRegistry.Index, _handlesRef);
+            if (state.RawGetInteger(-1, known) == KLuaType.UserData)
+            {
+                state.Remove(-2);
+                return;
+            }
+            state.Pop(2);
+        }
+        int id = ++_nextObjectId;
+        IntPtr block = state.NewUserData(sizeof(int));
+        Marshal.WriteInt32(block, id);
+        state.RawGetInteger(LuaRegistry.Index, metaRef);
+        state.SetMetaTable(-2);
+        _objects[id] = obj;
+        if (!byIdentity) return;
+        _ids[obj] = id;
+        state.RawGetInteger(LuaRegistry.Index, _handlesRef);
+        state.PushCopy(-2);
+        state.RawSetInteger(-2, id);
+        state.Pop(1);
+    }
+
+    private void ReleaseHandle(int id)
+    {
+        if (!_objects.Remove(id, out object? obj)) return;
+        if (_ids.TryGetValue(obj, out int current) && current == id) _ids.Remove(obj);
+    }
+
+    private LuaTypeBinding? NearestBinding(Type type)
+    {
+        if (_nearestBinding.TryGetValue(type, out LuaTypeBinding? found)) return found;
+        for (Type? t = type; t is not null; t = t.BaseType)
+        {
+            if (_bindingByType.TryGetValue(t, out found)) break;
+        }
+        _nearestBinding[type] = found;
+        return found;
+    }
+
+    /// <summary>A float as the double that prints the same, so 0.016f arrives in Lua as 0.016.</summary>
+    /// <remarks>
+    /// The shortest decimal that reads back as the float has at most 9 significant digits. Rounding to 6, 7, 8
+    /// and 9 digits in turn and keeping the first that reads back gives that decimal (at 6 digits the decimal
+    /// spacing is wider than the float's, so a shorter one is found there too). Whole numbers up to 2^24 are
+    /// exact as they stand; the text round trip remains for magnitudes where rounding to decimals does not apply.
+    /// </remarks>
+    internal static double FloatToDouble(float f)
+    {
+        if (float.IsNaN(f) || float.IsInfinity(f) || f == 0f) return f;
+        double d = f;
+        if (d == Math.Floor(d) && Math.Abs(d) <= 16777216) return d;
+        double magnitude = Math.Abs(d);
+        if (magnitude >= 1e-6 && magnitude < 1e8)
+        {
+            int exponent = (int)Math.Floor(Math.Log10(magnitude));
+            for (int digits = 6; digits <= 9; digits++)
+            {
+                int decimals = digits - 1 - exponent;
+                if (decimals < 0 || decimals > 15) break;
+                double rounded = Math.Round(d, decimals, MidpointRounding.ToEven);
+                if ((float)rounded == f) return rounded;
+            }
+        }
+        return double.Parse(f.ToString("R", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,217 @@
+using System.Text.RegularExpressions;
+using KeraLua;
+using KLuaType = KeraLua.LuaType;
+
+namespace Corrane;
+
+/// <summary>Registration of exposed types: one global per type, metatables for their instances.</summary>
+internal sealed partial class LuaBridge
+{
+    private static readonly Regex IdentifierPattern = new("^[A-Za-z_][A-Za-z0-9_]*$", RegexOptions.CultureInvariant);
+
+    /// <summary>
+    /// Makes <paramref name="type"/> visible to scripts as the global <paramref name="name"/>: an enum as a table
+    /// of numbers, any other type as its class table (statics, constructor) plus the metatable its instances get.
+    /// </summary>
+    public void Register(string name, Type type)
+    {
+        CheckAccess();
+        ArgumentNullException.ThrowIfNull(type);
+        if (name is null || !IdentifierPattern.IsMatch(name))
+            throw new ArgumentException($"'{name}' is not a Lua identifier", nameof(name));
+        if (type.ContainsGenericParameters || LuaMemberFilter.IsDenied(type) || typeof(Delegate).IsAssignableFrom(type))
+            throw new ArgumentException($"{type.FullName} cannot be exposed to scripts", nameof(type));
+        if (_bindingByName.TryGetValue(name, out LuaTypeBinding? existing))
+        {
+            if (existing.Type == type) return;
+            throw new ArgumentException($"the Lua name '{name}' already stands for {existing.Type.FullName}", nameof(name));
+        }
+        if (RawGetGlobal(name) != KLuaType.Nil)
+        {
+            _state.Pop(1);
+            throw new ArgumentException($"the Lua global '{name}' is already taken", nameof(name));
+        }
+        _state.Pop(1);
+
+        var binding = new LuaTypeBinding(_bindings.Count, name, type);
+        _bindings.Add(binding);
+        _bindingByName[name] = binding;
+        _bindingByType.TryAdd(type, binding);
+        _nearestBinding.Clear();
+
+        int top = _state.GetTop();
+        try
+        {
+            if (binding.IsEnum)
+            {
+                PushEnumTable(type);
+            }
+            else
+            {
+                if (!(type.IsAbstract && type.IsSealed)) BuildInstanceMeta(binding);
+                PushClassTable(binding);
+            }
+            RawSetGlobal(name);
+        }
+        finally
+        {
+            _state.SetTop(top);
+        }
+    }
+
+    /// <summary>True when <paramref name="name"/> is a registered type's global.</summary>
+    public bool IsRegistered(string name) => _bindingByName.ContainsKey(name);
+
+    private void PushEnumTable(Type type)
+    {
+        _state.NewTable();
+        foreach (string member in Enum.GetNames(type))
+        {
+            _state.PushInteger(Convert.ToInt64(Enum.Parse(type, member), System.Globalization.CultureInfo.InvariantCulture));
+            _state.SetField(-2, member);
+        }
+    }
+
+    private void BuildInstanceMeta(LuaTypeBinding binding)
+    {
+        _state.NewTable();
+        int meta = _state.GetTop();
+        _state.NewTable();
+        int methods = _state.GetTop();
+        foreach (var (methodName, group) in binding.InstanceMethods)
+        {
+            PushWrapped(s_callMethod, AddGroup(group), 0);
+            _state.SetField(methods, methodName);
+        }
+        _state.RawGetInteger(LuaRegistry.Index, _indexFactoryRef);
+        _state.PushCopy(methods);
+        PushWrapped(s_instanceGet, binding.Index);
+        CallSetup(2);
+        _state.SetField(meta, "__index");
+        _state.Pop(1);
+
+        PushWrapped(s_instanceSet, binding.Index);
+        _state.SetField(meta, "__newindex");
+        foreach (var (metaName, group) in binding.Operators)
+        {
+            PushWrapped(s_callOperator, AddGroup(group), metaName == "__unm" ? 1 : 2);
+            _state.SetField(meta, metaName);
+        }
+        FinishMeta(meta, KindInstance, binding.Name);
+        binding.InstanceMetaRef = _state.Ref(LuaRegistry.Index);
+    }
+
+    private void PushClassTable(LuaTypeBinding binding)
+    {
+        _state.NewTable();
+        int cls = _state.GetTop();
+        foreach (var (methodName, group) in binding.StaticMethods)
+        {
+            PushWrapped(s_callMethod, AddGroup(group), 0);
+            _state.SetField(cls, methodName);
+        }
+        int ctorGroup = binding.Constructor is null ? -1 : AddGroup(binding.Constructor);
+        if (ctorGroup >= 0 && !binding.StaticMethods.ContainsKey("New") && !binding.StaticValues.ContainsKey("New"))
+        {
+            PushWrapped(s_callMethod, ctorGroup, 0);
+            _state.SetField(cls, "New");
+        }
+
+        _state.NewTable();
+        int meta = _state.GetTop();
+        PushWrapped(s_staticGet, binding.Index);
+        _state.SetField(meta, "__index");
+        PushWrapped(s_staticSet, binding.Index);
+        _state.SetField(meta, "__newindex");
+        if (ctorGroup >= 0)
+        {
+            PushWrapped(s_callMethod, ctorGroup, 1);
+            _state.SetField(meta, "__call");
+        }
+        _state.PushBoolean(false);
+        _state.SetField(meta, "__metatable");
+        _state.PushString(binding.Name);
+        _state.SetField(meta, "__name");
+        _state.SetMetaTable(cls);
+
+        _state.RawGetInteger(LuaRegistry.Index, _classesRef);
+        _state.PushCopy(cls);
+        _state.PushInteger(binding.Index);
+        _state.RawSet(-3);
+        _state.Pop(1);
+    }
+
+    // The parts every handle metatable shares; leaves the metatable on the stack.
+    private void FinishMeta(int meta, int kind, string name)
+    {
+        PushWrapped(s_toString);
+        _state.SetField(meta, "__tostring");
+        PushWrapped(s_equals);
+        _state.SetField(meta, "__eq");
+        PushClosure(s_collect);
+        _state.SetField(meta, "__gc");
+        // getmetatable(handle) gives false: scripts cannot read or change what a handle can do.
+        _state.PushBoolean(false);
+        _state.SetField(meta, "__metatable");
+        _state.PushString(name);
+        _state.SetField(meta, "__name");
+        _state.PushLightUserData(HandleMarker);
+        _state.PushInteger(kind);
+        _state.RawSet(meta);
+    }
+
+    private int BuildSpecialMeta(int kind, string name)
+    {
+        _state.NewTable();
+        int meta = _state.GetTop();
+        if (kind == KindDelegate)
+        {
+            PushWrapped(s_callDelegate);
+            _state.SetField(meta, "__call");
+        }
+        else if (kind == KindArray)
+        {
+            PushWrapped(s_arrayGet);
+            _state.SetField(meta, "__index");
+            PushWrapped(s_arraySet);
+            _state.SetField(meta, "__newindex");
+            PushWrapped(s_arrayLength);
+            _state.SetField(meta, "__len");
+        }
+        FinishMeta(meta, kind, name);
+        return _state.Ref(LuaRegistry.Index);
+    }
+
+    private int AddGroup(LuaMethodGroup group)
+    {
+        _groups.Add(group);
+        return _groups.Count - 1;
+    }
+
+    /// <summary>Pushes a native closure over this bridge and the given integers.</summary>
+    internal void PushClosure(LuaFunction fn, params ReadOnlySpan<int> upvalues)
+    {
+        _state.PushLightUserData(_selfPtr);
+        foreach (int v in upvalues) _state.PushInteger(v);
+        _state.PushCClosure(fn, 1 + upvalues.Length);
+    }
+
+    /// <summary>Pushes a native closure wrapped so that its error marker becomes a Lua error in the caller.</summary>
+    internal void PushWrapped(LuaFunction fn, params ReadOnlySpan<int> upvalues)
+    {
+        _state.RawGetInteger(LuaRegistry.Index, _wrapRef);
+        PushClosure(fn, upvalues);
+        CallSetup(1);
+    }
+
+    // A call made while setting up, with its function and arguments on the stack; leaves one result.
+    private void CallSetup(int nargs)
+    {
+        if (_state.PCall(nargs, 1, 0) != LuaStatus.OK)
+        {
+            string message = _state.ToString(-1, false) ?? "set-up call failed";
+            _state.Pop(1);
+            throw new InvalidOperationException(message);
+        }
+    }
+}

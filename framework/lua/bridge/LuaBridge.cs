@@ -1,0 +1,313 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using KeraLua;
+using KLua = KeraLua.Lua;
+using KLuaType = KeraLua.LuaType;
+
+namespace Corrane;
+
+/// <summary>
+/// The one Lua state and everything that crosses between it and native code: object handles, conversions,
+/// registered types, delegates made from Lua functions, protected calls.
+/// </summary>
+/// <remarks>
+/// Why not NLua's translator: NLua 1.6.0 reflects over every public member of whatever object it hands to
+/// Lua, including <c>GetType()</c> (and from there the assembly and every method in the process), a
+/// delegate's <c>Method</c> and the exception objects it raises; its only filter is an attribute on our own
+/// members, and it publishes <c>luanet</c>. So objects cross here only through our own handles: a handle's
+/// metatable lists the members of a type that was registered on purpose, filtered by
+/// <see cref="LuaMemberFilter"/>; an object of any other type is an opaque handle with no members at all.
+///
+/// Native functions never raise Lua errors themselves (a longjmp over managed frames is undefined); they
+/// return a marker and a message, and a small Lua wrapper raises the error in the caller's frame.
+/// </remarks>
+internal sealed partial class LuaBridge : IDisposable
+{
+    // Light userdata values that only native code can make: scripts cannot forge them.
+    private static readonly IntPtr RaiseMarker = 0x52414953;
+    private static readonly IntPtr HandleMarker = 0x48414E44;
+
+    private const int KindInstance = 1;
+    private const int KindOpaque = 2;
+    private const int KindDelegate = 3;
+    private const int KindArray = 4;
+
+    private const string WrapFactoryCode = """
+        local RAISE = ...
+        local error = error
+        local function check(first, ...)
+          if first == RAISE then error((...), 2) end
+          return first, ...
+        end
+        return function(raw)
+          return function(...) return check(raw(...)) end
+        end
+        """;
+
+    private const string IndexFactoryCode = """
+        return function(methods, getter)
+          return function(obj, key)
+            local m = methods[key]
+            if m ~= nil then return m end
+            return getter(obj, key)
+          end
+        end
+        """;
+
+    // The error handler of every protected call from native code: message plus the Lua stack.
+    private const string ErrorHandlerCode = """
+        local traceback, tostring, type, pcall, getmetatable = debug.traceback, tostring, type, pcall, getmetatable
+        return function(e)
+          local msg
+          local mt = getmetatable(e)
+          if type(e) == "string" or type(e) == "number" then
+            msg = tostring(e)
+          elseif type(mt) == "table" and mt.__tostring ~= nil then
+            local ok, s = pcall(tostring, e)
+            msg = ok and type(s) == "string" and s or nil
+          end
+          msg = msg or ("(error object is a " .. type(e) .. " value)")
+          return { msg, traceback("", 2) }
+        end
+        """;
+
+    private readonly KLua _state;
+    private readonly Thread _owner;
+    private GCHandle _self;
+    private readonly IntPtr _selfPtr;
+    private bool _disposed;
+
+    private readonly Dictionary<int, object> _objects = new();
+    private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
+    private int _nextObjectId;
+
+    private readonly List<LuaTypeBinding> _bindings = new();
+    private readonly Dictionary<Type, LuaTypeBinding> _bindingByType = new();
+    private readonly Dictionary<string, LuaTypeBinding> _bindingByName = new(StringComparer.Ordinal);
+    private readonly Dictionary<Type, LuaTypeBinding?> _nearestBinding = new();
+    private readonly List<LuaMethodGroup> _groups = new();
+
+    private readonly LuaDelegateFactory _delegateFactory = new();
+    private readonly Dictionary<(long, Type), WeakReference<Delegate>> _delegates = new();
+    private readonly ConditionalWeakTable<Delegate, LuaFunctionRef> _delegateTargets = new();
+    private readonly ConcurrentQueue<(int Reference, long FunctionId, Type DelegateType)> _releases = new();
+    private long _nextFunctionId;
+
+    private readonly int _handlesRef;
+    private readonly int _functionIdsRef;
+    private readonly int _classesRef;
+    private readonly int _wrapRef;
+    private readonly int _indexFactoryRef;
+    private readonly int _errorHandlerRef;
+    private readonly int _opaqueMetaRef;
+    private readonly int _delegateMetaRef;
+    private readonly int _arrayMetaRef;
+
+    /// <summary>Creates the state in UTF-8 with the standard libraries open; nothing is sandboxed yet.</summary>
+    public LuaBridge()
+    {
+        _state = new KLua(openLibs: false);
+        _state.Encoding = Encoding.UTF8;
+        _state.OpenLibs();
+        _owner = Thread.CurrentThread;
+        _self = GCHandle.Alloc(this, GCHandleType.Normal);
+        _selfPtr = GCHandle.ToIntPtr(_self);
+
+        _handlesRef = NewWeakTable("v");
+        _functionIdsRef = NewWeakTable("k");
+        _state.NewTable();
+        _classesRef = _state.Ref(LuaRegistry.Index);
+
+        _state.PushLightUserData(RaiseMarker);
+        _wrapRef = RunFactory(WrapFactoryCode, "wrap", 1);
+        _indexFactoryRef = RunFactory(IndexFactoryCode, "index", 0);
+        _errorHandlerRef = RunFactory(ErrorHandlerCode, "error handler", 0);
+
+        _opaqueMetaRef = BuildSpecialMeta(KindOpaque, "native object");
+        _delegateMetaRef = BuildSpecialMeta(KindDelegate, "native function");
+        _arrayMetaRef = BuildSpecialMeta(KindArray, "native array");
+    }
+
+    /// <summary>The KeraLua state, for registering native modules and for tests.</summary>
+    public KLua State
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            return _state;
+        }
+    }
+
+    /// <summary>Answers require for modules that preload does not have; null means no loader is installed.</summary>
+    public LuaModuleSource? ModuleSource { get; set; }
+
+    /// <summary>Handles alive in Lua (for tests of handle release).</summary>
+    internal int LiveHandleCount => _objects.Count;
+
+    /// <summary>Delegates currently cached (for tests of the delegate cache).</summary>
+    internal int CachedDelegateCount => _delegates.Count;
+
+    /// <summary>Loads text <paramref name="chunk"/> under <paramref name="chunkName"/> and runs it; errors become <see cref="LuaScriptException"/>.</summary>
+    public void Run(byte[] chunk, string chunkName, int nargs = 0)
+    {
+        CheckAccess();
+        int top = _state.GetTop() - nargs;
+        try
+        {
+            LoadText(chunk, chunkName);
+            if (nargs > 0) _state.Insert(top + 1);
+            ProtectedCall(nargs, 0);
+        }
+        finally
+        {
+            _state.SetTop(Math.Max(0, top));
+        }
+    }
+
+    /// <summary>Loads a text chunk onto the stack; bytecode and syntax errors throw.</summary>
+    public void LoadText(byte[] chunk, string chunkName)
+    {
+        if (IsBytecode(chunk))
+            throw new LuaScriptException($"{chunkName}: precompiled Lua bytecode is refused; only source text is loaded");
+        LuaStatus status = _state.LoadBuffer(StripBom(chunk), chunkName, "t");
+        if (status != LuaStatus.OK)
+        {
+            string message = _state.ToString(-1, false) ?? status.ToString();
+            _state.Pop(1);
+            throw new LuaScriptException(message);
+        }
+    }
+
+    /// <summary>True when <paramref name="chunk"/> starts with the Lua bytecode signature "\x1bLua".</summary>
+    public static bool IsBytecode(ReadOnlySpan<byte> chunk) =>
+        chunk.Length >= 4 && chunk[0] == 0x1B && chunk[1] == (byte)'L' && chunk[2] == (byte)'u' && chunk[3] == (byte)'a';
+
+    internal static byte[] StripBom(byte[] chunk) =>
+        chunk.Length >= 3 && chunk[0] == 0xEF && chunk[1] == 0xBB && chunk[2] == 0xBF ? chunk[3..] : chunk;
+
+    /// <summary>
+    /// Calls the function below <paramref name="nargs"/> arguments on the top of the stack with the traceback
+    /// handler; leaves <paramref name="nresults"/> results, or throws <see cref="LuaScriptException"/>.
+    /// </summary>
+    public void ProtectedCall(int nargs, int nresults)
+    {
+        int fnIndex = _state.GetTop() - nargs;
+        _state.RawGetInteger(LuaRegistry.Index, _errorHandlerRef);
+        _state.Insert(fnIndex);
+        LuaStatus status = _state.PCall(nargs, nresults, fnIndex);
+        if (status == LuaStatus.OK)
+        {
+            _state.Remove(fnIndex);
+            return;
+        }
+        string message;
+        string? traceback = null;
+        if (_state.Type(-1) == KLuaType.Table)
+        {
+            _state.RawGetInteger(-1, 1);
+            message = _state.ToString(-1, false) ?? "(no message)";
+            _state.RawGetInteger(-2, 2);
+            traceback = _state.ToString(-1, false)?.TrimStart('\n');
+            _state.Pop(2);
+        }
+        else
+        {
+            message = _state.ToString(-1, false) ?? status.ToString();
+        }
+        _state.SetTop(fnIndex - 1);
+        throw new LuaScriptException(message, traceback);
+    }
+
+    /// <summary>Pushes the global <paramref name="name"/> without metamethods: a strict-mode _G must not raise here.</summary>
+    public KLuaType RawGetGlobal(string name)
+    {
+        _state.PushGlobalTable();
+        _state.PushString(name);
+        KLuaType type = _state.RawGet(-2);
+        _state.Remove(-2);
+        return type;
+    }
+
+    /// <summary>Sets the global <paramref name="name"/> to the value on the top of the stack (popped), without metamethods.</summary>
+    public void RawSetGlobal(string name)
+    {
+        _state.PushGlobalTable();
+        _state.Insert(-2);
+        _state.PushString(name);
+        _state.Insert(-2);
+        _state.RawSet(-3);
+        _state.Pop(1);
+    }
+
+    /// <summary>Refuses use from any thread but the one that created the state: the state is not thread-safe.</summary>
+    public void CheckAccess()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (Thread.CurrentThread != _owner)
+            throw new InvalidOperationException("The Lua environment is used only from the thread that created it; post the work to the main thread.");
+    }
+
+    /// <summary>Hands back the registry references of delegates that were collected, and lets the collector take a step.</summary>
+    public void Tick()
+    {
+        CheckAccess();
+        while (_releases.TryDequeue(out var release))
+        {
+            _state.Unref(LuaRegistry.Index, release.Reference);
+            var key = (release.FunctionId, release.DelegateType);
+            if (_delegates.TryGetValue(key, out var weak) && !weak.TryGetTarget(out _)) _delegates.Remove(key);
+        }
+        _state.GarbageCollector(LuaGC.Step, 0);
+    }
+
+    internal void QueueRelease(LuaFunctionRef reference)
+    {
+        if (!_disposed) _releases.Enqueue((reference.Reference, reference.FunctionId, reference.DelegateType));
+    }
+
+    /// <summary>Text of an exception for a Lua error message: a script error keeps its own message.</summary>
+    internal static string Describe(Exception e) => e switch
+    {
+        LuaScriptException lse => lse.LuaMessage,
+        LuaBindingException lbe => lbe.Message,
+        _ => e.GetType().Name + ": " + e.Message,
+    };
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        // Closing runs the finalizers of every handle, which call back here: stay alive until it is done.
+        _state.Close();
+        _disposed = true;
+        _objects.Clear();
+        _ids.Clear();
+        _delegates.Clear();
+        if (_self.IsAllocated) _self.Free();
+    }
+
+    private int NewWeakTable(string mode)
+    {
+        _state.NewTable();
+        _state.NewTable();
+        _state.PushString(mode);
+        _state.SetField(-2, "__mode");
+        _state.SetMetaTable(-2);
+        return _state.Ref(LuaRegistry.Index);
+    }
+
+    // Runs a set-up chunk with the nargs values on the stack as its arguments; returns a reference to its result.
+    private int RunFactory(string code, string name, int nargs)
+    {
+        int baseTop = _state.GetTop() - nargs;
+        if (_state.LoadBuffer(Encoding.UTF8.GetBytes(code), "=" + name, "t") != LuaStatus.OK)
+            throw new InvalidOperationException(_state.ToString(-1, false));
+        _state.Insert(baseTop + 1);
+        if (_state.PCall(nargs, 1, 0) != LuaStatus.OK)
+            throw new InvalidOperationException(_state.ToString(-1, false));
+        int reference = _state.Ref(LuaRegistry.Index);
+        _state.SetTop(baseTop);
+        return reference;
+    }
+}

@@ -1,0 +1,49 @@
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Corrane;
+
+/// <summary>Builds, once per delegate type, the code that turns a Lua function reference into a delegate of that type.</summary>
+internal sealed class LuaDelegateFactory
+{
+    private static readonly MethodInfo InvokeMethod = typeof(LuaFunctionRef).GetMethod(nameof(LuaFunctionRef.Invoke))!;
+
+    private readonly Dictionary<Type, Func<LuaFunctionRef, Delegate>> _makers = new();
+
+    /// <summary>The return type of <paramref name="delegateType"/>, or an error when a script function cannot stand for it.</summary>
+    public static Type ReturnTypeOf(Type delegateType)
+    {
+        MethodInfo invoke = delegateType.GetMethod("Invoke")
+            ?? throw new LuaBindingException($"{delegateType.Name} is not a delegate type");
+        if (invoke.GetParameters().Any(p => p.ParameterType.IsByRef))
+            throw new LuaBindingException($"a Lua function cannot stand for {delegateType.Name}: it has ref or out parameters");
+        return invoke.ReturnType;
+    }
+
+    public Delegate Create(LuaFunctionRef target)
+    {
+        if (!_makers.TryGetValue(target.DelegateType, out var maker))
+        {
+            maker = Compile(target.DelegateType);
+            _makers[target.DelegateType] = maker;
+        }
+        return maker(target);
+    }
+
+    // target => (p1, ..., pn) => (R)target.Invoke(new object[] { p1, ..., pn })
+    private static Func<LuaFunctionRef, Delegate> Compile(Type delegateType)
+    {
+        MethodInfo invoke = delegateType.GetMethod("Invoke")!;
+        ParameterExpression target = Expression.Parameter(typeof(LuaFunctionRef), "target");
+        ParameterExpression[] parameters = invoke.GetParameters()
+            .Select(p => Expression.Parameter(p.ParameterType, p.Name))
+            .ToArray();
+        Expression args = Expression.NewArrayInit(typeof(object), parameters.Select(p => Expression.Convert(p, typeof(object))));
+        Expression call = Expression.Call(target, InvokeMethod, args);
+        Expression body = invoke.ReturnType == typeof(void)
+            ? call
+            : Expression.Convert(call, invoke.ReturnType);
+        LambdaExpression inner = Expression.Lambda(delegateType, body, parameters);
+        return Expression.Lambda<Func<LuaFunctionRef, Delegate>>(inner, target).Compile();
+    }
+}

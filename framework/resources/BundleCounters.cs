@@ -1,0 +1,8 @@
+namespace Corrane;
+
+/// <summary>Diagnostics of the resource subsystem's bundle state, for overlays and benchmarks.</summary>
+public static class BundleCounters
+{
+    /// <summary>Bundles the framework has open now.</summary>
+    public static int OpenBundles => BundleHandle.OpenCount.Value;
+}

@@ -1,0 +1,13 @@
+namespace Corrane;
+
+/// <summary>Starts a proxy's request from its index row, under its stored name when bundle names carry the content hash.</summary>
+internal static class LoadSessions
+{
+    public static void Start(BundleProxy proxy, ResBundleIndices? indices)
+    {
+        string hash = string.Empty;
+        string location = indices?.GetBundleURL(proxy.Name, out hash) ?? string.Empty;
+        if (EngineConfig.AssetBundlesNameWithGUID.Value) proxy.CreateLoaderWithGUID(location, hash);
+        else proxy.CreateLoader(location);
+    }
+}

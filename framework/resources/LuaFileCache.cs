@@ -1,0 +1,63 @@
+using Brindlow.Engine;
+
+namespace Corrane;
+
+/// <summary>
+/// Lua script files read out of the Lua bundle, installed as the Lua environment's file loader from
+/// construction until <see cref="Close"/>. A file that is not there is reported as null, never as an empty chunk.
+/// </summary>
+public class LuaFileCache : TextFileCache
+{
+    private static LuaFileCipher? s_Cipher;
+
+    public LuaFileCache(string bundlePath, string relativeassetPath) : base(bundlePath, relativeassetPath)
+    {
+        LuaScriptLoader.Loader = LoadFileContent;
+    }
+
+    /// <summary>
+    /// The 16 ASCII bytes of the content pipeline's Lua key, or null when no key is configured. Set through
+    /// <see cref="SetAesKey"/> from the deployment settings; nothing is built in.
+    /// </summary>
+    public static byte[]? s_strAesKey { get; private set; }
+
+    /// <summary>Configures the Lua key (16 ASCII characters); null or empty removes it.</summary>
+    public static void SetAesKey(string? keyText)
+    {
+        var cipher = new LuaFileCipher(keyText);
+        s_Cipher = cipher.HasKey ? cipher : null;
+        s_strAesKey = cipher.HasKey ? keyText!.Select(c => (byte)c).ToArray() : null;
+    }
+
+    public override void Close()
+    {
+        base.Close();
+        // Only the loader this cache installed is removed; a newer cache keeps its own.
+        if (LuaScriptLoader.Loader is { } loader && ReferenceEquals(loader.Target, this)) LuaScriptLoader.Loader = null;
+    }
+
+    public override void ErrorLog(string name) => Log.LogError("Load Lua File Failed: " + name);
+
+    public override byte[]? LoadFileContent(string name) => base.LoadFileContent(name);
+
+    public override byte[]? LoadFileFromBundle(string name, BundleProxy? proxy)
+    {
+        if (proxy is null)
+        {
+            ErrorLog("Null BundleProxy " + name);
+            return null;
+        }
+        string assetPath = FileUtil.PathCombine(m_RelativeAssetPath, name + EngineConfig.Binary_Assets_Postfix);
+        if (proxy.LoadAsset(assetPath) is TextAsset text && text) return text.Bytes;
+        WarnLog(string.Format("Load {0}: null TextAsset {1} at {2}", name, assetPath, proxy.Name));
+        // An empty array would run as an empty module and hide the missing file from require.
+        return null;
+    }
+
+    /// <summary>Deciphers the first and last 16 bytes in place; refuses to run when no key is configured.</summary>
+    public static void DecryptLua(byte[]? bufRet)
+    {
+        LuaFileCipher cipher = s_Cipher ?? throw new InvalidOperationException("The Lua file key is not set; configure it before decrypting Lua files.");
+        cipher.DecryptLua(bufRet);
+    }
+}

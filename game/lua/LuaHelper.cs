@@ -1,0 +1,90 @@
+using System.Security.Cryptography;
+using System.Text;
+using Brindlow.Engine;
+using Brindlow.Engine.UI;
+using Corrane;
+
+namespace Tavisk;
+
+/// <summary>Small operations for scripts that the binding layer does not offer conveniently.</summary>
+public static class LuaHelper
+{
+    public static Sprite? LoadSprite(string spriteName) => Resources.Load<Sprite>(spriteName);
+
+    public static GameObject? LoadGameObj(string path) => Resources.Load<GameObject>(path);
+
+    public static Font? LoadFont(string path) => Resources.Load<Font>(path);
+
+    public static GameObject InstantiateGameObj(GameObject obj) => EngineObject.Instantiate(obj);
+
+    public static RectTransform? GetRectTransform(GameObject obj) => obj.GetComponent<RectTransform>();
+
+    public static Canvas? GetCanvas(GameObject obj) => obj.GetComponent<Canvas>();
+
+    /// <summary>True when the engine object is null or already destroyed.</summary>
+    public static bool IsNull(EngineObject? o) => o == null;
+
+    /// <summary>MD5 of the string's UTF-8 bytes as 32 upper-case hexadecimal digits; null gives "".</summary>
+    public static string MD5(string? str)
+    {
+        if (str is null) return string.Empty;
+        return Convert.ToHexString(System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes(str)));
+    }
+
+    /// <summary>
+    /// Copies the files directly in a folder of the persistent data folder to another one there; with
+    /// <paramref name="isCut"/> the source files are removed after their copy. Both folders must stay inside
+    /// the persistent data folder.
+    /// </summary>
+    public static void CopyFolder(string from, string to, bool isCut)
+    {
+        string root = Path.GetFullPath(Application.PersistentDataPath);
+        string? source = Inside(root, from), destination = Inside(root, to);
+        Debug.Log("CopyFolder: " + (source ?? from) + " -> " + (destination ?? to));
+        if (source is null || destination is null)
+        {
+            XDebug.LogError("LuaHelper.CopyFolder: folders must stay inside the persistent data folder: " + from + " -> " + to);
+            return;
+        }
+        Directory.CreateDirectory(destination);
+        if (!Directory.Exists(source)) return;
+        foreach (string file in Directory.GetFiles(source))
+        {
+            string target = Path.Combine(destination, Path.GetFileName(file));
+            File.Copy(file, target, overwrite: true);
+            if (isCut) File.Delete(file);
+        }
+    }
+
+    private static string? Inside(string root, string relative)
+    {
+        if (string.IsNullOrEmpty(relative)) return root;
+        string full = Path.GetFullPath(Path.Combine(root, relative));
+        string withSep = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        return full == root || full.StartsWith(withSep, StringComparison.Ordinal) ? full : null;
+    }
+
+    public static GameObject? GetSceneRootObjectByName(string sceneName, string objectName)
+    {
+        Scene? scene = SceneManager.GetSceneByName(sceneName);
+        if (scene is null || !scene.IsValid) return null;
+        return scene.GetRootGameObjects().FirstOrDefault(g => g.Name == objectName);
+    }
+
+    public static GameObject? GetSceneRootObjectByTag(string sceneName, string objectTag)
+    {
+        Scene? scene = SceneManager.GetSceneByName(sceneName);
+        if (scene is null || !scene.IsValid) return null;
+        return scene.GetRootGameObjects().FirstOrDefault(g => g.CompareTag(objectTag));
+    }
+
+    /// <summary>Turns an object in the XY plane so that its local up axis points at a world position.</summary>
+    public static void LookAt2D(Transform mTransform, Vector3 targetPos)
+    {
+        Vector3 d = targetPos - mTransform.Position;
+        Vector3 up = mTransform.Up;
+        float angle = Vector3.Angle(up, d);
+        float s = Vector3.Dot(Vector3.Cross(up, d), Vector3.Forward) < 0f ? -1f : 1f;
+        mTransform.Rotate(new Vector3(0f, 0f, angle * s));
+    }
+}

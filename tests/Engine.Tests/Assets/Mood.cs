@@ -1,0 +1,7 @@
+namespace Brindlow.Engine.Tests.Assets;
+
+public enum Mood
+{
+    Calm,
+    Angry = 5,
+}

@@ -1,0 +1,127 @@
+namespace Corrane.Framework.Tests.Lua.Host;
+
+public class LuaDelegateCacheTests
+{
+    [Fact]
+    public void The_same_lua_function_gives_the_same_delegate()
+    {
+        using var host = new LuaHostFixture();
+        host.Mgr.DoString("function f() end g = f function h() end");
+
+        LuaFunc f1 = host.Mgr.GetFunction("f")!;
+        LuaFunc f2 = host.Mgr.GetFunction("f")!;
+        LuaFunc g = host.Mgr.GetFunction("g")!;
+        LuaFunc h = host.Mgr.GetFunction("h")!;
+
+        Assert.Same(f1, f2);
+        Assert.Same(f1, g);
+        Assert.NotSame(f1, h);
+        Assert.False(f1.Equals(h));
+    }
+
+    [Fact]
+    public void A_handler_added_from_lua_is_removed_with_the_same_function()
+    {
+        using var host = new LuaHostFixture();
+        var probe = new LuaProbe();
+        host.Mgr.DoString("""
+            hits = 0
+            function onFired() hits = hits + 1 end
+            function add(p) p:Subscribe(onFired) p:Subscribe(onFired) end
+            function remove(p) p:Unsubscribe(onFired) end
+            function addEvent(p) p:add_Fired(onFired) end
+            function removeEvent(p) p:remove_Fired(onFired) end
+            """);
+
+        host.Mgr.CallFunction("add", (object?)probe);
+        Assert.Equal(2, probe.FireCount());
+        host.Mgr.CallFunction("remove", (object?)probe);
+        Assert.Equal(1, probe.FireCount());
+        host.Mgr.CallFunction("remove", (object?)probe);
+        Assert.Equal(0, probe.FireCount());
+
+        host.Mgr.CallFunction("addEvent", (object?)probe);
+        Assert.Equal(1, probe.FireCount());
+        host.Mgr.CallFunction("removeEvent", (object?)probe);
+        Assert.Equal(0, probe.FireCount());
+        Assert.Equal(4, host.Mgr.GetFromLua<int>("hits"));
+    }
+
+    [Fact]
+    public void A_delegate_field_set_from_lua_reads_back_as_the_same_function()
+    {
+        using var host = new LuaHostFixture();
+        var probe = new LuaProbe();
+        host.Mgr.DoString("""
+            function setup(p)
+              local calls = 0
+              handler = function() calls = calls + 1 end
+              p.Callback = handler
+              p.FloatCallback = function(dt) lastDt = dt end
+              same = rawequal(p.Callback, handler)
+              count = function() return calls end
+            end
+            """);
+
+        host.Mgr.CallFunction("setup", (object?)probe);
+        probe.Callback!();
+        probe.Callback!();
+        probe.FloatCallback!(0.25f);
+
+        Assert.True(host.Mgr.GetFromLua<bool>("same"));
+        Assert.Same(probe.Callback, host.Mgr.GetFunction<Action>("handler"));
+        host.Mgr.DoString("result = count()");
+        Assert.Equal(2, host.Mgr.GetFromLua<int>("result"));
+        Assert.Equal(0.25, host.Mgr.GetFromLua<double>("lastDt"));
+    }
+
+    [Fact]
+    public void Functions_with_results_convert_them_to_the_delegate_return_type()
+    {
+        using var host = new LuaHostFixture();
+        var probe = new LuaProbe();
+        host.Mgr.DoString("""
+            function run(p)
+              a = p:Apply(function(x) return x * 3 end, 7)
+              b = p:CallBack(function(s) return s .. '!' end, 'hi')
+            end
+            """);
+
+        host.Mgr.CallFunction("run", (object?)probe);
+
+        Assert.Equal(21, host.Mgr.GetFromLua<int>("a"));
+        Assert.Equal("hi!", host.Mgr.GetFromLua<string>("b"));
+    }
+
+    [Fact]
+    public void Collected_delegates_release_their_function_on_the_next_update()
+    {
+        using var host = new LuaHostFixture();
+        host.Mgr.DoString("fns = {} for i = 1, 50 do fns[i] = function() end end");
+        MakeGarbageDelegates(host.Mgr, 50);
+        int cached = host.Mgr.Bridge.CachedDelegateCount;
+        Assert.True(cached >= 50);
+
+        for (int i = 0; i < 5 && host.Mgr.Bridge.CachedDelegateCount > 0; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            host.Mgr.Update();
+        }
+
+        Assert.True(host.Mgr.Bridge.CachedDelegateCount < cached);
+        // The function itself lives on in Lua and converts again.
+        host.Mgr.DoString("f1 = fns[1]");
+        Assert.NotNull(host.Mgr.GetFunction("f1"));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void MakeGarbageDelegates(LuaScriptMgr mgr, int n)
+    {
+        for (int i = 1; i <= n; i++)
+        {
+            mgr.DoString($"current = fns[{i}]");
+            Assert.NotNull(mgr.GetFunction("current"));
+        }
+    }
+}

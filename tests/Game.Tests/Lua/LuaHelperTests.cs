@@ -1,0 +1,70 @@
+using Brindlow.Engine;
+using Brindlow.TestKit;
+using Tavisk;
+
+namespace Tavisk.Game.Tests.Lua;
+
+public class LuaHelperTests
+{
+    [Theory]
+    [InlineData("", "D41D8CD98F00B204E9800998ECF8427E")]
+    [InlineData("a", "0CC175B9C0F1B6A831C399E269772661")]
+    [InlineData("abc", "900150983CD24FB0D6963F7D28E17F72")]
+    [InlineData("message digest", "F96B697D7CB7938D525A2F31AAF161D0")]
+    [InlineData("abcdefghijklmnopqrstuvwxyz", "C3FCD3D76192E4007DFB496CCA67E13B")]
+    [InlineData("12345678901234567890123456789012345678901234567890123456789012345678901234567890", "57EDF4A22BE3C955AC49DA2E2107B67A")]
+    [InlineData(null, "")]
+    public void MD5_matches_the_reference_digests(string? input, string digest) => Assert.Equal(digest, LuaHelper.MD5(input));
+
+    [Theory]
+    [InlineData(0f, 10f, 0f)]
+    [InlineData(0f, -10f, 180f)]
+    [InlineData(10f, 0f, 270f)]
+    [InlineData(-10f, 0f, 90f)]
+    public void LookAt2D_turns_the_up_axis_to_the_target(float tx, float ty, float expectedZ)
+    {
+        using var host = new TestHost();
+        var t = new GameObject("o").Transform;
+        LuaHelper.LookAt2D(t, new Vector3(tx, ty, 0));
+        Assert.Equal(expectedZ, t.EulerAngles.z, 1);
+    }
+
+    [Fact]
+    public void CopyFolder_cut_empties_the_source_and_refuses_to_leave_the_data_folder()
+    {
+        using var host = new TestHost();
+        string root = host.App.PersistentDataPath;
+        Directory.CreateDirectory(Path.Combine(root, "a", "sub"));
+        File.WriteAllText(Path.Combine(root, "a", "1.txt"), "one");
+        File.WriteAllText(Path.Combine(root, "a", "sub", "2.txt"), "two");
+        LuaHelper.CopyFolder("a", "b", isCut: true);
+        Assert.Equal("one", File.ReadAllText(Path.Combine(root, "b", "1.txt")));
+        Assert.False(File.Exists(Path.Combine(root, "b", "sub", "2.txt")));
+        Assert.True(Directory.Exists(Path.Combine(root, "a")));
+        Assert.False(File.Exists(Path.Combine(root, "a", "1.txt")));
+
+        LuaHelper.CopyFolder("b", "../escaped", isCut: false);
+        LuaHelper.CopyFolder("/etc", "c", isCut: false);
+        Assert.False(Directory.Exists(Path.Combine(Path.GetDirectoryName(root)!, "escaped")));
+        Assert.False(Directory.Exists(Path.Combine(root, "c")));
+    }
+
+    [Fact]
+    public void StartDelayCallback_zero_calls_on_the_next_frame_and_never_after_destroy()
+    {
+        using var host = new TestHost();
+        var mono = new GameObject("m").AddComponent<LuaMono>();
+        int calls = 0;
+        GameObject? arg = new GameObject("x");
+        mono.StartDelayCallback(0f, g => { calls++; arg = g; });
+        Assert.Equal(0, calls);
+        host.Step();
+        Assert.Equal(1, calls);
+        Assert.Null(arg);
+
+        mono.StartDelayCallback(1f, _ => calls++);
+        EngineObject.Destroy(mono.GameObject);
+        host.Advance(2);
+        Assert.Equal(1, calls);
+    }
+}
