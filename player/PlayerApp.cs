@@ -58,8 +58,23 @@ public sealed class PlayerApp : IDisposable
             ScreenHeight = Profile.ScreenHeight,
             SafeArea = Profile.SafeAreaRect,
         };
+        InputScript? script = null;
+        Func<IInputSource, IInputSource>? wrap = null;
+        if (options.InputScriptPath is not null)
+        {
+            string text = File.ReadAllText(options.InputScriptPath);
+            wrap = inner => script = InputScript.Parse(text, inner);
+        }
         if (options.Headless)
         {
+            engineOptions = new EngineOptions
+            {
+                Application = App,
+                ScreenWidth = Profile.ScreenWidth,
+                ScreenHeight = Profile.ScreenHeight,
+                SafeArea = Profile.SafeAreaRect,
+                Input = wrap?.Invoke(new ScriptedInput()),
+            };
             _headless = new HeadlessHost(engineOptions, manualClock: false);
             Engine = _headless.Engine;
         }
@@ -74,8 +89,15 @@ public sealed class PlayerApp : IDisposable
                 WindowScale = scale,
                 TargetFps = Settings.Player.TargetFps,
                 Sound = Settings.Player.Sound,
+                WrapInput = wrap,
             }, engineOptions);
             Engine = _window.Engine;
+        }
+        if (script is not null)
+        {
+            WindowHost? window = _window;
+            script.Screenshot = path => { if (window is not null) window.Graphics.ScreenshotPath = path; };
+            script.Quit = () => Application.Quit();
         }
         PlayerSystems.Install(Engine, exeDir);
         ApplyServiceSettings();

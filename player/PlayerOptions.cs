@@ -12,6 +12,7 @@ public sealed class PlayerOptions
     public int MaxFrames { get; private set; } = int.MaxValue;
     public double MaxSeconds { get; private set; } = double.PositiveInfinity;
     public string? ScreenshotPath { get; private set; }
+    public string? InputScriptPath { get; private set; }
     public bool ShowHelp { get; private set; }
     public bool DumpSettings { get; private set; }
     public List<KeyValuePair<string, string?>> Overrides { get; } = new();
@@ -26,6 +27,7 @@ public sealed class PlayerOptions
           --max-seconds S                         exit after S seconds
           --screenshot PATH                       save a PNG of the last frame and exit (window only)
           --set Section:Key=value                 override a setting (repeatable)
+          --input-script FILE                     drive the player from a script of keys, clicks and drags
           --dump-settings                         print the settings (secrets hidden) and exit
           --help                                  show this text
         """;
@@ -62,6 +64,7 @@ public sealed class PlayerOptions
                     o.MaxSeconds = secs;
                     break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;
+                case "--input-script": o.InputScriptPath = Value(); break;
                 case "--set":
                     string kv = Value();
                     int eq = kv.IndexOf('=');

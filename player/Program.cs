@@ -29,7 +29,7 @@ public static class Program
             }
             return app.Run();
         }
-        catch (Exception e) when (e is InvalidOperationException or FileNotFoundException or InvalidDataException or ArgumentException)
+        catch (Exception e) when (e is InvalidOperationException or FileNotFoundException or InvalidDataException or ArgumentException or FormatException)
         {
             Console.Error.WriteLine("Brindlow: " + e.Message);
             return 1;

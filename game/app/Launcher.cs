@@ -197,8 +197,6 @@ public class Launcher : Behaviour
         try
         {
             GameLuaBindings.RegisterOn(lua);
-            // The Lua file caches publish themselves through the framework's loader seam.
-            lua.Loader ??= name => LuaScriptLoader.Load(name);
             lua.Startup(EntryModule);
             LuaFuncInt? init = lua.GetFunctionInt("gameInit");
             LuaFunc? pause = lua.GetFunction("gamePause");

@@ -50,6 +50,8 @@ public sealed class MainApplication : SingletonNotMono<MainApplication>
             EngineObject.DontDestroyOnLoad(s_goEngineRoot);
         }
         GameObject root = s_goEngineRoot!;
+        // The framework's atlas loader asks the game's configuration for the low-clarity switch.
+        SpriteAtlasLoader.IsOpenedHook = (key, def) => ConfigManager.Instance.IsOpened(key, def);
         spriteAtlasLoader = root.GetComponent<SpriteAtlasLoader>() ?? root.AddComponent<SpriteAtlasLoader>();
         // The HTTP client component comes with the online services.
         luaSceneManager = root.GetComponent<LuaSceneManager>() ?? root.AddComponent<LuaSceneManager>();
