@@ -7,18 +7,22 @@ namespace Brindlow.Player;
 /// A showcase of the rendering pipeline, one quarter of the screen each: sorted sprites with a second camera
 /// composited over the main one (top left); a camera in its own viewport with a two-pass blur and a grey
 /// effect, including a camera-space canvas (top right); a camera rendering into a texture shown by a raw
-/// image (bottom left); a stencil mask cutting a square into a circle (bottom right).
+/// image (bottom left); a stencil mask cutting a square into a circle (bottom right); a perspective camera
+/// looking at a turned quad mesh (bottom strip).
 /// </summary>
 public static class RenderingScene
 {
     public const int FxLayer = 9;
     public const int TextureLayer = 10;
     public const int OverlayLayer = 11;
+    public const int MeshLayer = 12;
 
     public static readonly Color Background = new(0.10f, 0.12f, 0.20f, 1f);
     public static readonly Color FxBackground = Color.White;
     public static readonly Color Cyan = new(0f, 0.8f, 0.8f, 1f);
     public static readonly Color MaskContent = new(0.9f, 0.1f, 0.8f, 1f);
+    public static readonly Color MeshBackground = new(0.10f, 0.30f, 0.15f, 1f);
+    public static readonly Color MeshColor = new(1f, 0.55f, 0.1f, 1f);
 
     /// <summary>Builds the scene; every world position is in units of 100 logical pixels.</summary>
     public static void Build(Scene scene)
@@ -26,6 +30,7 @@ public static class RenderingScene
         LayerMask.SetLayerName(FxLayer, "FX");
         LayerMask.SetLayerName(TextureLayer, "RTScene");
         LayerMask.SetLayerName(OverlayLayer, "Overlay");
+        LayerMask.SetLayerName(MeshLayer, "Mesh");
         SortingLayer.AddBelow("Background", "Default");
         Sprite square = Sprite.Create(Solid(64), new Rect(0, 0, 64, 64), new Vector2(0.5f, 0.5f), 64f);
         Sprite circle = Sprite.Create(Circle(128), new Rect(0, 0, 128, 128), new Vector2(0.5f, 0.5f), 128f);
@@ -57,6 +62,19 @@ public static class RenderingScene
         SetLayer(fxCanvas.GameObject, FxLayer);
         Image fxBar = DefaultControls.CreateImage("FX Bar", fxCanvas.Transform, Color.Blue);
         DefaultControls.Place(fxBar.GetComponent<RectTransform>()!, new Vector2(0.5f, 0.95f), Vector2.Zero, new Vector2(540, 48));
+
+        // Bottom strip: a perspective camera looking at a textured quad mesh turned away from it.
+        Camera persp = MakeCamera("Perspective Camera", new Vector3(300, 0, -5), 5f, 3, 1 << MeshLayer, MeshBackground);
+        persp.Orthographic = false;
+        persp.FieldOfView = 40f;
+        persp.Rect = new Rect(0f, 0f, 1f, 0.2f);
+        var quad = new GameObject("Quad") { Layer = MeshLayer };
+        quad.Transform.Position = new Vector3(300, 0, 0);
+        quad.Transform.LocalRotation = Quaternion.Euler(0f, 50f, 0f);
+        quad.AddComponent<MeshFilter>().SharedMesh = Mesh.Quad(2.5f, 1.2f);
+        var unlit = new Material("Unlit/Texture") { MainTexture = square.Texture };
+        unlit.Color = MeshColor;
+        quad.AddComponent<MeshRenderer>().SharedMaterial = unlit;
 
         // Bottom left: a camera rendering into a texture (transparent background) shown by a raw image.
         var texture = new RenderTexture(256, 256, 24) { Name = "Stage" };

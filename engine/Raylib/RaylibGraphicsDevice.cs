@@ -244,8 +244,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         else
         {
             Rlgl.DisableFramebuffer();
-            w = _logicalW;
-            h = _logicalH;
+            // Before the first frame the logical size is not known yet.
+            w = Math.Max(1, _logicalW);
+            h = Math.Max(1, _logicalH);
             Rlgl.Viewport(_vx, _vy, (int)MathF.Round(_logicalW * _scale), (int)MathF.Round(_logicalH * _scale));
         }
         Rlgl.MatrixMode(MatrixMode.Projection);

@@ -42,7 +42,8 @@ public sealed class CameraRenderSystem : IFrameSystem, IDisposable
         _state.Pool.EndFrame();
         int renderers = 0;
         _order.Clear();
-        _order.AddRange(Ordered(_state.Cameras));
+        _order.AddRange(_state.Cameras);
+        _order.Sort(s_byDepth);
         CamerasRendered = 0;
         for (int i = 0; i < _order.Count; i++)
         {
@@ -54,6 +55,9 @@ public sealed class CameraRenderSystem : IFrameSystem, IDisposable
         RenderersDrawn = renderers;
         foreach (Renderer r in _state.Renderers) r.IsVisible = r.DrawnFrame == _frame;
     }
+
+    private static readonly Comparison<Camera> s_byDepth = static (a, b) =>
+        a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Sequence.CompareTo(b.Sequence);
 
     /// <summary>Cameras by depth, then in the order they were enabled.</summary>
     internal static IEnumerable<Camera> Ordered(List<Camera> cameras) =>

@@ -33,6 +33,10 @@ public class RenderingWindowTests
         Add("masked square inside the circle", At(810, 700), Rgb(RenderingScene.MaskContent));
         Add("masked square near the circle's edge", At(985, 700), Rgb(RenderingScene.MaskContent));
         Add("masked square's corner outside the circle", At(625, 515), bg);
+        Add("perspective camera: quad mesh with its material colour", At(560, 192), Rgb(RenderingScene.MeshColor));
+        Add("perspective camera: the quad's near edge is taller", At(630, 262), Rgb(RenderingScene.MeshColor));
+        Add("perspective camera: its far edge is shorter", At(485, 262), Rgb(RenderingScene.MeshBackground));
+        Add("perspective camera: its own background", At(1000, 40), Rgb(RenderingScene.MeshBackground));
         return data;
     }
 

@@ -6,6 +6,12 @@ namespace Brindlow.Engine;
 public static class Graphics
 {
     private static readonly Vertex[] s_quad = new Vertex[4];
+
+    /// <summary>True: every graphics device here renders into targets and runs the built-in effect shaders.</summary>
+    public static bool SupportsImageEffects => true;
+
+    /// <summary>True when the running engine's device has a stencil buffer (masks otherwise clip to their rect).</summary>
+    public static bool SupportsStencil => Engine.CurrentOrNull is Engine e && e.Graphics.SupportsStencil;
     private static readonly ushort[] s_indices = { 0, 1, 2, 2, 3, 0 };
 
     /// <summary>Copies <paramref name="source"/> into <paramref name="destination"/> (null: the screen, or the rendering camera's part of it) unchanged.</summary>
