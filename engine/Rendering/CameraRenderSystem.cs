@@ -16,6 +16,8 @@ public sealed class CameraRenderSystem : IFrameSystem, IDisposable
     private readonly List<DrawItem> _items = new();
     private readonly List<IRenderImageHandler> _effects = new();
     private int _frame;
+    private CanvasRenderSystem? _canvases;
+    private int _nextCanvasLookup;
 
     internal CameraRenderSystem(RenderingState state) => _state = state;
 
@@ -111,6 +113,17 @@ public sealed class CameraRenderSystem : IFrameSystem, IDisposable
         return drawn;
     }
 
+    /// <summary>The engine's canvas system, remembered once it exists (looking it up allocates).</summary>
+    private CanvasRenderSystem? Canvases(Engine engine)
+    {
+        if (_canvases is null && _frame >= _nextCanvasLookup)
+        {
+            _canvases = engine.GetSystem<CanvasRenderSystem>();
+            _nextCanvasLookup = _frame + 30;
+        }
+        return _canvases;
+    }
+
     private static void Clear(IGraphicsDevice device, Camera cam, Rect rect)
     {
         if (cam.ClearFlags == CameraClearFlags.Nothing) return;
@@ -134,11 +147,13 @@ public sealed class CameraRenderSystem : IFrameSystem, IDisposable
             if (z < cam.NearClipPlane || z > cam.FarClipPlane) continue;
             _items.Add(new DrawItem(r, null, r.RenderQueue, SortingLayer.GetLayerValueFromID(r.SortingLayerID), r.SortingOrder, z, seq++));
         }
-        CanvasRenderSystem? canvases = engine.GetSystem<CanvasRenderSystem>();
+        CanvasRenderSystem? canvases = Canvases(engine);
         if (canvases is not null)
         {
-            foreach (Canvas c in canvases.Canvases)
+            IReadOnlyList<Canvas> all = canvases.Canvases;
+            for (int i = 0; i < all.Count; i++)
             {
+                Canvas c = all[i];
                 if (!c || !c.IsActiveAndEnabled || !c.IsRootCanvas || (mask & (1 << c.GameObject.Layer)) == 0) continue;
                 float z;
                 if (c.RenderMode == RenderMode.ScreenSpaceCamera && ReferenceEquals(c.WorldCamera, cam)) z = c.PlaneDistance;

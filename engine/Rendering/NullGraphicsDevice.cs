@@ -96,10 +96,10 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
     public void Clear(Color color)
     {
         LastClear = color;
-        _frameEvents.Add(new DeviceEvent("clear", TargetId, color.ToString()));
+        _frameEvents.Add(new DeviceEvent("clear", TargetId, color));
     }
 
-    public void ClearDepthStencil() => _frameEvents.Add(new DeviceEvent("clear-depth", TargetId, null));
+    public void ClearDepthStencil() => _frameEvents.Add(new DeviceEvent("clear-depth", TargetId));
 
     public GpuTexture CreateTexture(int width, int height, PixelFormat format, ReadOnlySpan<byte> pixels)
     {
@@ -139,14 +139,14 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
         if (target is not null && target.Released) throw new InvalidOperationException($"Render target #{target.Id} was released");
         _target = target;
         Scissor = null;
-        _frameEvents.Add(new DeviceEvent("target", TargetId, target is null ? "screen" : $"{target.Width}x{target.Height}"));
+        _frameEvents.Add(new DeviceEvent("target", TargetId, default, target?.Width ?? 0, target?.Height ?? 0));
     }
 
     public GpuShader CreateShader(string name, string vertexSource, string fragmentSource)
     {
         CompiledShaders.Add(name);
         var shader = new GpuShader(name) { Failed = FailingShaders.Contains(name) || string.IsNullOrWhiteSpace(fragmentSource) };
-        _frameEvents.Add(new DeviceEvent("compile", TargetId, name));
+        _frameEvents.Add(new DeviceEvent("compile", TargetId, Name: name));
         return shader;
     }
 

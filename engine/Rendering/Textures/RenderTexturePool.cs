@@ -9,7 +9,8 @@ internal sealed class RenderTexturePool
     /// <summary>Frames a released temporary stays pooled before its surface is freed.</summary>
     public const int KeepFrames = 15;
 
-    private readonly Dictionary<(int w, int h, int depth, RenderTextureFormat format), Stack<RenderTexture>> _free = new();
+    // The format goes into the key as a number: hashing an enum inside a tuple boxes it.
+    private readonly Dictionary<(int w, int h, int depth, int format), Stack<RenderTexture>> _free = new();
     private readonly List<RenderTexture> _all = new();
     private int _frame;
 
@@ -23,7 +24,7 @@ internal sealed class RenderTexturePool
 
     public RenderTexture Get(int width, int height, int depth, RenderTextureFormat format)
     {
-        var key = (Math.Max(1, width), Math.Max(1, height), depth > 0 ? 24 : 0, format);
+        var key = (Math.Max(1, width), Math.Max(1, height), depth > 0 ? 24 : 0, (int)format);
         RenderTexture rt;
         if (_free.TryGetValue(key, out Stack<RenderTexture>? stack) && stack.Count > 0)
         {
@@ -51,7 +52,7 @@ internal sealed class RenderTexturePool
         rt.IsTemporaryInUse = false;
         rt.ReleasedFrame = _frame;
         InUse--;
-        var key = (rt.Width, rt.Height, rt.Depth, rt.Format);
+        var key = (rt.Width, rt.Height, rt.Depth, (int)rt.Format);
         if (!_free.TryGetValue(key, out Stack<RenderTexture>? stack)) _free[key] = stack = new Stack<RenderTexture>();
         stack.Push(rt);
     }
@@ -64,16 +65,20 @@ internal sealed class RenderTexturePool
         {
             RenderTexture rt = _all[i];
             if (rt.IsTemporaryInUse || _frame - rt.ReleasedFrame < KeepFrames) continue;
-            var key = (rt.Width, rt.Height, rt.Depth, rt.Format);
-            if (_free.TryGetValue(key, out Stack<RenderTexture>? stack) && stack.Contains(rt))
-            {
-                var keep = stack.Where(x => !ReferenceEquals(x, rt)).Reverse().ToArray();
-                stack.Clear();
-                foreach (RenderTexture k in keep) stack.Push(k);
-            }
+            Forget(rt);
             _all.RemoveAt(i);
             rt.Release();
         }
+    }
+
+    // Kept apart from the frame loop: a lambda capturing the loop's variable would allocate on every pass.
+    private void Forget(RenderTexture rt)
+    {
+        var key = (rt.Width, rt.Height, rt.Depth, (int)rt.Format);
+        if (!_free.TryGetValue(key, out Stack<RenderTexture>? stack) || !stack.Contains(rt)) return;
+        RenderTexture[] keep = stack.Where(x => !ReferenceEquals(x, rt)).Reverse().ToArray();
+        stack.Clear();
+        foreach (RenderTexture k in keep) stack.Push(k);
     }
 
     public void Clear()

@@ -5,7 +5,7 @@ namespace Brindlow.Engine.Tests.Render;
 public class CameraTests
 {
     private static List<string> Clears(RenderFixture f) =>
-        f.Graphics.LastFrameEvents.Where(e => e.Kind.StartsWith("clear", StringComparison.Ordinal)).Select(e => e.Kind + ":" + e.Detail).ToList();
+        f.Graphics.LastFrameEvents.Where(e => e.Kind.StartsWith("clear", StringComparison.Ordinal)).Select(e => e.Kind).ToList();
 
     [Fact]
     public void Cameras_render_by_depth_then_enable_order_and_disabled_ones_are_skipped()
@@ -19,8 +19,8 @@ public class CameraTests
 
         f.Step();
 
-        List<string> colours = f.Graphics.LastFrameEvents.Where(e => e.Kind == "clear").Select(e => e.Detail!).ToList();
-        Assert.Equal(new[] { Color.Green, Color.Blue, Color.White, Color.Red }.Select(c => c.ToString()), colours);
+        List<Color> colours = f.Graphics.LastFrameEvents.Where(e => e.Kind == "clear").Select(e => e.Color).ToList();
+        Assert.Equal(new[] { Color.Green, Color.Blue, Color.White, Color.Red }, colours);
         Assert.Equal(new[] { "first", "tie a", "tie b", "late" }, Camera.AllCameras.Select(c => c.Name));
     }
 
@@ -34,7 +34,7 @@ public class CameraTests
         Camera c = RenderFixture.MakeCamera("cam", background: Color.Clear);
         c.ClearFlags = flags;
         f.Step();
-        Assert.Equal(expected, Clears(f).Select(s => s.Split(':')[0]));
+        Assert.Equal(expected, Clears(f));
         if (flags == CameraClearFlags.SolidColor) Assert.Equal(Color.Clear, f.Graphics.LastClear);
     }
 
