@@ -53,6 +53,9 @@ public sealed class SourceTree
         return matches;
     }
 
+    /// <summary>True when the tree holds this file (hidden and ".meta" files excepted).</summary>
+    public bool Contains(string relative) => _files.BinarySearch(relative, StringComparer.Ordinal) >= 0;
+
     /// <summary>Full path of a file the tree holds.</summary>
     public string FullPath(string relative) => Path.Combine(_root, relative.Replace('/', Path.DirectorySeparatorChar));
 
