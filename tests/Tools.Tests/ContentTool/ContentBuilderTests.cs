@@ -199,6 +199,8 @@ public class ContentBuilderTests
         using var temp = new TempFolder();
         temp.Write("src/Assets/Brindlow/LuaScript/Launcher.lua", "return {}");
         temp.Write("src/Assets/Brindlow/Localization/en_US/common.txt", "ok=OK");
+        temp.Write("src/Assets/Brindlow/UI/Atlas/tile.png", TestImages.Png(8, 8, (x, y) => (255, 255, 255, 255)));
+        temp.Write("src/Assets/Brindlow/UI/Prefab/Tile.prefab", """{"objects":[{"id":1,"name":"Tile"}]}""");
         string manifest = Path.Combine(AppContext.BaseDirectory, "manifests", "brindlow.json");
         ContentBuildResult result = ContentBuilder.Build(Options(temp, ManifestReader.ReadFile(manifest)));
 
