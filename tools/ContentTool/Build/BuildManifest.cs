@@ -9,4 +9,7 @@ public sealed record BuildManifest(
 {
     /// <summary>Atlases, each packed into the bundle "prefab/spriteatlas/&lt;tag&gt;.qbundle".</summary>
     public IReadOnlyList<ManifestAtlas> Atlases { get; init; } = [];
+
+    /// <summary>The folder (ending in '/') that "relative" index names are counted from; null when none is set.</summary>
+    public string? AssetRoot { get; init; }
 }

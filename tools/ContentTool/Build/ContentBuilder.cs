@@ -188,7 +188,7 @@ public static class ContentBuilder
         foreach (ManifestAtlas atlas in manifest.Atlases)
         {
             string owner = "atlas " + NameRules.Quote(atlas.Tag);
-            candidates.Add((AtlasBundle.BundleName(atlas.Tag), owner, PlanAtlas(atlas, owner, manifest.PathMappings, tree), IndexAssetNaming.Path, []));
+            candidates.Add((AtlasBundle.BundleName(atlas.Tag), owner, PlanAtlas(atlas, owner, manifest.PathMappings, tree), atlas.Naming, []));
         }
 
         // Asset names are looked up ignoring case at run time, so names differing only in case collide.
@@ -199,7 +199,15 @@ public static class ContentBuilder
             var indexNames = new List<string>();
             foreach ((string assetPath, PlannedAsset asset) in candidate.Assets)
             {
-                string indexName = candidate.Naming == IndexAssetNaming.Short ? ShortName(assetPath) : assetPath;
+                string indexName = candidate.Naming switch
+                {
+                    IndexAssetNaming.Short => ShortName(assetPath),
+                    IndexAssetNaming.Relative when manifest.AssetRoot is null
+                        => throw new ContentBuildException($"{candidate.Owner} names its assets relative to the asset root, but the manifest sets no asset root"),
+                    IndexAssetNaming.Relative when assetPath.StartsWith(manifest.AssetRoot, StringComparison.Ordinal) && assetPath.Length > manifest.AssetRoot.Length
+                        => assetPath[manifest.AssetRoot.Length..],
+                    _ => assetPath,
+                };
                 if (owners.TryGetValue(indexName, out var other))
                     throw new ContentBuildException($"asset name {NameRules.Quote(indexName)} is in bundle {NameRules.Quote(other.Bundle)} (from {NameRules.Quote(other.Source)}) and in bundle {NameRules.Quote(candidate.Name)} (from {NameRules.Quote(asset.Source)}); an asset name may be in one bundle only");
                 owners[indexName] = (candidate.Name, asset.Source);

@@ -7,4 +7,8 @@ namespace Brindlow.ContentTool.Build;
 public sealed record ManifestAtlas(
     string Tag,
     IReadOnlyList<string> Files,
-    IReadOnlyDictionary<string, SpriteBorder> Borders);
+    IReadOnlyDictionary<string, SpriteBorder> Borders)
+{
+    /// <summary>How the atlas bundle's assets are named in the file index.</summary>
+    public IndexAssetNaming Naming { get; init; } = IndexAssetNaming.Path;
+}

@@ -44,7 +44,14 @@ public static class ManifestReader
         {
             JsonElement root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw Fail(origin, "$", "must be a JSON object");
-            CheckKeys(origin, "$", root, "bundles", "atlases", "resources", "pathMappings", "kinds");
+            CheckKeys(origin, "$", root, "bundles", "atlases", "resources", "pathMappings", "kinds", "assetRoot");
+            string? assetRoot = OptionalString(origin, "$.assetRoot", root, "assetRoot");
+            if (assetRoot is not null)
+            {
+                string? problem = assetRoot.EndsWith('/') ? NameRules.CheckSourcePattern(assetRoot.TrimEnd('/')) : "must end with '/'";
+                if (problem is null && assetRoot.IndexOfAny(['*', '?']) >= 0) problem = "contains a pattern character";
+                if (problem is not null) throw Fail(origin, "$.assetRoot", $"'{assetRoot}' {problem}");
+            }
 
             var bundles = new List<ManifestBundle>();
             if (!root.TryGetProperty("bundles", out JsonElement bundlesElement) || bundlesElement.ValueKind != JsonValueKind.Object)
@@ -101,7 +108,13 @@ public static class ManifestReader
                     kinds[kind.Name] = tag;
                 }
             }
-            return new BuildManifest(bundles, resources, mappings, kinds) { Atlases = atlases };
+            if (assetRoot is null)
+            {
+                string? needsRoot = bundles.Where(b => b.Naming == IndexAssetNaming.Relative).Select(b => "$.bundles." + b.Name)
+                    .Concat(atlases.Where(a => a.Naming == IndexAssetNaming.Relative).Select(a => "$.atlases." + a.Tag)).FirstOrDefault();
+                if (needsRoot is not null) throw Fail(origin, needsRoot + ".assetNames", "is \"relative\" but the manifest sets no \"assetRoot\"");
+            }
+            return new BuildManifest(bundles, resources, mappings, kinds) { Atlases = atlases, AssetRoot = assetRoot };
         }
     }
 
@@ -119,10 +132,7 @@ public static class ManifestReader
         IReadOnlyList<string> dependencies = value.TryGetProperty("dependencies", out JsonElement deps)
             ? StringList(origin, where + ".dependencies", deps)
             : [];
-        IndexAssetNaming naming = IndexAssetNaming.Path;
-        string? namingText = OptionalString(origin, where + ".assetNames", value, "assetNames");
-        if (namingText is not null && !Enum.TryParse(namingText, ignoreCase: true, out naming))
-            throw Fail(origin, where + ".assetNames", $"is '{namingText}'; use \"path\" or \"short\"");
+        IndexAssetNaming naming = ReadNaming(origin, where, value);
         return new ManifestBundle(bundle.Name, StringList(origin, where + ".files", files), dependencies, naming);
     }
 
@@ -134,7 +144,7 @@ public static class ManifestReader
             return new ManifestAtlas(atlas.Name, StringList(origin, where, value), new Dictionary<string, SpriteBorder>());
         if (value.ValueKind != JsonValueKind.Object)
             throw Fail(origin, where, "must be a list of images or an object with \"files\"");
-        CheckKeys(origin, where, value, "files", "borders");
+        CheckKeys(origin, where, value, "files", "borders", "assetNames");
         if (!value.TryGetProperty("files", out JsonElement files))
             throw Fail(origin, where, "has no \"files\"");
         var borders = new Dictionary<string, SpriteBorder>(StringComparer.Ordinal);
@@ -148,7 +158,17 @@ public static class ManifestReader
                 borders[border.Name] = parsed.Value;
             }
         }
-        return new ManifestAtlas(atlas.Name, StringList(origin, where + ".files", files), borders);
+        return new ManifestAtlas(atlas.Name, StringList(origin, where + ".files", files), borders) { Naming = ReadNaming(origin, where, value) };
+    }
+
+    private static IndexAssetNaming ReadNaming(string origin, string where, JsonElement owner)
+    {
+        string? text = OptionalString(origin, where + ".assetNames", owner, "assetNames");
+        if (text is null) return IndexAssetNaming.Path;
+        // Enum.TryParse would also take numbers ("1").
+        foreach (IndexAssetNaming naming in Enum.GetValues<IndexAssetNaming>())
+            if (string.Equals(naming.ToString(), text, StringComparison.OrdinalIgnoreCase)) return naming;
+        throw Fail(origin, where + ".assetNames", $"is '{text}'; use \"path\", \"short\" or \"relative\"");
     }
 
     private static ManifestResource ReadResource(string origin, string where, JsonElement item)
