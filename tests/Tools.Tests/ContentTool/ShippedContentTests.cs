@@ -22,6 +22,10 @@ public class ShippedContentTests
         });
         Assert.Empty(result.Warnings);
         Assert.Equal(["prefab/spriteatlas/ui.qbundle"], result.Rows.Single(r => r.FileName == "prefab/buildin.qbundle").Dependences);
+        // Named below the asset root, as the scripts ask the resource manager for them; the atlas's own entries lie outside it.
+        Assert.Equal(["UI/Prefab/Tile.prefab"], result.Rows.Single(r => r.FileName == "prefab/buildin.qbundle").AssetNames);
+        Assert.Equal(["UI/Atlas/tile.png", "Assets/SpriteAtlas/ui.atlas.png", "Assets/SpriteAtlas/ui.spriteatlas"],
+            result.Rows.Single(r => r.FileName == "prefab/spriteatlas/ui.qbundle").AssetNames);
 
         using var host = new TestHost();
         string Stored(string bundle) => temp.Combine("app", "StreamingAssets", "Android", result.Rows.Single(r => r.FileName == bundle).HashedFileName);
