@@ -170,5 +170,22 @@ public class AtlasBundleTests
         Assert.Contains("the border file 'Art/Hud/gem.png.border' needs four numbers", error.Message);
     }
 
+    [Fact]
+    public void Border_side_files_are_never_packed_as_content_of_their_own()
+    {
+        using var temp = new TempFolder();
+        temp.Write("src/Art/a.png", TestImages.Png(4, 4, (x, y) => (1, 1, 1, 255)));
+        temp.Write("src/Art/a.png.border", "1 1 1 1");
+        temp.Write("src/Art/notes.border", "no image of this name: plain content");
+        ContentBuildResult result = ContentBuilder.Build(new ContentBuildOptions
+        {
+            SourceFolder = temp.Combine("src"),
+            Manifest = ManifestReader.Parse("""{ "bundles": { "art.qbundle": ["Art/**"] } }"""),
+            Version = "1.0.0",
+            OutputFolder = temp.Combine("app", "StreamingAssets", "Android"),
+        });
+        Assert.Equal(["Art/a.png", "Art/notes.border"], result.Rows.Single(r => r.FileName == "art.qbundle").AssetNames);
+    }
+
     private static (byte, byte, byte, byte) Rgba(Color32 c) => (c.r, c.g, c.b, c.a);
 }

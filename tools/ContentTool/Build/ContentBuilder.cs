@@ -272,7 +272,7 @@ public static class ContentBuilder
     private static SpriteBorder BorderOf(ManifestAtlas atlas, string owner, string source, SourceTree tree)
     {
         if (atlas.Borders.TryGetValue(source, out SpriteBorder border)) return border;
-        string side = source + ".border";
+        string side = source + SourceTree.BorderSuffix;
         if (!tree.Contains(side)) return default;
         SpriteBorder? parsed = SpriteBorder.Parse(File.ReadAllText(tree.FullPath(side)), out string? problem);
         return parsed ?? throw new ContentBuildException($"{owner}: the border file {NameRules.Quote(side)} {problem}");
