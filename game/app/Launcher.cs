@@ -36,6 +36,7 @@ public class Launcher : Behaviour
 
     protected override void Awake()
     {
+        StartupTimeline.Mark("launcher awake");
         ServerCertificateRule.Install();
         LogManager.Instance.Init(string.Empty);
         Application.TargetFrameRate = GameConst.fpsTarget;
@@ -81,21 +82,25 @@ public class Launcher : Behaviour
         m_EngineSystem.RelativeAssetPath = FileUtil.PathCombine("Assets", GameConst.folderRoot);
         m_EngineSystem.AddPersistObject(GameObject);
         new NewAppProcessor(GameConst.DefaultAppVersion, m_EngineSystem).Process();
+        StartupTimeline.Mark("framework root ready");
     }
 
     protected override void Start()
     {
         State = LauncherState.FirstFrame;
+        StartupTimeline.Mark("first frame");
         MainApplication.Instance.Init();
         GameConst.s_versionApp = GameHelper.LoadStringFromResourcesPath("Version/AppVersion");
         new RecentLogProcessor(GameConst.DefaultAppVersion, m_EngineSystem!).Process();
         LocalStorage.SetInt(StorageKey.kHasQuitFlag, 0);
+        StartupTimeline.Mark("app singletons, recent-log check");
         m_EngineSystem!.FileManager!.LoadVersionFile(OnVersionLoaded);
     }
 
     private void OnVersionLoaded(object sender)
     {
         State = LauncherState.VersionsLoaded;
+        StartupTimeline.Mark("version files read");
         m_VersionTask = sender as LoadVersionTask;
         ConfigManager.Instance.Init(GameConst.DefaultAppVersion, MainApplication.GetUid(), GameConst.MetaOnlineUpdate, OnConfigDone);
     }
@@ -111,6 +116,7 @@ public class Launcher : Behaviour
     private void OnConfigDone()
     {
         State = LauncherState.ConfigurationDone;
+        StartupTimeline.Mark("configuration done");
         StoreVersions();
         if (!m_EngineSystem!.DynamicUpdateEnabled)
         {
@@ -120,6 +126,13 @@ public class Launcher : Behaviour
         if (string.IsNullOrEmpty(GameConst.sever_url))
         {
             XDebug.LogWarning("Launcher: no version server is set (setting Server:Url); starting with the local content");
+            OnDynamicUpdateFinished(true);
+            return;
+        }
+        if (!DownloadSettings.IsAllowedContentUrl(GameConst.DynUpdateUrl, out string refused))
+        {
+            // Said once here, in words that name the fix; the query itself would only report a refused request.
+            XDebug.LogWarning(RefusedServerMessage(GameConst.DynUpdateUrl, refused));
             OnDynamicUpdateFinished(true);
             return;
         }
@@ -136,6 +149,15 @@ public class Launcher : Behaviour
             m_LoadingView.SetInfo(info);
         });
         processor.Start();
+    }
+
+    /// <summary>Why the version server's address is not used, and what to change.</summary>
+    internal static string RefusedServerMessage(string url, string reason)
+    {
+        bool plainLoopback = Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) && uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback;
+        return plainLoopback
+            ? "Launcher: the version server address " + url + " is plain http; use https, or for a loopback development server set Server:AllowHttpLoopback=true. Starting with the local content."
+            : "Launcher: the version server address is refused (" + reason + "); set Server:Url to an https address. Starting with the local content.";
     }
 
     private void OnDynamicUpdateFinished(bool success)
@@ -161,6 +183,7 @@ public class Launcher : Behaviour
     private void OnFileIndicesLoaded(object sender)
     {
         State = LauncherState.IndexLoaded;
+        StartupTimeline.Mark("file index read");
         EngineSystem root = m_EngineSystem!;
         string lang = GameHelper.GetLang();
         BaseResourceManager res = root.ResourceManager!;
@@ -181,6 +204,7 @@ public class Launcher : Behaviour
     private void OnBundlesLoaded(object sender)
     {
         State = LauncherState.BundlesLoaded;
+        StartupTimeline.Mark("Lua and text bundles open");
         if (sender is LoadBundleTask task)
         {
             foreach (BundleProxy proxy in task.LoadedBundleList.Values) proxy.IncRefCount();
@@ -193,11 +217,15 @@ public class Launcher : Behaviour
     public void InitApp()
     {
         MainApplication.Instance.Start();
+        StartupTimeline.Mark("app started");
         LuaScriptMgr lua = LuaScriptMgr.Instance;
+        StartupTimeline.Mark("Lua state created (sandbox, framework types)");
         try
         {
             GameLuaBindings.RegisterOn(lua);
+            StartupTimeline.Mark("game types registered");
             lua.Startup(EntryModule);
+            StartupTimeline.Mark("entry module and its requires loaded");
             LuaFuncInt? init = lua.GetFunctionInt("gameInit");
             LuaFunc? pause = lua.GetFunction("gamePause");
             LuaFuncInt? shortcut = lua.GetFunctionInt("I_ShotcutDown");
@@ -220,7 +248,9 @@ public class Launcher : Behaviour
             _LuaFuncUpdate = update;
             _LuaFuncLateUpdate = lateUpdate;
             _LuaFuncInit((int)(1f / Time.FixedDeltaTime));
+            StartupTimeline.Mark("gameInit returned");
             lua.CallFunction("Start");
+            StartupTimeline.Mark("Start returned");
             _LuaFuncStartEditor = lua.GetFunctionString("EditorStartGame");
             State = LauncherState.LuaRunning;
         }
@@ -247,7 +277,9 @@ public class Launcher : Behaviour
 
     protected override void Update()
     {
-        LuaScriptMgr.Instance.Update();
+        // Asking for the instance makes the Lua state (tens of milliseconds); before InitApp nothing needs it, and
+        // making it on the first frame only delays the start-up chain's next steps.
+        if (_LuaFuncUpdate is not null) LuaScriptMgr.Instance.Update();
         CallLua(_LuaFuncUpdate, Time.DeltaTime, "gameUpdate");
         MainApplication.Instance.Update();
     }

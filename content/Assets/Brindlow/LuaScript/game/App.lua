@@ -59,10 +59,10 @@ local function build()
     local root = canvas.Transform
     local back = DefaultControls.CreateImage("Background", root, Palette.background, nil)
     DefaultControls.Stretch(rectOf(back), 0, 0, 0, 0)
-    text("Title", root, "title", 150, Palette.darkText, TextAnchor.MiddleLeft, Vector2(60, -170), Vector2(500, 180), Vector2(0, 1))
+    text("Title", root, "title", 150, Palette.darkText, TextAnchor.MiddleLeft, Vector2(310, -170), Vector2(500, 180), Vector2(0, 1))
     ui.best = scoreBox(root, "BestBox", "best", -165)
     ui.score = scoreBox(root, "ScoreBox", "score", -410)
-    text("Hint", root, "hint", 44, Palette.darkText, TextAnchor.MiddleLeft, Vector2(60, -330), Vector2(960, 70), Vector2(0, 1))
+    text("Hint", root, "hint", 44, Palette.darkText, TextAnchor.MiddleLeft, Vector2(540, -330), Vector2(960, 70), Vector2(0, 1))
     board = Board.new(root)
 
     -- Game over: a veil over the board with the restart hint.
