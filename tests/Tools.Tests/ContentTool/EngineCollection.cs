@@ -1,8 +1,8 @@
 namespace Brindlow.Tools.Tests.ContentTool;
 
 /// <summary>
-/// Tests that run an engine. A build checks prefabs with the engine's reader, which looks for open bundles
-/// of the running engine; builds of other tests on other threads must not meet a live engine, so these run alone.
+/// Tests that run an engine. Only one engine runs in a process and it is touched from its own thread only,
+/// so these run alone rather than beside the builds of other tests.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class EngineCollection

@@ -45,7 +45,8 @@ public class SourceCheckTests
               {"id":1,"name":"Panel","components":[
                 {"type":"Tavisk.NoSuchWidget","fields":{}},
                 {"type":"System.IO.File"},
-                {"type":"Image","fields":{"sprite":{"$asset":"Assets/Art/logo.png"},"fillAmount":"lots","bogus":1}}]},
+                {"type":"Image","fields":{"sprite":{"$asset":"Assets/Art/logo.png"},"fillAmount":"lots","bogus":1}},
+                {"type":"Text","fields":{"font":{"$asset":5}}}]},
               {"id":2,"name":"Extra","parent":0}]}
             """);
 
@@ -57,6 +58,7 @@ public class SourceCheckTests
         Assert.Contains(result.Warnings, w => w.Contains("fillAmount: expected a number"));
         Assert.Contains(result.Warnings, w => w.Contains("unknown field 'bogus'"));
         Assert.Contains(result.Warnings, w => w.Contains("a prefab has one root"));
+        Assert.Contains(result.Warnings, w => w.Contains("font: \"$asset\" must be a non-empty string"));
         // The reference to an asset of another bundle is checked by the build itself, not reported as unresolved.
         Assert.DoesNotContain(result.Warnings, w => w.Contains("logo"));
         Assert.Contains(result.Rows, r => r.FileName == "prefab/panel.qbundle" && r.Dependences.Contains("art/common.qbundle"));

@@ -1,5 +1,6 @@
+using System.Text;
 using System.Text.Json;
-using System.Text.RegularExpressions;
+using System.Text.Json.Nodes;
 using Brindlow.Engine;
 
 namespace Brindlow.ContentTool.Build;
@@ -9,7 +10,7 @@ namespace Brindlow.ContentTool.Build;
 /// engine's own reader, so the build refuses exactly what the device could not read; what the device would skip
 /// (unknown component types or fields, bad values) becomes a warning.
 /// </summary>
-public static partial class SourceChecks
+public static class SourceChecks
 {
     private static readonly JsonDocumentOptions s_json = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 128 };
 
@@ -33,14 +34,14 @@ public static partial class SourceChecks
         ObjectGraph graph;
         try
         {
-            graph = ObjectGraphFormat.Read(bytes, source);
+            graph = ObjectGraphFormat.Read(WithoutAssetReferences(bytes), source);
         }
         catch (FormatException e)
         {
             throw new ContentBuildException($"{NameRules.Quote(source)} is not a valid {kind}: {Unprefixed(e.Message, source)}", e);
         }
         foreach (GameObject root in graph.Roots) EngineObject.DestroyImmediate(root);
-        var warnings = graph.Warnings.Where(w => !UnresolvedAsset().IsMatch(w)).ToList();
+        var warnings = graph.Warnings.ToList();
         if (kind == AssetKinds.Prefab && graph.Roots.Count != 1)
             warnings.Add(graph.Roots.Count == 0 ? $"{source}: the prefab has no root object" : $"{source}: a prefab has one root; all but the first of its {graph.Roots.Count} roots are dropped");
         return warnings;
@@ -74,7 +75,50 @@ public static partial class SourceChecks
     private static string Unprefixed(string message, string source) =>
         message.StartsWith(source + ": ", StringComparison.Ordinal) ? message[(source.Length + 2)..] : message;
 
-    // References into bundles cannot resolve while building (no bundle is open); the build checks them itself.
-    [GeneratedRegex(@": asset '.*'( of bundle '.*')? is not available as \w+; left null$", RegexOptions.CultureInvariant)]
-    private static partial Regex UnresolvedAsset();
+    /// <summary>
+    /// The document with every {"$asset": ...} replaced by null. No bundle is open while building (the build checks
+    /// those references itself), and resolving them would reach into whatever engine runs in the process, from
+    /// a thread that is not its main thread. A document that does not parse is given back as it is, so the
+    /// engine's reader reports it.
+    /// </summary>
+    internal static byte[] WithoutAssetReferences(byte[] bytes)
+    {
+        try
+        {
+            JsonNode? root = JsonNode.Parse(Utf8(bytes).Span, documentOptions: s_json);
+            if (root is null) return bytes;
+            Strip(root);
+            return Encoding.UTF8.GetBytes(root.ToJsonString());
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
+        {
+            // Not JSON, or duplicate keys (which the engine's reader takes, the last one winning).
+            return bytes;
+        }
+    }
+
+    // A malformed reference ({"$asset": 5}) stays, so the reader warns about it as the device would.
+    private static bool IsAssetReference(JsonNode? node) =>
+        node is JsonObject o && o["$asset"] is JsonValue v && v.TryGetValue(out string? path) && !string.IsNullOrEmpty(path);
+
+    private static void Strip(JsonNode node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (string key in o.Select(p => p.Key).ToList())
+                {
+                    if (IsAssetReference(o[key])) o[key] = null;
+                    else if (o[key] is { } value) Strip(value);
+                }
+                break;
+            case JsonArray a:
+                for (int i = 0; i < a.Count; i++)
+                {
+                    if (IsAssetReference(a[i])) a[i] = null;
+                    else if (a[i] is { } value) Strip(value);
+                }
+                break;
+        }
+    }
 }
