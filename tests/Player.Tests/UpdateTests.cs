@@ -51,7 +51,12 @@ public class UpdateTests
 
         PlayerProcess.Result first = RunPlayer(data, server.Url, "--set", trust);
         AssertStartedWithUpdate(first);
-        List<BundleFileInfo> rows = server.Release.Rows.Where(row => !row.IsResourceFile).ToList();
+        // The bundles the edit changed; the others (atlas, prefabs) are the app package's own and stay as they are.
+        var shipped = new Corrane.FileIndices();
+        shipped.Load(Path.Combine(RepoPaths.PlayerBin, "StreamingAssets", "Android", "Version", "FileIndex.bytes"));
+        List<BundleFileInfo> rows = server.Release.Rows
+            .Where(row => !row.IsResourceFile && !shipped.FileList.Any(s => s.FileName == row.FileName && s.ContentHash == row.ContentHash))
+            .ToList();
         Assert.Equal(2, rows.Count);
         foreach (BundleFileInfo row in rows)
         {
