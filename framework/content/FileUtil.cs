@@ -195,4 +195,20 @@ public static class FileUtil
             return false;
         }
     }
+
+    /// <summary>
+    /// Puts a finished temporary file in place of <paramref name="target"/> so a crash at any point leaves the
+    /// old file or its backup: copy the old file to <paramref name="bak"/>, move the temporary file into place,
+    /// then drop the backup.
+    /// </summary>
+    public static void ReplaceWithBackup(string target, string tmp, string bak)
+    {
+        if (File.Exists(target))
+        {
+            File.Copy(target, bak, true);
+            File.Delete(target);
+        }
+        File.Move(tmp, target);
+        if (File.Exists(bak)) File.Delete(bak);
+    }
 }

@@ -120,13 +120,7 @@ public class LoadVersionTask : CoroutineTask
                 writer.Flush();
                 file.Flush(true);
             }
-            if (File.Exists(filePath))
-            {
-                File.Copy(filePath, bak, true);
-                File.Delete(filePath);
-            }
-            File.Move(tmp, filePath);
-            if (File.Exists(bak)) File.Delete(bak);
+            FileUtil.ReplaceWithBackup(filePath, tmp, bak);
             return true;
         }
         catch (Exception e)

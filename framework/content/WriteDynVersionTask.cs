@@ -39,13 +39,7 @@ public class WriteDynVersionTask : AsynTask
                 file.Write(new UTF8Encoding(false).GetBytes(m_version.ToString()));
                 file.Flush(true);
             }
-            if (File.Exists(m_FileName))
-            {
-                File.Copy(m_FileName, bak, true);
-                File.Delete(m_FileName);
-            }
-            File.Move(tmp, m_FileName);
-            if (File.Exists(bak)) File.Delete(bak);
+            FileUtil.ReplaceWithBackup(m_FileName, tmp, bak);
             m_Success = true;
         }
         catch (Exception e)

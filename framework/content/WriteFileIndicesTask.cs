@@ -68,13 +68,7 @@ public class WriteFileIndicesTask : AsynTask
             file.Flush(true);
             file.Dispose();
             file = null;
-            if (File.Exists(m_FileName))
-            {
-                File.Copy(m_FileName, bak, true);
-                File.Delete(m_FileName);
-            }
-            File.Move(tmp, m_FileName);
-            if (File.Exists(bak)) File.Delete(bak);
+            FileUtil.ReplaceWithBackup(m_FileName, tmp, bak);
             m_Success = true;
         }
         catch (Exception e)
