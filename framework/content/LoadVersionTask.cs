@@ -55,7 +55,9 @@ public class LoadVersionTask : CoroutineTask
         request.Dispose();
         ContentLog.Info("AppBundle Version is " + m_AppBundleVersion);
 
-        if (File.Exists(m_DynamicVersionPath))
+        // A replace stopped between moving the old file aside and putting the new one in place leaves only
+        // the ".bak": it still names the content on disk.
+        if (File.Exists(m_DynamicVersionPath) || File.Exists(m_DynamicVersionPath + EngineConfig.Back_File_Suffix))
         {
             Version version = ReadDynamicVersionFile(m_DynamicVersionPath);
             if (!Version.IsNullOrEmpty(version)) m_DynamicUpdateVersion = version;

@@ -1,10 +1,14 @@
 using Brindlow.Engine;
+using Corrane;
+using Version = Corrane.Version;
 
 namespace Brindlow.ProcessHelper;
 
 /// <summary>
 /// Small child-process jobs for tests that must kill a real process mid-work:
-/// <c>prefs-writer FILE COUNT</c> sets keys k0..k(COUNT-1) one by one, printing "set N" after each.
+/// <c>prefs-writer FILE COUNT</c> sets keys k0..k(COUNT-1) one by one, printing "set N" after each;
+/// <c>update DATA_ROOT ENDPOINT [READ_TIMEOUT_MS]</c> starts as the launcher does (versions, index check),
+/// runs the dynamic update printing its progress, then starts again and checks again.
 /// </summary>
 public static class Program
 {
@@ -23,7 +27,43 @@ public static class Program
             }
             return 0;
         }
-        Console.Error.WriteLine("usage: prefs-writer FILE COUNT");
+        if (args.Length is 3 or 4 && args[0] == "update")
+        {
+            return RunUpdate(args[1], args[2], args.Length == 4 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 0);
+        }
+        Console.Error.WriteLine("usage: prefs-writer FILE COUNT | update DATA_ROOT ENDPOINT [READ_TIMEOUT_MS]");
         return 2;
+    }
+
+    /// <summary>
+    /// Lines: "start version=V rows=N problems=K", one "problem ..." per fault, "progress P INFO" while the
+    /// update runs, "updated true|false", then "after version=V rows=N problems=K" and its problems.
+    /// </summary>
+    private static int RunUpdate(string dataRoot, string endpoint, int readTimeoutMs)
+    {
+        Preferences.Current = Preferences.Open(Path.Combine(dataRoot, "prefs.json"));
+        DownloadSettings.AllowHttpLoopback = true;
+        using var host = new HeadlessUpdate(dataRoot);
+        if (readTimeoutMs > 0) host.DownloadReadWriteTimeOut = readTimeoutMs;
+        Check(host, "start");
+        bool ok = host.Update(endpoint, (progress, info) => Print("progress " + progress.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture) + " " + info));
+        Print("updated " + (ok ? "true" : "false"));
+        Check(host, "after");
+        return 0;
+    }
+
+    private static void Check(HeadlessUpdate host, string label)
+    {
+        host.LoadVersions();
+        (List<string> problems, int rows) = host.LoadAndCheckIndex();
+        Version version = host.Root.IsDynValidate() ? host.Root.DynamicUpdatedVersion : host.Root.AppBundleVersion;
+        Print($"{label} version={version} rows={rows} problems={problems.Count}");
+        foreach (string problem in problems) Print("problem " + problem);
+    }
+
+    private static void Print(string line)
+    {
+        Console.Out.WriteLine(line);
+        Console.Out.Flush();
     }
 }
