@@ -53,6 +53,9 @@ internal sealed class HeadlessUpdate : IDisposable
     /// <summary>Longest wait for the next piece of a content body during <see cref="Update"/>, milliseconds.</summary>
     public int DownloadReadWriteTimeOut { get; set; } = EngineConfig.Web_ReadWrite_TimeOut;
 
+    /// <summary>Runs after every frame that <see cref="Until"/> steps.</summary>
+    public Action? AfterFrame { get; set; }
+
     /// <summary>One frame, its delta the real time since the last one.</summary>
     public void Step()
     {
@@ -78,6 +81,7 @@ internal sealed class HeadlessUpdate : IDisposable
                 if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
             }
             Step();
+            AfterFrame?.Invoke();
         }
     }
 
