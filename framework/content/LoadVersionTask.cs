@@ -55,9 +55,7 @@ public class LoadVersionTask : CoroutineTask
         request.Dispose();
         ContentLog.Info("AppBundle Version is " + m_AppBundleVersion);
 
-        // A replace stopped between moving the old file aside and putting the new one in place leaves only
-        // the ".bak": it still names the content on disk.
-        if (File.Exists(m_DynamicVersionPath) || File.Exists(m_DynamicVersionPath + EngineConfig.Back_File_Suffix))
+        if (File.Exists(m_DynamicVersionPath))
         {
             Version version = ReadDynamicVersionFile(m_DynamicVersionPath);
             if (!Version.IsNullOrEmpty(version)) m_DynamicUpdateVersion = version;
