@@ -36,8 +36,9 @@ public static class UpdateBench
         {
             foreach (string name in cases)
             {
-                int files = name == "many" ? 2000 : 200;
-                RunCase(root, files, megabytes * 1024L * 1024L, !args.Contains("--no-delay"));
+                // "many": 2,000 files; "few": 200 files; anything else (e.g. "none") runs no release.
+                int files = name == "many" ? 2000 : name == "few" ? 200 : 0;
+                if (files > 0) RunCase(root, files, megabytes * 1024L * 1024L, !args.Contains("--no-delay"));
             }
             if (!args.Contains("--no-index")) IndexBench.Run(root);
         }
