@@ -109,6 +109,26 @@ public sealed class UpdateEndToEndTests
         AssertContentIs(rig, v12);
     }
 
+    [Fact]
+    public async Task Download_slots_move_on_to_the_next_file_without_waiting_for_a_frame()
+    {
+        await using var rig = new UpdateRig();
+        rig.ShipApp(V0());
+        var many = V0();
+        for (int i = 0; i < 60; i++) many[$"small/s{i:00}.qbundle"] = Random(100 + i, 2_000);
+        ContentBuildResult release = rig.Publish("1.4.12", many);
+        await rig.StartServer(https: false);
+
+        // Frames 50 ms apart: 60 small files through 4 slots would need 15 frames if each slot waited for one.
+        int batchFrames = 0;
+        var (outcome, problems, _, _) = rig.Run(frameSeconds: 0.05, onInformation: (_, _) => batchFrames++);
+
+        Assert.True(outcome);
+        Assert.Empty(problems);
+        Assert.InRange(batchFrames, 1, 8);
+        AssertContentIs(rig, release);
+    }
+
     public static TheoryData<Fault, bool> Faults => new()
     {
         { Fault.CorruptOnce, true },

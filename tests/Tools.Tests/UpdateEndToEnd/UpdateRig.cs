@@ -83,11 +83,12 @@ internal sealed class UpdateRig : IAsyncDisposable
     /// Starts the chain as after a restart (versions, index) and runs the update. Returns its outcome and what
     /// the index load then finds, with the version the content claims.
     /// </summary>
-    public (bool Outcome, List<string> Problems, Corrane.Version Version, HeadlessUpdate Host) Run()
+    public (bool Outcome, List<string> Problems, Corrane.Version Version, HeadlessUpdate Host) Run(
+        double frameSeconds = 0.002, Tavisk.InfoCallbackDelegate? onInformation = null)
     {
         HeadlessUpdate host = StartHost();
         host.LoadVersions();
-        bool outcome = host.Update(Endpoint, seconds: 60);
+        bool outcome = host.Update(Endpoint, onInformation, seconds: 60, frameSeconds: frameSeconds);
         host.Dispose();
         (List<string> problems, Corrane.Version version, HeadlessUpdate after) = Check();
         return (outcome, problems, version, after);
