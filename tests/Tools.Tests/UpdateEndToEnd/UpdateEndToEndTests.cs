@@ -129,19 +129,23 @@ public sealed class UpdateEndToEndTests
         AssertContentIs(rig, release);
     }
 
-    public static TheoryData<Fault, bool> Faults => new()
+    /// <summary>Where the fault is made: by the proxy in transit, or in the release folder the server reads.</summary>
+    public enum At { Proxy, ServerDisk }
+
+    public static TheoryData<Fault, At, bool> Faults => new()
     {
-        { Fault.CorruptOnce, true },
-        { Fault.CorruptAlways, false },
-        { Fault.ServerError, false },
-        { Fault.Truncated, false },
-        { Fault.Stalled, false },
-        { Fault.None, false }, // the file is missing from the release: the server answers 404
+        { Fault.CorruptOnce, At.Proxy, true },
+        { Fault.CorruptAlways, At.Proxy, false },
+        { Fault.CorruptAlways, At.ServerDisk, false },
+        { Fault.ServerError, At.Proxy, false },
+        { Fault.Truncated, At.Proxy, false },
+        { Fault.Stalled, At.Proxy, false },
+        { Fault.None, At.ServerDisk, false }, // the file is missing from the release: the server answers 404
     };
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public async Task A_failing_transfer_is_retried_and_a_failed_update_keeps_the_old_content(Fault fault, bool succeeds)
+    public async Task A_failing_transfer_is_retried_and_a_failed_update_keeps_the_old_content(Fault fault, At at, bool succeeds)
     {
         await using var rig = new UpdateRig { ReadTimeOutMs = 300 };
         rig.ShipApp(V0());
@@ -153,15 +157,28 @@ public sealed class UpdateEndToEndTests
         ContentBuildResult v20 = rig.Publish("1.4.20", V20());
         BundleFileInfo art = Row(v20, "art/big.qbundle");
         string artPath = UpdateRig.ContentPath("1.4.20", art);
-        if (fault == Fault.None) File.Delete(rig.ReleaseFile("1.4.20", art));
-        rig.Proxy!.FaultPath = artPath;
-        rig.Proxy.Fault = fault;
+        if (at == At.ServerDisk)
+        {
+            string file = rig.ReleaseFile("1.4.20", art);
+            if (fault == Fault.None) File.Delete(file);
+            else
+            {
+                byte[] bytes = File.ReadAllBytes(file);
+                bytes[bytes.Length / 3] ^= 0x5A;
+                File.WriteAllBytes(file, bytes);
+            }
+        }
+        else
+        {
+            rig.Proxy!.FaultPath = artPath;
+            rig.Proxy.Fault = fault;
+        }
 
         var (outcome, problems, version, _) = rig.Run();
 
         Assert.Equal(succeeds, outcome);
         Assert.Empty(problems);
-        Assert.Equal(succeeds ? 2 : 3, rig.Proxy.Hits[artPath]);
+        Assert.Equal(succeeds ? 2 : 3, rig.Proxy!.Hits[artPath]);
         if (fault == Fault.None) Assert.Contains("GET " + artPath + " -> 404", rig.ServerLog);
         if (succeeds)
         {
