@@ -17,6 +17,8 @@ public static class Program
             Resources.ResourcesBench.Run(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "lua") { Lua.LuaBench.Run(args[1..]); return; }
+        if (args.Length > 0 && args[0] == "startup") { Startup.StartupBench.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "update")
         {
             Update.UpdateBench.Run(args[1..]);

@@ -21,6 +21,7 @@ public sealed class PlayerApp : IDisposable
         ExeDir = exeDir;
         (Settings, DataRoot) = SettingsLoader.Load(exeDir, options);
         Profile = DeviceProfile.Load(Path.Combine(exeDir, "Profiles"), Settings.Player.Platform);
+        Tavisk.StartupTimeline.Mark("settings and device profile read");
         Directory.CreateDirectory(DataRoot);
         string persistent = Path.Combine(DataRoot, "persistent");
         Directory.CreateDirectory(persistent);
@@ -58,8 +59,24 @@ public sealed class PlayerApp : IDisposable
             ScreenHeight = Profile.ScreenHeight,
             SafeArea = Profile.SafeAreaRect,
         };
+        Tavisk.StartupTimeline.Mark("preferences and device identity open");
+        InputScript? script = null;
+        Func<IInputSource, IInputSource>? wrap = null;
+        if (options.InputScriptPath is not null)
+        {
+            string text = File.ReadAllText(options.InputScriptPath);
+            wrap = inner => script = InputScript.Parse(text, inner);
+        }
         if (options.Headless)
         {
+            engineOptions = new EngineOptions
+            {
+                Application = App,
+                ScreenWidth = Profile.ScreenWidth,
+                ScreenHeight = Profile.ScreenHeight,
+                SafeArea = Profile.SafeAreaRect,
+                Input = wrap?.Invoke(new ScriptedInput()),
+            };
             _headless = new HeadlessHost(engineOptions, manualClock: false);
             Engine = _headless.Engine;
         }
@@ -74,11 +91,21 @@ public sealed class PlayerApp : IDisposable
                 WindowScale = scale,
                 TargetFps = Settings.Player.TargetFps,
                 Sound = Settings.Player.Sound,
+                WrapInput = wrap,
             }, engineOptions);
             Engine = _window.Engine;
         }
+        Tavisk.StartupTimeline.Mark(options.Headless ? "engine and headless host" : "engine and window host");
+        if (script is not null)
+        {
+            WindowHost? window = _window;
+            script.Screenshot = path => { if (window is not null) window.Graphics.ScreenshotPath = path; };
+            script.Quit = () => Application.Quit();
+        }
         PlayerSystems.Install(Engine, exeDir);
+        ApplyServiceSettings();
         BuiltinScenes.Register();
+        Tavisk.StartupTimeline.Mark("engine systems installed");
     }
 
     public string ExeDir { get; }
@@ -97,7 +124,17 @@ public sealed class PlayerApp : IDisposable
             Console.Error.WriteLine($"Unknown scene '{sceneName}'. Known scenes: {string.Join(", ", BuiltinScenes.Names)}.");
             return 2;
         }
+        Tavisk.Launcher? started = null;
+        void OnStarted(Tavisk.Launcher l)
+        {
+            started = l;
+            Tavisk.StartupTimeline.Mark("gameStarted event");
+            Tavisk.StartupTimeline.Current?.Log();
+            Application.Quit(l.State == Tavisk.LauncherState.LuaRunning ? 0 : 1);
+        }
+        if (_options.ExitAfterInit) Tavisk.Launcher.GameStarted += OnStarted;
         SceneManager.LoadScene(sceneName);
+        Tavisk.StartupTimeline.Mark("first scene loaded");
         int frames;
         if (_window is not null)
         {
@@ -113,8 +150,35 @@ public sealed class PlayerApp : IDisposable
             frames = _headless!.RunRealTime(_options.MaxFrames, _options.MaxSeconds);
             Engine.SendQuit();
         }
+        if (_options.ExitAfterInit)
+        {
+            Tavisk.Launcher.GameStarted -= OnStarted;
+            ReportStartup(started);
+        }
         Console.WriteLine($"Brindlow: ran {frames} frames.");
         return Engine.QuitExitCode;
+    }
+
+    // The marks went to the log at trace level when the game started; stdout gets them for whoever asked.
+    private static void ReportStartup(Tavisk.Launcher? started)
+    {
+        Tavisk.StartupTimeline? timeline = Tavisk.StartupTimeline.Current;
+        if (timeline is null) return;
+        foreach (string line in timeline.Lines()) Console.WriteLine(line);
+        Console.WriteLine(started is null
+            ? "Brindlow: the scripts' gameInit was not reached."
+            : $"Brindlow: start-up ended in state {started.State}.");
+    }
+
+    /// <summary>Hands the deployment settings to the shell's services.</summary>
+    private void ApplyServiceSettings()
+    {
+        Tavisk.GameConst.sever_url = Settings.Server.Url.TrimEnd('/');
+        if (!string.IsNullOrEmpty(Settings.Server.Channel)) Tavisk.GameConst.channel = Settings.Server.Channel;
+        Corrane.DownloadSettings.AllowHttpLoopback = Settings.Server.AllowHttpLoopback;
+        Corrane.DownloadSettings.ReleasePublicKeyPem = PemSetting.ReadPublicKey("Server:ReleasePublicKeyPem", Settings.Server.ReleasePublicKeyPem);
+        Tavisk.ServerCertificateRule.ExtraTrustedRootPem = PemSetting.ReadCertificate("Server:ExtraTrustedRootPem", Settings.Server.ExtraTrustedRootPem);
+        if (!string.IsNullOrEmpty(Settings.Lua.AesKey)) Corrane.LuaFileCache.SetAesKey(Settings.Lua.AesKey);
     }
 
     private string ResolveContentSource()

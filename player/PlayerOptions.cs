@@ -12,8 +12,10 @@ public sealed class PlayerOptions
     public int MaxFrames { get; private set; } = int.MaxValue;
     public double MaxSeconds { get; private set; } = double.PositiveInfinity;
     public string? ScreenshotPath { get; private set; }
+    public string? InputScriptPath { get; private set; }
     public bool ShowHelp { get; private set; }
     public bool DumpSettings { get; private set; }
+    public bool ExitAfterInit { get; private set; }
     public List<KeyValuePair<string, string?>> Overrides { get; } = new();
 
     public const string Usage = """
@@ -26,7 +28,9 @@ public sealed class PlayerOptions
           --max-seconds S                         exit after S seconds
           --screenshot PATH                       save a PNG of the last frame and exit (window only)
           --set Section:Key=value                 override a setting (repeatable)
+          --input-script FILE                     drive the player from a script of keys, clicks and drags
           --dump-settings                         print the settings (secrets hidden) and exit
+          --exit-after-init                       print start-up timings once the scripts' gameInit ran, and exit
           --help                                  show this text
         """;
 
@@ -62,6 +66,7 @@ public sealed class PlayerOptions
                     o.MaxSeconds = secs;
                     break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;
+                case "--input-script": o.InputScriptPath = Value(); break;
                 case "--set":
                     string kv = Value();
                     int eq = kv.IndexOf('=');
@@ -70,6 +75,7 @@ public sealed class PlayerOptions
                     o.Overrides.Add(new(kv[..eq], kv[(eq + 1)..]));
                     break;
                 case "--dump-settings": o.DumpSettings = true; break;
+                case "--exit-after-init": o.ExitAfterInit = true; break;
                 case "--help": case "-h": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"Unknown option '{a}'.");
             }

@@ -1,0 +1,145 @@
+using System.Globalization;
+using Brindlow.Engine;
+
+namespace Brindlow.Player;
+
+/// <summary>
+/// Drives the player from a text file, frame by frame, on top of the real input: for demonstrations,
+/// screenshots of a game in progress and end-to-end checks. Coordinates are logical screen pixels measured
+/// from the top-left corner, as in a screenshot. Commands, one per line ('#' starts a comment):
+/// <c>wait N</c>, <c>key NAME</c> (press and release), <c>down NAME</c>, <c>up NAME</c>, <c>click X Y</c>,
+/// <c>drag X0 Y0 X1 Y1 [FRAMES]</c>, <c>type TEXT</c>, <c>screenshot PATH</c>, <c>quit</c>.
+/// </summary>
+public sealed class InputScript : IInputSource
+{
+    private readonly IInputSource _inner;
+    private readonly Queue<Action<InputState, ScreenState>> _frames = new();
+    private Vector2? _pointer;
+
+    private InputScript(IInputSource inner) => _inner = inner;
+
+    /// <summary>Called for a "screenshot" command with the path.</summary>
+    public Action<string>? Screenshot { get; set; }
+
+    /// <summary>Called for a "quit" command.</summary>
+    public Action? Quit { get; set; }
+
+    /// <summary>Reads a script; throws <see cref="FormatException"/> naming the line on a bad command.</summary>
+    public static InputScript Parse(string text, IInputSource inner)
+    {
+        var script = new InputScript(inner);
+        string[] lines = text.Replace("\r", "").Split('\n');
+        for (int n = 0; n < lines.Length; n++)
+        {
+            string line = lines[n];
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            line = line.Trim();
+            if (line.Length == 0) continue;
+            try { script.AddCommand(line); }
+            catch (Exception e) when (e is FormatException or ArgumentException or IndexOutOfRangeException)
+            {
+                throw new FormatException($"input script line {n + 1}: '{lines[n].Trim()}': {e.Message}");
+            }
+        }
+        return script;
+    }
+
+    public int PendingFrames => _frames.Count;
+
+    private void AddCommand(string line)
+    {
+        string[] p = line.Split(' ', 2, StringSplitOptions.RemoveEmptyEntries);
+        string verb = p[0].ToLowerInvariant();
+        string rest = p.Length > 1 ? p[1] : "";
+        float[] Numbers(int count)
+        {
+            string[] parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length < count) throw new FormatException($"needs {count} numbers");
+            return parts.Select(s => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture)).ToArray();
+        }
+        switch (verb)
+        {
+            case "wait":
+                for (int i = 0, n = (int)Numbers(1)[0]; i < n; i++) Frame(null);
+                break;
+            case "key":
+            {
+                KeyCode k = Key(rest);
+                Frame((s, _) => s.SetKey(k, true));
+                Frame((s, _) => s.SetKey(k, false));
+                break;
+            }
+            case "down":
+            {
+                KeyCode k = Key(rest);
+                Frame((s, _) => s.SetKey(k, true));
+                break;
+            }
+            case "up":
+            {
+                KeyCode k = Key(rest);
+                Frame((s, _) => s.SetKey(k, false));
+                break;
+            }
+            case "click":
+            {
+                float[] v = Numbers(2);
+                Frame((s, sc) => Move(s, sc, v[0], v[1]));
+                Frame((s, _) => s.SetMouseButton(0, true));
+                Frame((s, _) => s.SetMouseButton(0, false));
+                break;
+            }
+            case "drag":
+            {
+                float[] v = Numbers(4);
+                string[] parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                int steps = parts.Length > 4 ? Math.Max(1, int.Parse(parts[4], CultureInfo.InvariantCulture)) : 6;
+                Frame((s, sc) => Move(s, sc, v[0], v[1]));
+                Frame((s, _) => s.SetMouseButton(0, true));
+                for (int i = 1; i <= steps; i++)
+                {
+                    float t = i / (float)steps;
+                    Frame((s, sc) => Move(s, sc, v[0] + (v[2] - v[0]) * t, v[1] + (v[3] - v[1]) * t));
+                }
+                Frame((s, _) => s.SetMouseButton(0, false));
+                break;
+            }
+            case "type":
+                Frame((s, _) => s.AddText(rest));
+                break;
+            case "screenshot":
+                if (rest.Length == 0) throw new FormatException("needs a path");
+                Frame((_, _) => Screenshot?.Invoke(rest));
+                Frame(null); // the shot is taken at the end of the frame it was asked in
+                break;
+            case "quit":
+                Frame((_, _) => Quit?.Invoke());
+                break;
+            default:
+                throw new FormatException("unknown command");
+        }
+    }
+
+    private void Move(InputState s, ScreenState screen, float x, float y)
+    {
+        var p = new Vector2(x, screen.Height - y);
+        _pointer = p;
+        s.SetMousePosition(p);
+    }
+
+    private static KeyCode Key(string name)
+    {
+        if (Enum.TryParse(name.Trim(), ignoreCase: true, out KeyCode k) && k != KeyCode.None) return k;
+        throw new FormatException($"unknown key '{name}'");
+    }
+
+    private void Frame(Action<InputState, ScreenState>? action) => _frames.Enqueue(action ?? ((_, _) => { }));
+
+    public void Poll(InputState state, ScreenState screen)
+    {
+        _inner.Poll(state, screen);
+        if (_pointer is Vector2 p) state.SetMousePosition(p); // the script owns the pointer once it moved it
+        if (_frames.Count > 0) _frames.Dequeue()(state, screen);
+    }
+}
