@@ -19,6 +19,11 @@ public static class Program
         }
         if (args.Length > 0 && args[0] == "lua") { Lua.LuaBench.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "startup") { Startup.StartupBench.Run(args[1..]); return; }
+        if (args.Length > 0 && args[0] == "update")
+        {
+            Update.UpdateBench.Run(args[1..]);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -14,11 +14,22 @@ public class BundleFileInfo : ReversionControl
     private string m_ContentHash = "";
     private string m_FileMd5 = "";
     private int m_Size;
-    private List<string> m_AssetNames = new();
-    private List<string> m_DependenceFiles = new();
+    private List<string> m_AssetNames;
+    private List<string> m_DependenceFiles;
     private string m_LocationPath = "";
 
-    public BundleFileInfo(string? fileName) => FileName = fileName;
+    public BundleFileInfo(string? fileName)
+        : this(fileName, new List<string>(), new List<string>())
+    {
+    }
+
+    // Rows read from an index get their lists straight from the parse: an index holds up to 100,000 rows.
+    private BundleFileInfo(string? fileName, List<string> assetNames, List<string> dependences)
+    {
+        FileName = fileName;
+        m_AssetNames = assetNames;
+        m_DependenceFiles = dependences;
+    }
 
     /// <summary>File name relative to the content root, the row's key; null or empty keeps the value.</summary>
     [AllowNull]
@@ -134,14 +145,12 @@ public class BundleFileInfo : ReversionControl
             ContentLog.Error("Error AssetFileInfo Empty or Null Name: " + ContentLog.Quote(text));
             return null;
         }
-        var row = new BundleFileInfo(pieces[0])
+        var row = new BundleFileInfo(pieces[0], SplitNames(pieces, 4), SplitNames(pieces, 5))
         {
             ContentHash = pieces[1],
             FileMd5 = pieces[2],
             Size = int.TryParse(pieces[3], NumberStyles.Integer, CultureInfo.InvariantCulture, out int size) ? size : 0,
         };
-        if (pieces.Length > 4) row.m_AssetNames = SplitNames(pieces[4]);
-        if (pieces.Length > 5) row.m_DependenceFiles = SplitNames(pieces[5]);
         if (pieces.Length > 6) row.Version = Version.FromString(pieces[6]);
         return row;
     }
@@ -168,8 +177,24 @@ public class BundleFileInfo : ReversionControl
 
     public override string ToString() => ToCsv() + "\t" + m_LocationPath + "\t" + base.ToString();
 
-    private static List<string> SplitNames(string column) =>
-        new(column.Split(';', StringSplitOptions.RemoveEmptyEntries));
+    /// <summary>The ';'-separated names of a column (none when the row is shorter), without empty entries.</summary>
+    private static List<string> SplitNames(string[] pieces, int column)
+    {
+        if (pieces.Length <= column) return new List<string>();
+        ReadOnlySpan<char> text = pieces[column];
+        int count = 0;
+        foreach (Range range in text.Split(';'))
+        {
+            if (text[range].Length > 0) count++;
+        }
+        var names = new List<string>(count);
+        foreach (Range range in text.Split(';'))
+        {
+            ReadOnlySpan<char> name = text[range];
+            if (name.Length > 0) names.Add(name.ToString());
+        }
+        return names;
+    }
 
     private static bool HasBreak(string value, bool inList) =>
         value.AsSpan().IndexOfAny(inList ? "\t\r\n;" : "\t\r\n") >= 0;

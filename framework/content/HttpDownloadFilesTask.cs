@@ -5,7 +5,10 @@ namespace Corrane;
 
 /// <summary>
 /// Runs many downloads with at most <see cref="MaxLoadingSession"/> in flight and reports progress in bytes
-/// and files. A failed file is listed in <see cref="ErrorList"/> and the others go on.
+/// and files. A failed file is listed in <see cref="ErrorList"/> and the others go on. Each of the in-flight
+/// slots is a worker that takes the next queued file as soon as its last one ended: with many small files a
+/// slot would otherwise sit idle until the next frame, which at 60 frames per second caps a batch at a few
+/// hundred files per second. The frame loop only adds up the results.
 /// </summary>
 public class HttpDownloadFilesTask : CoroutineTask
 {
@@ -23,6 +26,10 @@ public class HttpDownloadFilesTask : CoroutineTask
     protected LinkedList<HttpDownloadTask> m_LoadingSession = new();
 
     private readonly HashSet<string> m_QueuedFiles = new(StringComparer.Ordinal);
+    // Guards m_LoadingQueue, m_LoadingSession and m_RunningLanes, shared with the workers.
+    private readonly object m_Lock = new();
+    private int m_RunningLanes;
+    private volatile bool m_Stopping;
     private int m_ReadWriteTimeOut = EngineConfig.Web_ReadWrite_TimeOut;
 
     public int TotalFileSize => m_TotalFileSize;
@@ -46,7 +53,13 @@ public class HttpDownloadFilesTask : CoroutineTask
     }
 
     /// <summary>Downloads running now.</summary>
-    public int RunningCount => m_LoadingSession.Count;
+    public int RunningCount
+    {
+        get
+        {
+            lock (m_Lock) return m_LoadingSession.Count(t => !t.IsDone);
+        }
+    }
 
     public float Process => m_TotalFileSize == 0 ? 0f : (float)m_CompletedSize / m_TotalFileSize;
     public float ProcessExact => m_TotalFileSize == 0 ? 0f : (float)m_DownloadSize / m_TotalFileSize;
@@ -91,46 +104,80 @@ public class HttpDownloadFilesTask : CoroutineTask
 
     protected override void OnFinished() => FinishedEvent?.Invoke(this);
 
+    // A cancelled batch starts no more files; those in flight end on their own.
+    protected override void OnCanceled() => m_Stopping = true;
+
     protected override IEnumerator CoroutineMethod()
     {
+        lock (m_Lock)
+        {
+            foreach (HttpDownloadTask task in m_LoadingQueue) task.ReadWriteTimeOut = m_ReadWriteTimeOut;
+            int lanes = Math.Min(m_MaxLoadingSession, m_LoadingQueue.Count);
+            for (int i = 0; i < lanes; i++)
+            {
+                m_RunningLanes++;
+                ManagedThreadPool.QueueUserWorkItem(static state => ((HttpDownloadFilesTask)state!).Lane(), this);
+            }
+        }
         while (true)
         {
-            m_DownloadSize = m_CompletedSize;
-            LinkedListNode<HttpDownloadTask>? node = m_LoadingSession.First;
-            while (node is not null)
+            bool over;
+            lock (m_Lock)
             {
-                LinkedListNode<HttpDownloadTask>? next = node.Next;
-                HttpDownloadTask task = node.Value;
-                if (task.IsDone)
+                m_DownloadSize = m_CompletedSize;
+                LinkedListNode<HttpDownloadTask>? node = m_LoadingSession.First;
+                while (node is not null)
                 {
-                    m_LoadingSession.Remove(node);
-                    if (task.Success)
+                    LinkedListNode<HttpDownloadTask>? next = node.Next;
+                    HttpDownloadTask task = node.Value;
+                    if (task.IsDone)
                     {
-                        m_CompletedSize += task.DownloadSize;
-                        m_DownloadSize += task.DownloadSize;
-                        m_DownloadFileCount++;
+                        m_LoadingSession.Remove(node);
+                        if (task.Success)
+                        {
+                            m_CompletedSize += task.DownloadSize;
+                            m_DownloadSize += task.DownloadSize;
+                            m_DownloadFileCount++;
+                        }
+                        else
+                        {
+                            RecordError(task.FileName, task.URL);
+                        }
                     }
                     else
                     {
-                        RecordError(task.FileName, task.URL);
+                        m_DownloadSize += task.DownloadSize;
                     }
+                    node = next;
                 }
-                else
-                {
-                    m_DownloadSize += task.DownloadSize;
-                }
-                node = next;
+                over = m_LoadingSession.Count == 0 && m_RunningLanes == 0;
             }
-            while (m_LoadingSession.Count < m_MaxLoadingSession && m_LoadingQueue.First is { } first)
-            {
-                m_LoadingQueue.RemoveFirst();
-                first.Value.ReadWriteTimeOut = m_ReadWriteTimeOut;
-                first.Value.Run();
-                m_LoadingSession.AddLast(first);
-            }
-            if (m_LoadingSession.Count == 0 && m_LoadingQueue.Count == 0) yield break;
+            if (over) yield break;
             ProcessEvent?.Invoke(this);
             yield return null;
+        }
+    }
+
+    /// <summary>One in-flight slot, on a pool worker: downloads queued files one after another until none is left.</summary>
+    private void Lane()
+    {
+        while (true)
+        {
+            HttpDownloadTask task;
+            lock (m_Lock)
+            {
+                if (m_Stopping || m_LoadingQueue.First is not { } first)
+                {
+                    m_RunningLanes--;
+                    return;
+                }
+                m_LoadingQueue.RemoveFirst();
+                task = first.Value;
+                // Marked as running before the frame loop can see it in the session.
+                task.IsDone = false;
+                m_LoadingSession.AddLast(task);
+            }
+            task.RunOnCurrentThread();
         }
     }
 }

@@ -104,7 +104,9 @@ public class HttpDownloadTask : AsynTask
                 m_DownloadSize += read;
                 file.Flush();
             }
-            file.Flush(true);
+            // A plain flush, as after every chunk: forcing each file to the disk (fsync) cost more than the
+            // transfer itself for small files, and a killed process loses nothing the system has been handed.
+            file.Flush();
 
             good = true;
             if (m_MD5.Length > 0)

@@ -23,6 +23,16 @@ public class AsynTask : Task
         ManagedThreadPool.QueueUserWorkItem(static state => ((AsynTask)state!).WorkerEntry(), this);
     }
 
+    /// <summary>
+    /// Runs the work on the calling worker thread, for a caller that already is one (a batch that chains its
+    /// jobs without waiting for the next frame). <see cref="IsDone"/> is false until it returns.
+    /// </summary>
+    internal void RunOnCurrentThread()
+    {
+        IsDone = false;
+        WorkerEntry();
+    }
+
     /// <summary>The work, on a worker thread; it must not touch engine objects.</summary>
     protected virtual void ThreadFunc() => throw new InvalidOperationException("Not Implement");
 

@@ -56,6 +56,9 @@ public class DynamicUpdateProcessor
     /// <summary>Longest wait for the next piece of the version server's reply body, milliseconds.</summary>
     public int ReadWriteTimeOut { get; set; } = EngineConfig.Web_ReadWrite_TimeOut;
 
+    /// <summary>Longest wait for the next piece of a content file's body, milliseconds.</summary>
+    public int DownloadReadWriteTimeOut { get; set; } = EngineConfig.Web_ReadWrite_TimeOut;
+
     private FileManager Files => m_EngineSystem.FileManager
         ?? throw new InvalidOperationException("The framework root has no file manager: call EngineSystem.Init first.");
 
@@ -211,7 +214,9 @@ public class DynamicUpdateProcessor
         MainApplication.DcEx("DFileIndices", "true");
         // The run's log file is what support reads after a crash: it should say which content was fetched.
         XDebug.LogInfo("Dynamic update: fetching content " + m_finalVersion + " from " + m_hostUrl, XDebug.CHANNEL_COMMON);
-        Files.UpdateFilesFromFileIndices(m_hostUrl, m_localIndexFile, OnFilesUpdated, OnProgress, null);
+        // The read time-out goes to the batch just before its downloads start.
+        Files.UpdateFilesFromFileIndices(m_hostUrl, m_localIndexFile, OnFilesUpdated, OnProgress,
+            sender => ((UpdateFilesTask)sender).DownloadTask.ReadWriteTimeOut = DownloadReadWriteTimeOut);
     }
 
     private void FailIndex(string message)

@@ -1,0 +1,196 @@
+using System.Diagnostics;
+using Brindlow.ContentTool.Build;
+using Brindlow.ProcessHelper;
+using Brindlow.TestKit;
+using Xunit.Abstractions;
+using Corrane;
+using Task = System.Threading.Tasks.Task;
+using Version = Corrane.Version;
+
+namespace Brindlow.Tools.Tests.UpdateEndToEnd;
+
+/// <summary>
+/// The launcher's update chain in a real process, killed at moments spread over an update and started again:
+/// whatever the moment, it starts on sound content and the next run completes the update.
+/// </summary>
+[Collection(UpdateCollection.Name)]
+public sealed class CrashSafetyTests(ITestOutputHelper output)
+{
+    private const int Runs = 20;
+    private const int ServerDelayMs = 60;
+
+    private static string HelperDll => RepoPaths.Combine("tests", "ProcessHelper", "bin", RepoPaths.Configuration, "net10.0", "Brindlow.ProcessHelper.dll");
+
+    private static Dictionary<string, byte[]> Content(int seed, int changed)
+    {
+        var bundles = new Dictionary<string, byte[]>();
+        for (int i = 0; i < 24; i++)
+        {
+            var bytes = new byte[20_000 + i * 500];
+            // Bundles below "changed" get this release's bytes, the others keep the app's.
+            new Random(i < changed ? seed * 1000 + i : i).NextBytes(bytes);
+            bundles[$"pack/b{i:00}.qbundle"] = bytes;
+        }
+        return bundles;
+    }
+
+    private sealed class Child
+    {
+        public List<string> Lines { get; } = new();
+        public int ExitCode;
+
+        public string? Line(string prefix)
+        {
+            lock (Lines) return Lines.FirstOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal));
+        }
+    }
+
+    /// <summary>
+    /// Runs the helper. With <paramref name="killAfterMs"/> it is killed that long after it starts; with
+    /// <paramref name="dieAfter"/> it kills itself that many frames (and microseconds) after the last download
+    /// progress; else it runs to its end.
+    /// </summary>
+    private static Child RunHelper(string dataRoot, string endpoint, int? killAfterMs, (int Frames, int Microseconds)? dieAfter = null)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(HelperDll);
+        psi.ArgumentList.Add("update");
+        psi.ArgumentList.Add(dataRoot);
+        psi.ArgumentList.Add(endpoint);
+        psi.ArgumentList.Add("2000");
+        if (dieAfter is { } die)
+        {
+            psi.ArgumentList.Add(die.Frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            psi.ArgumentList.Add(die.Microseconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        var child = new Child();
+        using Process process = Process.Start(psi)!;
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (child.Lines) child.Lines.Add(e.Data); };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (killAfterMs is { } delay && !process.WaitForExit(delay)) process.Kill(entireProcessTree: true);
+        Assert.True(process.WaitForExit(60_000), "the helper did not finish");
+        process.WaitForExit();
+        child.ExitCode = process.ExitCode;
+        return child;
+    }
+
+    /// <summary>The update's bookkeeping files present after a kill, for the test's output.</summary>
+    private static string DiskState(UpdateRig rig)
+    {
+        string folder = Path.Combine(rig.Persistent, EngineConfig.Version_Folder);
+        if (!Directory.Exists(folder)) return "no Version folder";
+        return string.Join(" ", Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    /// <summary>
+    /// A version the dynamic version file (or its ".bak") claims must have all its release's files in place:
+    /// downloaded, or in the app package for rows the update found unchanged.
+    /// </summary>
+    private static void AssertVersionFileHonest(UpdateRig rig, IReadOnlyDictionary<Version, ContentBuildResult> releases, string when)
+    {
+        Version claimed = LoadVersionTask.ReadDynamicVersionFile(Path.Combine(rig.Persistent, EngineConfig.Version_Path));
+        if (Version.IsNullOrEmpty(claimed)) return;
+        Assert.True(releases.TryGetValue(claimed, out ContentBuildResult? release), when + ": unknown version " + claimed);
+        foreach (BundleFileInfo row in release!.Rows.Where(r => !r.IsResourceFile))
+        {
+            string[] places = [Path.Combine(rig.Persistent, row.HashedFileName), Path.Combine(rig.DataRoot, "streaming", HeadlessUpdate.Platform, row.HashedFileName)];
+            Assert.True(places.Any(f => File.Exists(f) && FileUtil.GetMD5(f) == row.FileMd5),
+                $"{when}: version {claimed} claimed but {row.HashedFileName} is not in place");
+        }
+    }
+
+    /// <summary>How far a killed run got, for the test's output.</summary>
+    private static string Stage(Child killed)
+    {
+        lock (killed.Lines)
+        {
+            if (killed.Lines.Count == 0) return "before start";
+            string? last = killed.Lines.LastOrDefault(l => l.StartsWith("progress ", StringComparison.Ordinal));
+            return killed.Lines.Any(l => l.StartsWith("updated ", StringComparison.Ordinal)) ? "after the update"
+                : last is not null ? "downloading, " + last : "started, before the downloads";
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    [Fact]
+    public async Task A_kill_at_any_moment_of_an_update_leaves_content_that_starts_and_a_next_run_that_completes()
+    {
+        Assert.True(File.Exists(HelperDll), "build the helper first: " + HelperDll);
+        await using var rig = new UpdateRig();
+        rig.ShipApp(Content(0, 0));
+        ContentBuildResult v12 = rig.Publish("1.4.12", Content(12, 12));
+        await rig.StartServer(https: false, delayMs: ServerDelayMs);
+
+        // A device already on 1.4.12, made before 1.4.20 is published.
+        Assert.True(rig.Run().Outcome);
+        string updatedDevice = rig.Temp.Combine("device-1.4.12");
+        CopyFolder(rig.DataRoot, updatedDevice);
+        ContentBuildResult v20 = rig.Publish("1.4.20", Content(20, 18));
+        var releases = new Dictionary<Version, ContentBuildResult>
+        {
+            [Version.FromString("1.4.12")!] = v12,
+            [Version.FromString("1.4.20")!] = v20,
+        };
+        string pristine = rig.Temp.Combine("device-pristine");
+        CopyFolder(rig.DataRoot, pristine);
+        Directory.Delete(Path.Combine(pristine, "persistent"), true);
+
+        // How long a whole run takes, to spread the kills over it.
+        string device = rig.DataRoot;
+        Directory.Delete(device, true);
+        CopyFolder(pristine, device);
+        var watch = Stopwatch.StartNew();
+        Child full = RunHelper(device, rig.Endpoint, null);
+        int wholeMs = (int)watch.ElapsedMilliseconds;
+        Assert.Equal("updated true", full.Line("updated "));
+        Assert.StartsWith("after version=1.4.20 ", full.Line("after "));
+
+        var random = new Random(20261223);
+        const int lateRuns = 16;
+        for (int run = 0; run < Runs + lateRuns; run++)
+        {
+            Directory.Delete(device, true);
+            CopyFolder(run % 2 == 0 ? pristine : updatedDevice, device);
+            string when;
+            Child killed;
+            if (run < Runs)
+            {
+                // Spread over the whole run: start-up, the query, the index, the downloads, the bookkeeping.
+                int killAt = (int)(wholeMs * (run + random.NextDouble()) / Runs);
+                when = $"run {run} killed at {killAt} of {wholeMs} ms";
+                killed = RunHelper(device, rig.Endpoint, killAt);
+            }
+            else
+            {
+                // The bookkeeping after the downloads (the picked rows, the merge, the version) lasts a few
+                // frames: the helper dies at a chosen frame and moment inside it.
+                int frames = 1 + (run - Runs) % 10, microseconds = random.Next(0, 1500);
+                when = $"run {run} died {frames} frames + {microseconds} us after the last download progress";
+                killed = RunHelper(device, rig.Endpoint, null, (frames, microseconds));
+            }
+            string disk = DiskState(rig);
+            AssertVersionFileHonest(rig, releases, when);
+
+            Child next = RunHelper(device, rig.Endpoint, null);
+            string all = when + "\n" + string.Join("\n", next.Lines.Where(l => !l.StartsWith("progress ", StringComparison.Ordinal)));
+            Assert.True(next.ExitCode == 0, all);
+            Assert.Matches("^start version=1\\.4\\.(0|12|20) rows=24 problems=0$", next.Line("start ") ?? all);
+            Assert.True(next.Line("updated ") == "updated true", all);
+            Assert.True(next.Line("after ") == "after version=1.4.20 rows=24 problems=0", all);
+            AssertVersionFileHonest(rig, releases, when + ", then run again");
+            output.WriteLine($"{when}: {Stage(killed)}; left {disk}; restarted at {next.Line("start ")}");
+        }
+    }
+}
