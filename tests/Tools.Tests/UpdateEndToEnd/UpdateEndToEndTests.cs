@@ -97,8 +97,11 @@ public sealed class UpdateEndToEndTests
             UpdateRig.ContentPath("1.4.12", Row(v12, "lua.qbundle")),
             UpdateRig.ContentPath("1.4.12", Row(v12, "ui/extra.qbundle")),
         ];
-        // "GET path -> 200 gzip": the client asks for a compressed transfer.
-        Assert.All(rig.ContentGets, l => Assert.EndsWith(" -> 200 gzip", l));
+        // "GET path -> 200 gzip": the client asks for compressed transfers and the server compresses what
+        // shrinks (the index always does; a bundle of random bytes goes as it is).
+        Assert.All(rig.ContentGets, l => Assert.Contains(" -> 200", l));
+        Assert.EndsWith(" -> 200 gzip", Assert.Single(rig.ContentGets, l => l.Contains(ReleaseInfo.IndexStem, StringComparison.Ordinal)));
+        Assert.Contains(rig.ContentGets, l => l.EndsWith(" -> 200", StringComparison.Ordinal));
         Assert.Equal(expected.Order(), rig.ContentGets.Select(l => l.Split(' ')[1]).Order());
         AssertContentIs(rig, v12);
 

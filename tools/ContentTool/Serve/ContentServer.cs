@@ -160,7 +160,7 @@ public sealed class ContentServer : IAsyncDisposable
         response.Headers.Vary = "Accept-Encoding";
         // Names carry their content hash (the index its MD5), so a name never changes content.
         response.Headers.CacheControl = inside == ReleaseInfo.FileName ? "no-cache" : "public, max-age=31536000, immutable";
-        bool gzip = AcceptsGzip(context.Request.Headers.AcceptEncoding.ToString());
+        bool gzip = AcceptsGzip(context.Request.Headers.AcceptEncoding.ToString()) && Compresses(file);
         Log(context, 200, gzip ? "gzip" : null);
         await using var source = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024, useAsync: true);
         if (gzip)
@@ -175,6 +175,27 @@ public sealed class ContentServer : IAsyncDisposable
         if (HttpMethods.IsHead(context.Request.Method)) return;
         await source.CopyToAsync(response.Body, context.RequestAborted).ConfigureAwait(false);
     }
+
+    /// <summary>
+    /// Whether gzip makes a file noticeably smaller, judged once per file from its first 64 KiB (release files
+    /// never change). Bundles of images are already compressed: deflating them again only costs both sides time.
+    /// </summary>
+    private bool Compresses(string file) => _compresses.GetOrAdd(file, static path =>
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var sample = new byte[(int)Math.Min(64 * 1024, stream.Length)];
+            stream.ReadExactly(sample);
+            if (sample.Length < 256) return true;
+            using var packed = new MemoryStream();
+            using (var gz = new GZipStream(packed, CompressionLevel.Fastest, leaveOpen: true)) gz.Write(sample);
+            return packed.Length < sample.Length * 0.9;
+        }
+        catch (IOException) { return true; }
+    });
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> _compresses = new(StringComparer.Ordinal);
 
     /// <summary>Whether an Accept-Encoding value allows gzip (listed, or "*", without q=0).</summary>
     internal static bool AcceptsGzip(string acceptEncoding)
