@@ -145,21 +145,7 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
     public void Run(Engine engine)
     {
         _device = engine.Graphics;
-        _drawList.Clear();
-        for (int i = 0; i < _canvases.Count; i++)
-        {
-            Canvas c = _canvases[i];
-            if (!c.IsActiveAndEnabled || !c.IsSortingCanvas) continue;
-            // Stable insertion: canvases that tie keep the order in which they were enabled.
-            int k = _drawList.Count;
-            _drawList.Add(c);
-            while (k > 0 && DrawsAfter(_drawList[k - 1], c))
-            {
-                _drawList[k] = _drawList[k - 1];
-                k--;
-            }
-            _drawList[k] = c;
-        }
+        CollectDrawOrder(_drawList);
 
         _graphicsDrawn = 0;
         _batcher.Begin(_device);
@@ -167,6 +153,26 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
         _batcher.End();
         DrawCalls = _batcher.DrawCalls;
         GraphicsDrawn = _graphicsDrawn;
+    }
+
+    /// <summary>Fills <paramref name="list"/> with the sorting canvases back to front (the event system raycasts in the same order).</summary>
+    internal void CollectDrawOrder(List<Canvas> list)
+    {
+        list.Clear();
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            Canvas c = _canvases[i];
+            if (!c.IsActiveAndEnabled || !c.IsSortingCanvas) continue;
+            // Stable insertion: canvases that tie keep the order in which they were enabled.
+            int k = list.Count;
+            list.Add(c);
+            while (k > 0 && DrawsAfter(list[k - 1], c))
+            {
+                list[k] = list[k - 1];
+                k--;
+            }
+            list[k] = c;
+        }
     }
 
     /// <summary>Back-to-front order: camera canvases before overlays, then sorting layer, then sorting order.</summary>
@@ -252,7 +258,8 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
     {
         if (g.VerticesDirty) g.Rebuild();
         Matrix4x4 m = g.Transform.LocalToWorldMatrix;
-        g.Emit(_batcher, _device!, m, new Color(1f, 1f, 1f, alpha));
+        Color tint = g.CanvasTint;
+        g.Emit(_batcher, _device!, m, new Color(tint.r, tint.g, tint.b, tint.a * alpha));
         _graphicsDrawn++;
     }
 
