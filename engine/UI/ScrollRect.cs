@@ -144,7 +144,8 @@ public partial class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, 
     {
         if (eventData.Button != InputButton.Left || !IsActiveAndEnabled || Content is null) return;
         UpdateBounds();
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.Position, out _pointerStartLocal)) return;
+        // Measured from the press, so the content stays under the finger instead of lagging by the drag threshold.
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.PressPosition, out _pointerStartLocal)) return;
         _contentStartPosition = Content.AnchoredPosition;
         _dragging = true;
     }
