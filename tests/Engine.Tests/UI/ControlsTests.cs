@@ -42,7 +42,7 @@ public class ControlsTests
         changes.Clear();
         input.Click(540, 960);
         Assert.Equal(new[] { false, true, false }, new[] { a.IsOn, b.IsOn, c.IsOn });
-        Assert.Equal(new[] { "afalse", "btrue" }, changes.OrderBy(x => x));
+        Assert.Equal(new[] { "aFalse", "bTrue" }, changes.OrderBy(x => x));
         f.Step(20);
         Assert.Equal(1f, b.Graphic.CanvasTint.a, 3); // the mark faded in
 
