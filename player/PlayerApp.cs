@@ -14,10 +14,12 @@ public sealed class PlayerApp : IDisposable
     private readonly PlayerOptions _options;
     private readonly HeadlessHost? _headless;
     private readonly WindowHost? _window;
+    private readonly int _maxFrames;
 
     public PlayerApp(PlayerOptions options, string exeDir)
     {
         _options = options;
+        _maxFrames = options.MaxFrames;
         ExeDir = exeDir;
         (Settings, DataRoot) = SettingsLoader.Load(exeDir, options);
         Profile = DeviceProfile.Load(Path.Combine(exeDir, "Profiles"), Settings.Player.Platform);
@@ -51,8 +53,12 @@ public sealed class PlayerApp : IDisposable
         Preferences.Current = Preferences.Open(Path.Combine(DataRoot, "prefs.json"));
         DeviceInfo.Current = new DeviceIdentity("Brindlow", DataRoot, App.DeviceName);
 
+        // A script replaces the devices, so a run is the same with or without a person at the window.
+        InputScript? script = options.InputScriptPath is null ? null : InputScript.Load(options.InputScriptPath, Profile.ScreenHeight);
+        if (script is not null && options.MaxFrames == int.MaxValue) _maxFrames = script.FrameCount + 5;
         var engineOptions = new EngineOptions
         {
+            Input = script?.Input,
             Application = App,
             ScreenWidth = Profile.ScreenWidth,
             ScreenHeight = Profile.ScreenHeight,
@@ -101,7 +107,7 @@ public sealed class PlayerApp : IDisposable
         int frames;
         if (_window is not null)
         {
-            frames = _window.Run(_options.MaxFrames, _options.MaxSeconds, _options.ScreenshotPath);
+            frames = _window.Run(_maxFrames, _options.MaxSeconds, _options.ScreenshotPath);
             if (_options.ScreenshotPath is not null && !_window.Graphics.ScreenshotSaved)
             {
                 Console.Error.WriteLine($"The screenshot could not be saved to {_options.ScreenshotPath}.");
@@ -110,7 +116,7 @@ public sealed class PlayerApp : IDisposable
         }
         else
         {
-            frames = _headless!.RunRealTime(_options.MaxFrames, _options.MaxSeconds);
+            frames = _headless!.RunRealTime(_maxFrames, _options.MaxSeconds);
             Engine.SendQuit();
         }
         Console.WriteLine($"Brindlow: ran {frames} frames.");

@@ -12,6 +12,7 @@ public sealed class PlayerOptions
     public int MaxFrames { get; private set; } = int.MaxValue;
     public double MaxSeconds { get; private set; } = double.PositiveInfinity;
     public string? ScreenshotPath { get; private set; }
+    public string? InputScriptPath { get; private set; }
     public bool ShowHelp { get; private set; }
     public bool DumpSettings { get; private set; }
     public List<KeyValuePair<string, string?>> Overrides { get; } = new();
@@ -25,6 +26,8 @@ public sealed class PlayerOptions
           --frames N                              exit after N frames
           --max-seconds S                         exit after S seconds
           --screenshot PATH                       save a PNG of the last frame and exit (window only)
+          --input-script FILE                     play scripted mouse/keyboard input (click X Y, drag X0 Y0 X1 Y1,
+                                                  type TEXT, key ctrl+a, scroll X Y N, wait N; top-left pixels)
           --set Section:Key=value                 override a setting (repeatable)
           --dump-settings                         print the settings (secrets hidden) and exit
           --help                                  show this text
@@ -62,6 +65,7 @@ public sealed class PlayerOptions
                     o.MaxSeconds = secs;
                     break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;
+                case "--input-script": o.InputScriptPath = Value(); break;
                 case "--set":
                     string kv = Value();
                     int eq = kv.IndexOf('=');

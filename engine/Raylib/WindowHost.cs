@@ -44,7 +44,7 @@ public sealed class WindowHost : IDisposable
             Clock = engineOptions.Clock,
             Graphics = _graphics,
             Audio = audio ?? engineOptions.Audio,
-            Input = new RaylibInput(_graphics),
+            Input = engineOptions.Input ?? new RaylibInput(_graphics),
             Application = engineOptions.Application,
             ScreenWidth = window.LogicalWidth,
             ScreenHeight = window.LogicalHeight,

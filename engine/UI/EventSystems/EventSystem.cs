@@ -174,7 +174,8 @@ public sealed class EventSystem : IFrameSystem
     private void ProcessDrag(PointerEventData p)
     {
         GameObject? drag = Alive(p.PointerDrag);
-        if (drag is null) return;
+        // A held pointer that does not move drags nothing, even for targets that skip the threshold.
+        if (drag is null || !p.IsPointerMoving()) return;
         if (!p.Dragging)
         {
             bool moved = !p.UseDragThreshold || (p.PressPosition - p.Position).SqrMagnitude >= DragThreshold * DragThreshold;
