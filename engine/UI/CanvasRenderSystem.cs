@@ -98,7 +98,8 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
         if (!_layoutQueue.Contains(controller)) _layoutQueue.Add(controller);
     }
 
-    internal void RunLayout(Engine engine)
+    /// <summary>The layout phase: fits canvases, runs pending layout controllers, rebuilds dirty meshes (the engine calls it every frame; benchmarks call it alone).</summary>
+    public void RunLayout(Engine engine)
     {
         ScreenState screen = engine.Screen;
         int resizes = 0;
