@@ -17,11 +17,9 @@ public static class Program
             Resources.ResourcesBench.Run(args[1..]);
             return;
         }
-        if (args.Length > 0 && args[0] == "ui")
-        {
-            Ui.UiBench.Run(args[1..]);
-            return;
-        }
+        if (args.Length > 0 && args[0] == "lua") { Lua.LuaBench.Run(args[1..]); return; }
+        if (args.Length > 0 && args[0] == "startup") { Startup.StartupBench.Run(args[1..]); return; }
+        if (args.Length > 0 && args[0] == "ui") { Ui.UiBench.Run(args[1..]); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -4,160 +4,142 @@ using Brindlow.Engine;
 namespace Brindlow.Player;
 
 /// <summary>
-/// A scripted session of mouse and keyboard input for the player (<c>--input-script FILE</c>), one command a line:
-/// <c>click X Y</c>, <c>move X Y</c>, <c>down</c>, <c>up</c>, <c>drag X0 Y0 X1 Y1 [FRAMES]</c>, <c>scroll X Y NOTCHES</c>,
-/// <c>type TEXT</c> (the rest of the line, <c>\n</c> for Return), <c>key NAME</c> (e.g. <c>key ctrl+a</c>,
-/// <c>key left</c>), <c>wait FRAMES</c>. Coordinates are logical screen pixels from the top-left corner, as in a
-/// screenshot of the device; '#' starts a comment. Each event takes one frame.
+/// Drives the player from a text file, frame by frame, on top of the real input: for demonstrations,
+/// screenshots of a game in progress and end-to-end checks. Coordinates are logical screen pixels measured
+/// from the top-left corner, as in a screenshot. Commands, one per line ('#' starts a comment):
+/// <c>wait N</c>, <c>key NAME</c> (press and release), <c>down NAME</c>, <c>up NAME</c>, <c>click X Y</c>,
+/// <c>drag X0 Y0 X1 Y1 [FRAMES]</c>, <c>type TEXT</c>, <c>screenshot PATH</c>, <c>quit</c>.
 /// </summary>
-public sealed class InputScript
+public sealed class InputScript : IInputSource
 {
-    private const int MaxWait = 100_000;
+    private readonly IInputSource _inner;
+    private readonly Queue<Action<InputState, ScreenState>> _frames = new();
+    private Vector2? _pointer;
 
-    private InputScript(ScriptedInput input, int frames)
+    private InputScript(IInputSource inner) => _inner = inner;
+
+    /// <summary>Called for a "screenshot" command with the path.</summary>
+    public Action<string>? Screenshot { get; set; }
+
+    /// <summary>Called for a "quit" command.</summary>
+    public Action? Quit { get; set; }
+
+    /// <summary>Reads a script; throws <see cref="FormatException"/> naming the line on a bad command.</summary>
+    public static InputScript Parse(string text, IInputSource inner)
     {
-        Input = input;
-        FrameCount = frames;
-    }
-
-    public ScriptedInput Input { get; }
-
-    /// <summary>Frames the script needs to play out.</summary>
-    public int FrameCount { get; }
-
-    public static InputScript Load(string path, int screenHeight)
-    {
-        if (!File.Exists(path)) throw new FileNotFoundException($"The input script {path} does not exist.", path);
-        return Parse(File.ReadAllLines(path), screenHeight);
-    }
-
-    /// <summary>Parses the lines; a bad line is an <see cref="ArgumentException"/> naming its number.</summary>
-    public static InputScript Parse(IReadOnlyList<string> lines, int screenHeight)
-    {
-        var input = new ScriptedInput();
-        int frames = 0;
-        Vector2 At(string x, string y, int line) => new(Number(x, line), screenHeight - Number(y, line));
-        void Frame() { input.NextFrame(); frames++; }
-
-        for (int n = 0; n < lines.Count; n++)
+        var script = new InputScript(inner);
+        string[] lines = text.Replace("\r", "").Split('\n');
+        for (int n = 0; n < lines.Length; n++)
         {
-            string raw = lines[n];
-            string text = raw.TrimStart();
-            if (text.Length == 0 || text[0] == '#') continue;
-            int space = text.IndexOf(' ');
-            string command = (space < 0 ? text : text[..space]).ToLowerInvariant();
-            string rest = space < 0 ? string.Empty : text[(space + 1)..];
-            string[] args = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            int line = n + 1;
-            void Need(int count)
+            string line = lines[n];
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            line = line.Trim();
+            if (line.Length == 0) continue;
+            try { script.AddCommand(line); }
+            catch (Exception e) when (e is FormatException or ArgumentException or IndexOutOfRangeException)
             {
-                if (args.Length != count) throw new ArgumentException($"Input script line {line}: '{command}' needs {count} values, got '{rest.Trim()}'.");
-            }
-            switch (command)
-            {
-                case "move":
-                    Need(2);
-                    input.MouseMove(At(args[0], args[1], line)); Frame();
-                    break;
-                case "click":
-                    Need(2);
-                    input.MouseMove(At(args[0], args[1], line)); Frame();
-                    input.MouseButton(0, true); Frame();
-                    input.MouseButton(0, false); Frame();
-                    break;
-                case "down":
-                    Need(0);
-                    input.MouseButton(0, true); Frame();
-                    break;
-                case "up":
-                    Need(0);
-                    input.MouseButton(0, false); Frame();
-                    break;
-                case "drag":
-                    if (args.Length is not (4 or 5)) throw new ArgumentException($"Input script line {line}: 'drag' needs X0 Y0 X1 Y1 [FRAMES].");
-                    Vector2 from = At(args[0], args[1], line), to = At(args[2], args[3], line);
-                    int steps = args.Length == 5 ? Count(args[4], line, 1, 1000) : 10;
-                    input.MouseMove(from); Frame();
-                    input.MouseButton(0, true); Frame();
-                    for (int i = 1; i <= steps; i++) { input.MouseMove(Vector2.Lerp(from, to, i / (float)steps)); Frame(); }
-                    input.MouseButton(0, false); Frame();
-                    break;
-                case "scroll":
-                    Need(3);
-                    input.MouseMove(At(args[0], args[1], line)).Scroll(new Vector2(0, Number(args[2], line))); Frame();
-                    break;
-                case "type":
-                    string typed = rest.Replace("\\n", "\n", StringComparison.Ordinal);
-                    if (typed.Length == 0) throw new ArgumentException($"Input script line {line}: 'type' needs text.");
-                    input.Type(typed); Frame();
-                    break;
-                case "key":
-                    Need(1);
-                    (KeyCode key, KeyCode[] modifiers) = Key(args[0], line);
-                    foreach (KeyCode m in modifiers) input.Key(m, true);
-                    input.Key(key, true); Frame();
-                    input.Key(key, false);
-                    foreach (KeyCode m in modifiers) input.Key(m, false);
-                    Frame();
-                    break;
-                case "wait":
-                    Need(1);
-                    int wait = Count(args[0], line, 0, MaxWait);
-                    for (int i = 0; i < wait; i++) Frame();
-                    break;
-                default:
-                    throw new ArgumentException($"Input script line {line}: unknown command '{command}'.");
+                throw new FormatException($"input script line {n + 1}: '{lines[n].Trim()}': {e.Message}");
             }
         }
-        return new InputScript(input, frames);
+        return script;
     }
 
-    private static float Number(string s, int line)
-    {
-        if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
-            throw new ArgumentException($"Input script line {line}: '{s}' is not a number.");
-        return v;
-    }
+    public int PendingFrames => _frames.Count;
 
-    private static int Count(string s, int line, int min, int max)
+    private void AddCommand(string line)
     {
-        if (!int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v < min || v > max)
-            throw new ArgumentException($"Input script line {line}: '{s}' is not a whole number from {min} to {max}.");
-        return v;
-    }
-
-    private static (KeyCode, KeyCode[]) Key(string spec, int line)
-    {
-        string[] parts = spec.ToLowerInvariant().Split('+');
-        var modifiers = new List<KeyCode>();
-        for (int i = 0; i < parts.Length - 1; i++)
+        string[] p = line.Split(' ', 2, StringSplitOptions.RemoveEmptyEntries);
+        string verb = p[0].ToLowerInvariant();
+        string rest = p.Length > 1 ? p[1] : "";
+        float[] Numbers(int count)
         {
-            modifiers.Add(parts[i] switch
-            {
-                "ctrl" or "control" => KeyCode.LeftControl,
-                "shift" => KeyCode.LeftShift,
-                "alt" => KeyCode.LeftAlt,
-                _ => throw new ArgumentException($"Input script line {line}: unknown modifier '{parts[i]}'."),
-            });
+            string[] parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length < count) throw new FormatException($"needs {count} numbers");
+            return parts.Select(s => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture)).ToArray();
         }
-        string name = parts[^1];
-        KeyCode key = name switch
+        switch (verb)
         {
-            "left" => KeyCode.LeftArrow,
-            "right" => KeyCode.RightArrow,
-            "up" => KeyCode.UpArrow,
-            "down" => KeyCode.DownArrow,
-            "enter" or "return" => KeyCode.Return,
-            "esc" or "escape" => KeyCode.Escape,
-            "backspace" => KeyCode.Backspace,
-            "delete" or "del" => KeyCode.Delete,
-            "home" => KeyCode.Home,
-            "end" => KeyCode.End,
-            "tab" => KeyCode.Tab,
-            "space" => KeyCode.Space,
-            _ when name.Length == 1 && name[0] is >= 'a' and <= 'z' or >= '0' and <= '9' => (KeyCode)name[0],
-            _ => throw new ArgumentException($"Input script line {line}: unknown key '{name}'."),
-        };
-        return (key, modifiers.ToArray());
+            case "wait":
+                for (int i = 0, n = (int)Numbers(1)[0]; i < n; i++) Frame(null);
+                break;
+            case "key":
+            {
+                KeyCode k = Key(rest);
+                Frame((s, _) => s.SetKey(k, true));
+                Frame((s, _) => s.SetKey(k, false));
+                break;
+            }
+            case "down":
+            {
+                KeyCode k = Key(rest);
+                Frame((s, _) => s.SetKey(k, true));
+                break;
+            }
+            case "up":
+            {
+                KeyCode k = Key(rest);
+                Frame((s, _) => s.SetKey(k, false));
+                break;
+            }
+            case "click":
+            {
+                float[] v = Numbers(2);
+                Frame((s, sc) => Move(s, sc, v[0], v[1]));
+                Frame((s, _) => s.SetMouseButton(0, true));
+                Frame((s, _) => s.SetMouseButton(0, false));
+                break;
+            }
+            case "drag":
+            {
+                float[] v = Numbers(4);
+                string[] parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                int steps = parts.Length > 4 ? Math.Max(1, int.Parse(parts[4], CultureInfo.InvariantCulture)) : 6;
+                Frame((s, sc) => Move(s, sc, v[0], v[1]));
+                Frame((s, _) => s.SetMouseButton(0, true));
+                for (int i = 1; i <= steps; i++)
+                {
+                    float t = i / (float)steps;
+                    Frame((s, sc) => Move(s, sc, v[0] + (v[2] - v[0]) * t, v[1] + (v[3] - v[1]) * t));
+                }
+                Frame((s, _) => s.SetMouseButton(0, false));
+                break;
+            }
+            case "type":
+                Frame((s, _) => s.AddText(rest));
+                break;
+            case "screenshot":
+                if (rest.Length == 0) throw new FormatException("needs a path");
+                Frame((_, _) => Screenshot?.Invoke(rest));
+                Frame(null); // the shot is taken at the end of the frame it was asked in
+                break;
+            case "quit":
+                Frame((_, _) => Quit?.Invoke());
+                break;
+            default:
+                throw new FormatException("unknown command");
+        }
+    }
+
+    private void Move(InputState s, ScreenState screen, float x, float y)
+    {
+        var p = new Vector2(x, screen.Height - y);
+        _pointer = p;
+        s.SetMousePosition(p);
+    }
+
+    private static KeyCode Key(string name)
+    {
+        if (Enum.TryParse(name.Trim(), ignoreCase: true, out KeyCode k) && k != KeyCode.None) return k;
+        throw new FormatException($"unknown key '{name}'");
+    }
+
+    private void Frame(Action<InputState, ScreenState>? action) => _frames.Enqueue(action ?? ((_, _) => { }));
+
+    public void Poll(InputState state, ScreenState screen)
+    {
+        _inner.Poll(state, screen);
+        if (_pointer is Vector2 p) state.SetMousePosition(p); // the script owns the pointer once it moved it
+        if (_frames.Count > 0) _frames.Dequeue()(state, screen);
     }
 }

@@ -14,15 +14,14 @@ public sealed class PlayerApp : IDisposable
     private readonly PlayerOptions _options;
     private readonly HeadlessHost? _headless;
     private readonly WindowHost? _window;
-    private readonly int _maxFrames;
 
     public PlayerApp(PlayerOptions options, string exeDir)
     {
         _options = options;
-        _maxFrames = options.MaxFrames;
         ExeDir = exeDir;
         (Settings, DataRoot) = SettingsLoader.Load(exeDir, options);
         Profile = DeviceProfile.Load(Path.Combine(exeDir, "Profiles"), Settings.Player.Platform);
+        Tavisk.StartupTimeline.Mark("settings and device profile read");
         Directory.CreateDirectory(DataRoot);
         string persistent = Path.Combine(DataRoot, "persistent");
         Directory.CreateDirectory(persistent);
@@ -53,19 +52,31 @@ public sealed class PlayerApp : IDisposable
         Preferences.Current = Preferences.Open(Path.Combine(DataRoot, "prefs.json"));
         DeviceInfo.Current = new DeviceIdentity("Brindlow", DataRoot, App.DeviceName);
 
-        // A script replaces the devices, so a run is the same with or without a person at the window.
-        InputScript? script = options.InputScriptPath is null ? null : InputScript.Load(options.InputScriptPath, Profile.ScreenHeight);
-        if (script is not null && options.MaxFrames == int.MaxValue) _maxFrames = script.FrameCount + 5;
         var engineOptions = new EngineOptions
         {
-            Input = script?.Input,
             Application = App,
             ScreenWidth = Profile.ScreenWidth,
             ScreenHeight = Profile.ScreenHeight,
             SafeArea = Profile.SafeAreaRect,
         };
+        Tavisk.StartupTimeline.Mark("preferences and device identity open");
+        InputScript? script = null;
+        Func<IInputSource, IInputSource>? wrap = null;
+        if (options.InputScriptPath is not null)
+        {
+            string text = File.ReadAllText(options.InputScriptPath);
+            wrap = inner => script = InputScript.Parse(text, inner);
+        }
         if (options.Headless)
         {
+            engineOptions = new EngineOptions
+            {
+                Application = App,
+                ScreenWidth = Profile.ScreenWidth,
+                ScreenHeight = Profile.ScreenHeight,
+                SafeArea = Profile.SafeAreaRect,
+                Input = wrap?.Invoke(new ScriptedInput()),
+            };
             _headless = new HeadlessHost(engineOptions, manualClock: false);
             Engine = _headless.Engine;
         }
@@ -80,11 +91,21 @@ public sealed class PlayerApp : IDisposable
                 WindowScale = scale,
                 TargetFps = Settings.Player.TargetFps,
                 Sound = Settings.Player.Sound,
+                WrapInput = wrap,
             }, engineOptions);
             Engine = _window.Engine;
         }
+        Tavisk.StartupTimeline.Mark(options.Headless ? "engine and headless host" : "engine and window host");
+        if (script is not null)
+        {
+            WindowHost? window = _window;
+            script.Screenshot = path => { if (window is not null) window.Graphics.ScreenshotPath = path; };
+            script.Quit = () => Application.Quit();
+        }
         PlayerSystems.Install(Engine, exeDir);
+        ApplyServiceSettings();
         BuiltinScenes.Register();
+        Tavisk.StartupTimeline.Mark("engine systems installed");
     }
 
     public string ExeDir { get; }
@@ -103,11 +124,21 @@ public sealed class PlayerApp : IDisposable
             Console.Error.WriteLine($"Unknown scene '{sceneName}'. Known scenes: {string.Join(", ", BuiltinScenes.Names)}.");
             return 2;
         }
+        Tavisk.Launcher? started = null;
+        void OnStarted(Tavisk.Launcher l)
+        {
+            started = l;
+            Tavisk.StartupTimeline.Mark("gameStarted event");
+            Tavisk.StartupTimeline.Current?.Log();
+            Application.Quit(l.State == Tavisk.LauncherState.LuaRunning ? 0 : 1);
+        }
+        if (_options.ExitAfterInit) Tavisk.Launcher.GameStarted += OnStarted;
         SceneManager.LoadScene(sceneName);
+        Tavisk.StartupTimeline.Mark("first scene loaded");
         int frames;
         if (_window is not null)
         {
-            frames = _window.Run(_maxFrames, _options.MaxSeconds, _options.ScreenshotPath);
+            frames = _window.Run(_options.MaxFrames, _options.MaxSeconds, _options.ScreenshotPath);
             if (_options.ScreenshotPath is not null && !_window.Graphics.ScreenshotSaved)
             {
                 Console.Error.WriteLine($"The screenshot could not be saved to {_options.ScreenshotPath}.");
@@ -116,11 +147,38 @@ public sealed class PlayerApp : IDisposable
         }
         else
         {
-            frames = _headless!.RunRealTime(_maxFrames, _options.MaxSeconds);
+            frames = _headless!.RunRealTime(_options.MaxFrames, _options.MaxSeconds);
             Engine.SendQuit();
+        }
+        if (_options.ExitAfterInit)
+        {
+            Tavisk.Launcher.GameStarted -= OnStarted;
+            ReportStartup(started);
         }
         Console.WriteLine($"Brindlow: ran {frames} frames.");
         return Engine.QuitExitCode;
+    }
+
+    // The marks went to the log at trace level when the game started; stdout gets them for whoever asked.
+    private static void ReportStartup(Tavisk.Launcher? started)
+    {
+        Tavisk.StartupTimeline? timeline = Tavisk.StartupTimeline.Current;
+        if (timeline is null) return;
+        foreach (string line in timeline.Lines()) Console.WriteLine(line);
+        Console.WriteLine(started is null
+            ? "Brindlow: the scripts' gameInit was not reached."
+            : $"Brindlow: start-up ended in state {started.State}.");
+    }
+
+    /// <summary>Hands the deployment settings to the shell's services.</summary>
+    private void ApplyServiceSettings()
+    {
+        Tavisk.GameConst.sever_url = Settings.Server.Url.TrimEnd('/');
+        if (!string.IsNullOrEmpty(Settings.Server.Channel)) Tavisk.GameConst.channel = Settings.Server.Channel;
+        Corrane.DownloadSettings.AllowHttpLoopback = Settings.Server.AllowHttpLoopback;
+        Corrane.DownloadSettings.ReleasePublicKeyPem = PemSetting.ReadPublicKey("Server:ReleasePublicKeyPem", Settings.Server.ReleasePublicKeyPem);
+        Tavisk.ServerCertificateRule.ExtraTrustedRootPem = PemSetting.ReadCertificate("Server:ExtraTrustedRootPem", Settings.Server.ExtraTrustedRootPem);
+        if (!string.IsNullOrEmpty(Settings.Lua.AesKey)) Corrane.LuaFileCache.SetAesKey(Settings.Lua.AesKey);
     }
 
     private string ResolveContentSource()

@@ -15,6 +15,7 @@ public sealed class PlayerOptions
     public string? InputScriptPath { get; private set; }
     public bool ShowHelp { get; private set; }
     public bool DumpSettings { get; private set; }
+    public bool ExitAfterInit { get; private set; }
     public List<KeyValuePair<string, string?>> Overrides { get; } = new();
 
     public const string Usage = """
@@ -26,10 +27,10 @@ public sealed class PlayerOptions
           --frames N                              exit after N frames
           --max-seconds S                         exit after S seconds
           --screenshot PATH                       save a PNG of the last frame and exit (window only)
-          --input-script FILE                     play scripted mouse/keyboard input (click X Y, drag X0 Y0 X1 Y1,
-                                                  type TEXT, key ctrl+a, scroll X Y N, wait N; top-left pixels)
           --set Section:Key=value                 override a setting (repeatable)
+          --input-script FILE                     drive the player from a script of keys, clicks and drags
           --dump-settings                         print the settings (secrets hidden) and exit
+          --exit-after-init                       print start-up timings once the scripts' gameInit ran, and exit
           --help                                  show this text
         """;
 
@@ -74,6 +75,7 @@ public sealed class PlayerOptions
                     o.Overrides.Add(new(kv[..eq], kv[(eq + 1)..]));
                     break;
                 case "--dump-settings": o.DumpSettings = true; break;
+                case "--exit-after-init": o.ExitAfterInit = true; break;
                 case "--help": case "-h": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"Unknown option '{a}'.");
             }

@@ -13,6 +13,8 @@ public static class Program
             Console.Error.WriteLine(PlayerOptions.Usage);
             return 2;
         }
+        // Before anything else of the player runs, so that the first step covers runtime start alone.
+        if (options.ExitAfterInit) Tavisk.StartupTimeline.Current = new Tavisk.StartupTimeline();
         if (options.ShowHelp)
         {
             Console.WriteLine(PlayerOptions.Usage);
@@ -29,7 +31,7 @@ public static class Program
             }
             return app.Run();
         }
-        catch (Exception e) when (e is InvalidOperationException or FileNotFoundException or InvalidDataException or ArgumentException)
+        catch (Exception e) when (e is InvalidOperationException or FileNotFoundException or InvalidDataException or ArgumentException or FormatException)
         {
             Console.Error.WriteLine("Brindlow: " + e.Message);
             return 1;

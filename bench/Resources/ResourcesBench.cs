@@ -44,18 +44,22 @@ public static class ResourcesBench
         var looseTimes = new List<double>();
         var longest = new List<double>();
         var frames = new List<int>();
+        int slowFrames = 0;
         for (int r = 0; r < rounds; r++)
         {
             looseTimes.Add(LoadLoose(loose, names));
-            (double ms, double longestFrame, int frameCount) = LoadThroughTask(host, mgr, names);
+            int gcBefore = GC.CollectionCount(0);
+            (double ms, double longestFrame, int frameCount, int slow) = LoadThroughTask(host, mgr, names);
+            int gcs = GC.CollectionCount(0) - gcBefore;
+            slowFrames += slow;
             bundleTimes.Add(ms);
             longest.Add(longestFrame);
             frames.Add(frameCount);
             ReleaseAll(host);
-            Console.WriteLine($"  round {r + 1}: loose {looseTimes[^1]:F1} ms, bundles {ms:F1} ms ({frameCount} frames, longest {longestFrame:F2} ms), ratio {ms / looseTimes[^1]:F2}");
+            Console.WriteLine($"  round {r + 1}: loose {looseTimes[^1]:F1} ms, bundles {ms:F1} ms ({frameCount} frames, longest {longestFrame:F2} ms), ratio {ms / looseTimes[^1]:F2}, frames over 8 ms {slow}, gen0 collections {gcs}");
         }
         double b = Median(bundleTimes), l = Median(looseTimes);
-        Console.WriteLine($"median: loose {l:F1} ms, bundles {b:F1} ms, ratio {b / l:F2}; longest frame max {longest.Max():F2} ms, median {Median(longest):F2} ms; frames median {Median(frames.Select(f => (double)f).ToList()):F0}");
+        Console.WriteLine($"median: loose {l:F1} ms, bundles {b:F1} ms, ratio {b / l:F2}; longest frame max {longest.Max():F2} ms, median {Median(longest):F2} ms; frames median {Median(frames.Select(f => (double)f).ToList()):F0}; frames over 8 ms in all rounds {slowFrames}; load average {LoadAverage()}");
 
         Console.WriteLine("memory: load and release the same assets ten times");
         for (int cycle = 1; cycle <= 10; cycle++)
@@ -63,7 +67,7 @@ public static class ResourcesBench
             LoadThroughTask(host, mgr, names);
             ReleaseAll(host);
             long managed = GC.GetTotalMemory(forceFullCollection: true);
-            Console.WriteLine($"  cycle {cycle,2}: open bundles {OpenBundles()}, proxies {mgr.GetBundleCache()!.Count}, strong cache {mgr.AssetCache.Count}, managed {managed / 1024} KiB");
+            Console.WriteLine($"  cycle {cycle,2}: open bundles {OpenBundles()}, GPU handles {AssetStats.GpuHandles}, audio handles {AssetStats.AudioHandles}, proxies {mgr.GetBundleCache()!.Count}, strong cache {mgr.AssetCache.Count}, managed {managed / 1024} KiB");
         }
     }
 
@@ -129,26 +133,27 @@ public static class ResourcesBench
         return watch.Elapsed.TotalMilliseconds;
     }
 
-    private static (double Ms, double LongestFrame, int Frames) LoadThroughTask(TestHost host, BaseResourceManager mgr, List<string> names)
+    private static (double Ms, double LongestFrame, int Frames, int Slow) LoadThroughTask(TestHost host, BaseResourceManager mgr, List<string> names)
     {
         LoadBundleAssetTask? done = null;
         var watch = Stopwatch.StartNew();
         var frame = new Stopwatch();
         mgr.LoadAssets(names, t => done = (LoadBundleAssetTask)t, null);
         double longest = 0;
-        int frames = 0;
+        int frames = 0, slow = 0;
         while (done is null)
         {
             frame.Restart();
             host.Step();
             frame.Stop();
             longest = Math.Max(longest, frame.Elapsed.TotalMilliseconds);
+            if (frame.Elapsed.TotalMilliseconds > 8) slow++;
             if (++frames > 1_000_000) throw new TimeoutException("load did not finish");
         }
         watch.Stop();
         if (done.CurAssetCount != names.Count || done.ErrorList.Count > 0)
             throw new InvalidOperationException($"loaded {done.CurAssetCount} of {names.Count}, errors: {string.Join(", ", done.ErrorList.Take(5))}");
-        return (watch.Elapsed.TotalMilliseconds, longest, frames);
+        return (watch.Elapsed.TotalMilliseconds, longest, frames, slow);
     }
 
     // Drops the cached assets and lets the units' ten-second hold run out, so every bundle closes.
@@ -156,6 +161,12 @@ public static class ResourcesBench
     {
         AssetLoaderUtil.DestroyAllAssets();
         host.Advance(10.5, 0.25f);
+    }
+
+    private static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "n/a"; }
     }
 
     private static double Median(List<double> values)

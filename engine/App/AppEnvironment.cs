@@ -31,5 +31,6 @@ public sealed class AppEnvironment
 
     public int TargetFrameRate { get; set; } = 60;
     public bool RunInBackground { get; set; } = true;
-    public NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+    /// <summary>Fixed network state for this run (tests, device emulation); null reads the machine's interfaces.</summary>
+    public NetworkReachability? ReachabilityOverride { get; set; }
 }

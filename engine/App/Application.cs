@@ -19,10 +19,11 @@ public static class Application
     public static string CompanyName => E.CompanyName;
     public static bool IsPlaying => Engine.CurrentOrNull is not null;
 
+    /// <summary>The device's network state: a host or test override, else what the machine's interfaces show.</summary>
     public static NetworkReachability InternetReachability
     {
-        get => E.Reachability;
-        set => E.Reachability = value;
+        get => NetworkStatus.Override ?? E.ReachabilityOverride ?? NetworkStatus.Reachability;
+        set => E.ReachabilityOverride = value;
     }
 
     public static int TargetFrameRate

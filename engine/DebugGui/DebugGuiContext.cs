@@ -15,7 +15,7 @@ public sealed class DebugGuiContext
     private int _hot;
     private int _active;
     private int _focused;
-    private int _draggingWindow;
+    private int? _draggingWindow;
     private Vector2 _dragOffset;
     private Vector2 _offset;
     private Rect _clip;
@@ -48,7 +48,7 @@ public sealed class DebugGuiContext
         _offset = Vector2.Zero;
         _clip = new Rect(0, 0, _engine.Screen.Width, _engine.Screen.Height);
         _groups.Clear();
-        if (_engine.Input.GetMouseButtonUp(0)) { _draggingWindow = 0; }
+        if (_engine.Input.GetMouseButtonUp(0)) { _draggingWindow = null; }
     }
 
     internal void EndFrame()
@@ -134,7 +134,7 @@ public sealed class DebugGuiContext
         if (_windowRects.TryGetValue(windowId, out Rect kept) && _draggingWindow == windowId) rect = kept;
         var titleBar = new Rect(rect.x, rect.y, rect.width, FontSize * 1.3f);
         Vector2 p = Pointer;
-        if (_engine.Input.GetMouseButtonDown(0) && titleBar.Contains(p) && _draggingWindow == 0)
+        if (_engine.Input.GetMouseButtonDown(0) && titleBar.Contains(p) && _draggingWindow is null)
         {
             _draggingWindow = windowId;
             _dragOffset = p - rect.Position;

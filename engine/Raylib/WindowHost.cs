@@ -12,6 +12,9 @@ public sealed class WindowOptions
     public float WindowScale { get; init; } = 0.4f;
     public int TargetFps { get; init; } = 60;
     public bool Sound { get; init; } = true;
+
+    /// <summary>Lets the host put a source in front of the window's own input (scripted demos and checks).</summary>
+    public Func<IInputSource, IInputSource>? WrapInput { get; init; }
 }
 
 /// <summary>
@@ -44,7 +47,7 @@ public sealed class WindowHost : IDisposable
             Clock = engineOptions.Clock,
             Graphics = _graphics,
             Audio = audio ?? engineOptions.Audio,
-            Input = engineOptions.Input ?? new RaylibInput(_graphics),
+            Input = window.WrapInput is null ? new RaylibInput(_graphics) : window.WrapInput(new RaylibInput(_graphics)),
             Application = engineOptions.Application,
             ScreenWidth = window.LogicalWidth,
             ScreenHeight = window.LogicalHeight,

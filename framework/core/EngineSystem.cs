@@ -225,7 +225,14 @@ public sealed class EngineSystem
     }
 
     /// <summary>"Assets" / <see cref="RelativePath"/> / id: a file of the project's asset folder in development mode.</summary>
-    public string GetFullPath(string? id) => FileUtil.PathCombine(EngineConfig.Assets_Path, RelativePath, id);
+    public string GetFullPath(string? id)
+    {
+        string relative = FileUtil.PathCombine(EngineConfig.Assets_Path, RelativePath, id);
+        // The project's asset folder lies in the project data folder; a bare relative path would depend on
+        // the working directory the player was started from.
+        string? project = Engine.CurrentOrNull?.App.DataPath;
+        return string.IsNullOrEmpty(project) ? relative : FileUtil.PathCombine(project, relative);
+    }
 
     /// <summary>True when the downloaded content is at least as new as the content in the app package.</summary>
     public bool IsDynValidate() => m_DynamicUpdatedVersion >= m_AppBundleVersion;

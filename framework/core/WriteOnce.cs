@@ -38,6 +38,9 @@ public sealed class WriteOnce<T>
         }
     }
 
+    /// <summary>True once a value was written after construction.</summary>
+    public bool IsWritten => hasSetAfterConstructor == true;
+
     /// <summary>The stored value without any check.</summary>
     public T ValueOrDefault => value;
 

@@ -56,9 +56,10 @@ public static class AssetLoaderUtil
 
     public static void SetBundlesPersist(IEnumerable<string>? bundles) => ResMgr?.SetBundlesPersist(bundles, true);
 
-    /// <summary>Runs a full managed collection; engine assets nothing holds go with it.</summary>
+    /// <summary>Frees the device handles of engine assets nothing uses (a frame later) and runs a full managed collection.</summary>
     public static void MemoryGC()
     {
+        if (Brindlow.Engine.Engine.CurrentOrNull is not null) Resources.UnloadUnusedAssets();
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();

@@ -28,6 +28,22 @@ public abstract class BaseResourceManager : BaseManager
 
     public ITextFileCache? TxtCache => m_TxtCache;
 
+    /// <summary>Also makes the cached assets count as in use when the engine sweeps unused assets.</summary>
+    public override void Init(EngineSystem system)
+    {
+        base.Init(system);
+        if (Brindlow.Engine.Engine.CurrentOrNull is not null) Resources.AddRootProvider(CachedAssets);
+    }
+
+    /// <summary>Every live asset of the strong and the weak cache.</summary>
+    public IEnumerable<EngineObject> CachedAssets()
+    {
+        foreach (EngineObject asset in m_ObsoleteAssetCache.Values)
+            if (asset) yield return asset;
+        foreach (WeakReference<EngineObject> weak in m_AssetCache.Values)
+            if (weak.TryGetTarget(out EngineObject? asset) && asset) yield return asset;
+    }
+
     public abstract void SetBundlePersist(string bundleName, bool includeDependencies);
 
     public virtual void SetBundlesPersist(IEnumerable<string>? bundleNames, bool includeDependencies)

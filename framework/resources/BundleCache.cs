@@ -8,6 +8,10 @@ public class BundleCache
     // Dump walks the proxies in the order they were first acquired.
     private readonly OrderedDictionary<string, BundleProxy> m_BundleProxyCache = new(StringComparer.Ordinal);
 
+    // Persistent proxies released to zero leave the table but keep their bundle open; the engine refuses a
+    // second bundle of the same name, so a later acquisition of that name takes the open proxy back.
+    private readonly Dictionary<string, BundleProxy> m_DroppedPersistent = new(StringComparer.Ordinal);
+
     /// <summary>Number of proxies in the table.</summary>
     public int Count => m_BundleProxyCache.Count;
 
@@ -17,7 +21,8 @@ public class BundleCache
         if (string.IsNullOrEmpty(name)) return null;
         if (!m_BundleProxyCache.TryGetValue(name, out BundleProxy? proxy))
         {
-            proxy = new BundleProxy(name);
+            if (m_DroppedPersistent.Remove(name, out BundleProxy? dropped) && dropped.Loaded) proxy = dropped;
+            else proxy = new BundleProxy(name);
             m_BundleProxyCache.Add(name, proxy);
         }
         proxy.IncRefCount();
@@ -38,7 +43,10 @@ public class BundleCache
         if (proxy.RefCount > RefCount_NotUsed) return;
         // A stale proxy (already dropped, its name since taken by a new one) must not evict its successor.
         if (m_BundleProxyCache.TryGetValue(proxy.Name, out BundleProxy? current) && ReferenceEquals(current, proxy))
+        {
             m_BundleProxyCache.Remove(proxy.Name);
+            if (proxy.Persist) m_DroppedPersistent[proxy.Name] = proxy;
+        }
         proxy.Close();
     }
 

@@ -5,9 +5,9 @@ namespace Corrane;
 /// <summary>An asynchronous bundle open from a "file:" or http(s) URL; polled once per frame by its proxy.</summary>
 internal sealed class BundleOpenRequest : IDisposable
 {
-    private readonly WebRequest? m_Request;
-    private BundleHandle? m_Bundle;
-    private bool m_Done;
+    private readonly AssetBundleCreateRequest? m_Request;
+    private readonly string? m_EarlyError;
+    private bool m_Taken;
     private bool m_Disposed;
 
     private BundleOpenRequest(string url)
@@ -16,82 +16,36 @@ internal sealed class BundleOpenRequest : IDisposable
         if (!url.Contains("://", StringComparison.Ordinal) && !url.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
         {
             // The engine opens URLs only; a bare name means the index gave the bundle no location.
-            Error = "no location for " + url;
-            m_Done = true;
+            m_EarlyError = "no location for " + url;
             return;
         }
-        try
-        {
-            m_Request = WebRequest.Get(url);
-            m_Request.Send().Completed += _ => Opened();
-        }
-        catch (Exception e) when (e is ArgumentException or UriFormatException or NotSupportedException or InvalidOperationException)
-        {
-            m_Request = null;
-            Error = e.Message;
-            m_Done = true;
-        }
+        m_Request = AssetBundle.LoadFromFileAsync(url);
     }
 
     public string Url { get; }
 
-    public bool IsDone => m_Done;
+    public bool IsDone => m_Request is null || m_Request.IsDone;
 
     /// <summary>Why no bundle came; null while running and on success.</summary>
-    public string? Error { get; private set; }
+    public string? Error => m_EarlyError ?? (m_Request is { IsDone: true } ? m_Request.Error : null);
 
     public static BundleOpenRequest Send(string url) => new(url ?? string.Empty);
 
     /// <summary>The open bundle once done, or null; the caller owns it from then on.</summary>
     public BundleHandle? TakeBundle()
     {
-        BundleHandle? b = m_Bundle;
-        m_Bundle = null;
-        return b;
+        if (m_Taken || m_Request is not { IsDone: true }) return null;
+        m_Taken = true;
+        return BundleHandle.Wrap(m_Request.AssetBundle);
     }
 
     public void Dispose()
     {
         if (m_Disposed) return;
         m_Disposed = true;
-        m_Request?.Dispose();
+        if (m_Request is null) return;
+        if (!m_Request.IsDone) m_Request.Cancel();
         // A bundle nobody took must not stay open.
-        m_Bundle?.Unload(false);
-        m_Bundle = null;
-    }
-
-    private void Opened()
-    {
-        if (m_Disposed || m_Request is null) return;
-        if (m_Request.Result != WebRequestResult.Success)
-        {
-            Error = m_Request.Error ?? m_Request.Result.ToString();
-        }
-        else
-        {
-            // Checking the table and decoding images stay off the main thread.
-            byte[] body = m_Request.DownloadedBytes;
-            System.Threading.Tasks.Task.Run(() =>
-            {
-                BundleHandle? bundle = BundleHandle.FromBytes(body, out string? error);
-                bundle?.PreDecodeImages();
-                MainThread.Post(() => Parsed(bundle, error));
-            });
-            return;
-        }
-        m_Done = true;
-    }
-
-    private void Parsed(BundleHandle? bundle, string? error)
-    {
-        BundleHandle.Track(bundle);
-        if (m_Disposed)
-        {
-            bundle?.Unload(false);
-            return;
-        }
-        m_Bundle = bundle;
-        if (bundle is null) Error = error;
-        m_Done = true;
+        else if (!m_Taken && m_Request.AssetBundle) m_Request.AssetBundle!.Unload(false);
     }
 }

@@ -30,7 +30,7 @@ public class BundleProxy
     public bool Persist => m_Persist;
 
     /// <summary>The open engine bundle, or null while not open.</summary>
-    public object? InnerAB => Loaded ? m_Bundle : null;
+    public AssetBundle? InnerAB => Loaded ? m_Bundle!.Bundle : null;
 
     /// <summary>Passed to the bundle's unload on close: true also destroys the assets already taken out.</summary>
     public bool UnloadAllLoadedObjects
@@ -127,6 +127,12 @@ public class BundleProxy
     public void ImmediatelyLoad(string URL, string? guidFix)
     {
         if (Loaded) return;
+        // A request that already finished holds the bundle: opening the file again would give a second copy.
+        if (m_Loader is { IsDone: true })
+        {
+            TryLoadBundleFromLoader();
+            if (Loaded) return;
+        }
         string fileName = m_Name;
         if (!string.IsNullOrEmpty(guidFix))
         {
@@ -160,7 +166,7 @@ public class BundleProxy
             return;
         }
 
-        BundleHandle? bundle = BundleHandle.Track(BundleHandle.FromBytes(bytes, out _));
+        BundleHandle? bundle = BundleHandle.FromBytes(bytes, out _);
         if (bundle is null)
         {
             FailImmediate("BundleProxy Immediately Load Failed From bytes at File " + path);

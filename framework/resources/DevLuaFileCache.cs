@@ -5,13 +5,13 @@ public class DevLuaFileCache : DevTextFileCache
 {
     public DevLuaFileCache(string diskPath) : base(diskPath)
     {
-        LuaScriptLoader.Loader = LoadFileContent;
+        LuaScriptLoader.Install(this);
     }
 
     public override void Close()
     {
         m_DiskPath = null;
-        if (LuaScriptLoader.Loader is { } loader && ReferenceEquals(loader.Target, this)) LuaScriptLoader.Loader = null;
+        LuaScriptLoader.Remove(this);
     }
 
     /// <summary>The file's bytes, or null when it is not there, so a missing module is "not found".</summary>

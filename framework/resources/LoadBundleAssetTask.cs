@@ -13,6 +13,9 @@ public class LoadBundleAssetTask : LoadAssetTask
     /// <summary>Seconds a unit keeps its bundles referenced after its assets were taken, so follow-up loads reuse them.</summary>
     public const float UnitCleanDelay = 10f;
 
+    /// <summary>Default of <see cref="TakeBudgetMilliseconds"/>.</summary>
+    public const double DefaultTakeBudgetMilliseconds = 2.0;
+
     /// <summary>Name of the queue dump written under the application data folder.</summary>
     public const string DumpFileName = "/LoadUnit.txt";
 
@@ -27,6 +30,9 @@ public class LoadBundleAssetTask : LoadAssetTask
         public List<string>? AssetNames;
         public int SortHash = -1;
         public int LoadOrder = MaxLoadOrder;
+
+        /// <summary>How many of the unit's assets have been taken out so far.</summary>
+        public int TakenCount;
 
         /// <summary>Gives back every reference the unit holds.</summary>
         public void Clean(BundleCache cache)
@@ -47,6 +53,17 @@ public class LoadBundleAssetTask : LoadAssetTask
     protected LinkedList<BundleProxy> m_LoadingSession = new();
     protected LoadLocalAssetTask? m_LoadLocalTask;
     protected string m_RelativeAssetPath = string.Empty;
+    private double m_TakeBudgetMilliseconds = DefaultTakeBudgetMilliseconds;
+
+    /// <summary>
+    /// Main-thread time per frame for taking assets out of open bundles (decoding happens there); once spent,
+    /// the rest waits for the next frame, in the same order. Zero or less takes everything ready at once.
+    /// </summary>
+    public double TakeBudgetMilliseconds
+    {
+        get => m_TakeBudgetMilliseconds;
+        set => m_TakeBudgetMilliseconds = value;
+    }
 
     /// <summary>The units still waiting, in load order.</summary>
     public IEnumerable<LoadUnit> LoadingQueue => m_LoadingQueue;
@@ -161,6 +178,10 @@ public class LoadBundleAssetTask : LoadAssetTask
             node = next;
         }
 
+        long deadline = m_TakeBudgetMilliseconds > 0
+            ? System.Diagnostics.Stopwatch.GetTimestamp() + (long)(m_TakeBudgetMilliseconds * System.Diagnostics.Stopwatch.Frequency / 1000.0)
+            : long.MaxValue;
+        bool tookAny = false;
         for (LinkedListNode<LoadUnit>? node = m_LoadingQueue.First; node is not null;)
         {
             LinkedListNode<LoadUnit>? next = node.Next;
@@ -181,9 +202,9 @@ public class LoadBundleAssetTask : LoadAssetTask
             BundleProxy main = unit.MainBundleProxy;
             if (main.Loaded || main.Failed)
             {
-                if (ready)
+                // Past the frame's budget the unit waits for the next frame; the walk goes on to start requests.
+                if (ready && TakeAssets(unit, deadline, ref tookAny))
                 {
-                    TakeAssets(unit);
                     ScheduleClean(unit);
                     m_LoadingQueue.Remove(node);
                 }
@@ -285,22 +306,29 @@ public class LoadBundleAssetTask : LoadAssetTask
         }
     }
 
-    private void TakeAssets(LoadUnit unit)
+    // Takes the unit's assets in request order until the frame's budget is spent (at least one asset a frame
+    // moves on); true when all are taken.
+    private bool TakeAssets(LoadUnit unit, long deadline, ref bool tookAny)
     {
         BundleProxy main = unit.MainBundleProxy;
-        IEnumerable<string> names = unit.AssetNames is null ? [unit.MainAssetName] : [unit.MainAssetName, .. unit.AssetNames];
-        if (!main.Loaded)
+        int total = 1 + (unit.AssetNames?.Count ?? 0);
+        while (unit.TakenCount < total)
         {
-            foreach (string name in names) AddtoError(name);
-            return;
-        }
-        foreach (string name in names)
-        {
+            if (tookAny && System.Diagnostics.Stopwatch.GetTimestamp() > deadline) return false;
+            tookAny = true;
+            string name = unit.TakenCount == 0 ? unit.MainAssetName : unit.AssetNames![unit.TakenCount - 1];
+            unit.TakenCount++;
+            if (!main.Loaded)
+            {
+                AddtoError(name);
+                continue;
+            }
             string path = FileUtil.PathCombine(m_RelativeAssetPath, name);
             EngineObject? asset = main.LoadAsset(path);
             if (!asset) AddtoError(string.Format("Load Asset {0} in {1}", name, path));
             else AddAssetToContainer(name, asset!);
         }
+        return true;
     }
 
     private void ScheduleClean(LoadUnit unit)

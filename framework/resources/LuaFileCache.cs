@@ -12,7 +12,7 @@ public class LuaFileCache : TextFileCache
 
     public LuaFileCache(string bundlePath, string relativeassetPath) : base(bundlePath, relativeassetPath)
     {
-        LuaScriptLoader.Loader = LoadFileContent;
+        LuaScriptLoader.Install(this);
     }
 
     /// <summary>
@@ -33,7 +33,7 @@ public class LuaFileCache : TextFileCache
     {
         base.Close();
         // Only the loader this cache installed is removed; a newer cache keeps its own.
-        if (LuaScriptLoader.Loader is { } loader && ReferenceEquals(loader.Target, this)) LuaScriptLoader.Loader = null;
+        LuaScriptLoader.Remove(this);
     }
 
     public override void ErrorLog(string name) => Log.LogError("Load Lua File Failed: " + name);

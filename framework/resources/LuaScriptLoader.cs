@@ -1,8 +1,9 @@
 namespace Corrane;
 
 /// <summary>
-/// Where the Lua environment finds module files: a module file name ("ui/main/view.lua") to its bytes, or
-/// null when there is no such file. The Lua file caches install themselves here.
+/// The Lua file loader most recently installed by a Lua file cache, kept beside the Lua script manager's own
+/// loader for hosts that wire the Lua environment themselves: a module file name ("ui/main/view.lua") to its
+/// bytes, or null when there is no such file.
 /// </summary>
 public static class LuaScriptLoader
 {
@@ -16,4 +17,19 @@ public static class LuaScriptLoader
 
     /// <summary>The file through the installed loader; null without one.</summary>
     public static byte[]? Load(string fileName) => Loader?.Invoke(fileName);
+
+    /// <summary>Installs a cache's reader here and as the Lua script manager's loader.</summary>
+    internal static void Install(ITextFileCache cache)
+    {
+        Loader = cache.LoadFileContent;
+        LuaScriptMgr.Instance.Loader = cache.LoadFileContent;
+    }
+
+    /// <summary>Removes a cache's reader from both places, leaving a newer cache's reader alone.</summary>
+    internal static void Remove(ITextFileCache cache)
+    {
+        if (Loader is { } own && ReferenceEquals(own.Target, cache)) Loader = null;
+        LuaScriptMgr lua = LuaScriptMgr.Instance;
+        if (lua.Loader is { } loader && ReferenceEquals(loader.Target, cache)) lua.Loader = null;
+    }
 }

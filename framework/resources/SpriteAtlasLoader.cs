@@ -25,6 +25,17 @@ public sealed class SpriteAtlasLoader : Behaviour
     /// <summary>Whether the device counts as low-end; the framework's rule unless the game installs its own.</summary>
     public static Func<bool> IsLowLevelDeviceHook { get; set; } = Utils.IsLowLevelDevice;
 
+    protected override void Awake() => SpriteAtlasManager.AtlasRequested += OnAtlasRequested;
+
+    protected override void OnDestroy() => SpriteAtlasManager.AtlasRequested -= OnAtlasRequested;
+
+    // An atlas that cannot be had is not answered: its sprites stay unbound rather than bound to nothing.
+    private void OnAtlasRequested(string tag, Action<SpriteAtlas> reply) =>
+        RequestAtlas(tag, asset =>
+        {
+            if (asset is SpriteAtlas atlas && atlas) reply(atlas);
+        });
+
     /// <summary>The bundle that holds the atlas of <paramref name="tag"/>, lower-cased as the index names bundles.</summary>
     public static string AtlasBundleName(string tag, BaseResourceManager? mgr)
     {
@@ -63,7 +74,13 @@ public sealed class SpriteAtlasLoader : Behaviour
             reply(null);
             return;
         }
-        EngineObject? atlas = task.LoadedBundleList.TryGetValue(bundleName, out BundleProxy? proxy) ? proxy.LoadAsset(tag) : null;
+        EngineObject? atlas = null;
+        if (task.LoadedBundleList.TryGetValue(bundleName, out BundleProxy? proxy))
+        {
+            AssetBundle? bundle = proxy.InnerAB;
+            // The atlas by type first, so an image of the same name inside the bundle is not taken for it.
+            atlas = (bundle ? bundle!.LoadAsset<SpriteAtlas>(tag) : null) ?? proxy.LoadAsset(tag);
+        }
         if (!atlas) Log.LogWarning("SpriteAtlasLoader: no atlas " + tag + " in " + bundleName);
         reply(atlas ? atlas : null);
         if (this) StartCoroutine(DelayToInvoke.DelayToInvokeDo(task.Clean, ReleaseDelay));

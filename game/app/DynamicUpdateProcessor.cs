@@ -209,6 +209,8 @@ public class DynamicUpdateProcessor
     private void UpdateFiles()
     {
         MainApplication.DcEx("DFileIndices", "true");
+        // The run's log file is what support reads after a crash: it should say which content was fetched.
+        XDebug.LogInfo("Dynamic update: fetching content " + m_finalVersion + " from " + m_hostUrl, XDebug.CHANNEL_COMMON);
         Files.UpdateFilesFromFileIndices(m_hostUrl, m_localIndexFile, OnFilesUpdated, OnProgress, null);
     }
 
@@ -274,6 +276,7 @@ public class DynamicUpdateProcessor
             Report(false);
             return;
         }
+        XDebug.LogInfo("Dynamic update finished: content " + m_finalVersion, XDebug.CHANNEL_COMMON);
         Report(true);
     }
 

@@ -3,6 +3,36 @@ namespace Tavisk;
 /// <summary>Build-wide constants and the deployment settings the start-up reads.</summary>
 public static class GameConst
 {
+    /// <summary>Project folder name inside the asset paths.</summary>
+    public const string PackageName = "Brindlow";
+    public const string folderRoot = "Brindlow";
+
+    public const string platformUnknow = "Unknow";
+    public const string platformAndroid = "Android";
+    public const string platformIOS = "iOS";
+    public const string platformStandaloneWindows = "StandaloneWindows64";
+
+    /// <summary>Asset path prefix of Lua files inside the Lua bundle.</summary>
+    public const string folderLuaPath = "Assets/Brindlow/Resources/LuaScript";
+
+    /// <summary>Asset path prefix of localization files inside the localization bundle.</summary>
+    public const string folderI18NPath = "Assets/Brindlow/Resources/Localization";
+
+    public const string nameAudioRoot = "AudioRoot";
+
+    /// <summary>The app's built-in version.</summary>
+    public const string DefaultAppVersion = "6.1.0";
+
+    public const int fpsTarget = 60;
+
+    /// <summary>Whether the remote configuration is fetched online at start-up.</summary>
+    public const bool MetaOnlineUpdate = false;
+
+    /// <summary>Request time-out in seconds for the game's logic requests.</summary>
+    public const int Logic_Response_TimeOut = 10;
+
+    public static int GetEnv() => 2;
+
     /// <summary>Path of the version query below the version server's base address.</summary>
     public const string DynUpdatePath = "/BI/open/getVersion.do";
 

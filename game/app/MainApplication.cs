@@ -1,10 +1,116 @@
+using Brindlow.Engine;
+using Brindlow.Platform.CrashReport;
 using Corrane;
 
 namespace Tavisk;
 
+/// <summary>Callback for a loaded scene (scene, how it was loaded).</summary>
+public delegate void SceneLoadedCallback(Scene scene, LoadSceneMode mode);
+
+/// <summary>Callback for an unloaded scene.</summary>
+public delegate void SceneUnloadedCallback(Scene scene);
+
 /// <summary>The application's singletons and hooks reached from native code and scripts.</summary>
 public sealed class MainApplication : SingletonNotMono<MainApplication>
 {
+    /// <summary>The application root object, kept across scene loads.</summary>
+    public static GameObject? s_goEngineRoot;
+
+    /// <summary>The audio root under the application root.</summary>
+    public static GameObject? s_goAudioRoot;
+
+    public static LuaSceneManager? luaSceneManager;
+    public static Scheduler? scheduler;
+    public static SpriteAtlasLoader? spriteAtlasLoader;
+
+    /// <summary>Scene names the crash reporter is told about, with their numbers.</summary>
+    public static readonly IReadOnlyDictionary<string, int> SceneName2Idx = new Dictionary<string, int>(StringComparer.Ordinal)
+    {
+        ["root"] = 0,
+        ["main"] = 1,
+    };
+
+    public SceneLoadedCallback? LuaSceneLoadedCallback;
+    public SceneUnloadedCallback? luaSceneUnloadedCallback;
+
+    public MainApplication()
+    {
+        SceneManager.SceneLoaded += SceneLoaded;
+        SceneManager.SceneUnloaded += SceneUnloaded;
+        LogicContext.Instance.Init();
+    }
+
+    /// <summary>Creates the application root and its service components, in the start-up order.</summary>
+    public void Init()
+    {
+        s_goEngineRoot = GameObject.Find("__EngineRoot__");
+        if (s_goEngineRoot == null)
+        {
+            s_goEngineRoot = new GameObject("__EngineRoot__");
+            EngineObject.DontDestroyOnLoad(s_goEngineRoot);
+        }
+        GameObject root = s_goEngineRoot!;
+        // The framework's atlas loader asks the game's configuration for the low-clarity switch.
+        SpriteAtlasLoader.IsOpenedHook = (key, def) => ConfigManager.Instance.IsOpened(key, def);
+        spriteAtlasLoader = root.GetComponent<SpriteAtlasLoader>() ?? root.AddComponent<SpriteAtlasLoader>();
+        // The HTTP client component comes with the online services.
+        luaSceneManager = root.GetComponent<LuaSceneManager>() ?? root.AddComponent<LuaSceneManager>();
+        scheduler = root.GetComponent<Scheduler>() ?? root.AddComponent<Scheduler>();
+        // The cloud-data manager and, when SdkEnabled(), the service bridges come with their own parts.
+        Transform? audio = root.Transform.Find(GameConst.nameAudioRoot);
+        if (audio == null)
+        {
+            var go = new GameObject(GameConst.nameAudioRoot);
+            go.Transform.SetParent(root.Transform, false);
+            audio = go.Transform;
+        }
+        s_goAudioRoot = audio!.GameObject;
+    }
+
+    /// <summary>Starts the crash reporter (when the SDKs are on) and localization.</summary>
+    public void Start()
+    {
+        if (GameHelper.SdkEnabled())
+        {
+            EngineSystem? system = EngineSystem.Instance;
+            string version = (system?.RequiredVersion.ToString() ?? string.Empty) + "r";
+            CrashReporter.Instance.SetReportFolder(system?.CrashDir ?? Path.Combine(Application.PersistentDataPath, "Crash"));
+            CrashReporter.Instance.Init(version, GameConst.channel, DeviceInfo.DeviceUniqueIdentifier);
+        }
+        Localization.Instance.Init();
+    }
+
+    /// <summary>Per-frame work of the application objects (the cloud-data callback queue when it exists).</summary>
+    public void Update()
+    {
+    }
+
+    public static void SetUid(string uid)
+    {
+        LogicContext.Instance.UID = uid;
+        CrashReporter.Instance.SetUserId(uid);
+    }
+
+    public void SetLuaSceneLoadedCallback(SceneLoadedCallback? cb) => LuaSceneLoadedCallback = cb;
+    public void ClearLuaSceneLoadedCallback() => LuaSceneLoadedCallback = null;
+    public void SetLuaSceneUnloadedCallback(SceneUnloadedCallback? cb) => luaSceneUnloadedCallback = cb;
+    public void ClearLuaSceneUnloadedCallback() => luaSceneUnloadedCallback = null;
+
+    /// <summary>Records a normal quit; the next launch then does not upload this run's log.</summary>
+    public void OnApplicationQuit() => LocalStorage.SetInt(StorageKey.kHasQuitFlag, 1);
+
+    public void OnAppEnterBackgroud() { }
+    public void OnAppEnterForeground() { }
+    public void OnAppExit() { }
+
+    private void SceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        LuaSceneLoadedCallback?.Invoke(scene, mode);
+        if (SceneName2Idx.TryGetValue(scene.Name, out int idx)) CrashReporter.Instance.SetScene(idx);
+    }
+
+    private void SceneUnloaded(Scene scene) => luaSceneUnloadedCallback?.Invoke(scene);
+
     /// <summary>
     /// Where <see cref="Dc"/> sends an event (name, parameters): the push/analytics component installs itself
     /// here when it is created; without one the event goes nowhere.

@@ -11,6 +11,7 @@ public sealed class BrindlowSettings
     public PlayerSection Player { get; set; } = new();
     public ServerSection Server { get; set; } = new();
     public DeviceSection Device { get; set; } = new();
+    public LuaSection Lua { get; set; } = new();
 
     /// <summary>All settings as "Section:Key = value" lines, secrets redacted.</summary>
     public IEnumerable<string> Dump()
@@ -68,6 +69,19 @@ public sealed class ServerSection
 
     /// <summary>Allows plain HTTP to loopback addresses, for local development servers.</summary>
     public bool AllowHttpLoopback { get; set; }
+
+    /// <summary>PEM of the public key releases are signed with; when set, unsigned or badly signed releases are refused.</summary>
+    public string ReleasePublicKeyPem { get; set; } = "";
+
+    /// <summary>Release channel: "distribute", "develop" or "tag".</summary>
+    public string Channel { get; set; } = "distribute";
+}
+
+public sealed class LuaSection
+{
+    /// <summary>Key of encrypted Lua files (16 characters); empty means scripts are plain text.</summary>
+    [Secret]
+    public string AesKey { get; set; } = "";
 }
 
 public sealed class DeviceSection

@@ -15,9 +15,9 @@ public class GalleryWindowTests
     private static PngImage Run(TempDir dir, string name, string? script)
     {
         string shot = dir.Combine(name + ".png");
-        var args = new List<string> { "--scene", "gallery", "--screenshot", shot, "--data-dir", dir.Combine("data") };
-        if (script is null) args.AddRange(new[] { "--frames", "10" });
-        else args.AddRange(new[] { "--input-script", dir.Write(name + ".txt", script) });
+        var args = new List<string> { "--scene", "gallery", "--data-dir", dir.Combine("data") };
+        if (script is null) args.AddRange(new[] { "--frames", "10", "--screenshot", shot });
+        else args.AddRange(new[] { "--input-script", dir.Write(name + ".txt", script + $"\nscreenshot {shot}\nquit\n"), "--frames", "2000" });
         PlayerProcess.Result r = PlayerProcess.Run(args, window: true, TimeSpan.FromSeconds(120));
         Assert.True(r.ExitCode == 0, r.ToString());
         return PngImage.Load(shot);

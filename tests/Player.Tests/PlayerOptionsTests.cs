@@ -32,6 +32,14 @@ public class PlayerOptionsTests
     }
 
     [Fact]
+    public void Exit_after_init_is_off_unless_asked_and_listed_in_the_usage()
+    {
+        Assert.False(PlayerOptions.Parse(new[] { "--headless" }).ExitAfterInit);
+        Assert.True(PlayerOptions.Parse(new[] { "--headless", "--exit-after-init" }).ExitAfterInit);
+        Assert.Contains("--exit-after-init", PlayerOptions.Usage);
+    }
+
+    [Fact]
     public void Settings_layers_apply_in_order_and_secrets_stay_hidden()
     {
         using var dir = new TempDir();

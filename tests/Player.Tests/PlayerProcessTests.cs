@@ -16,6 +16,31 @@ public class PlayerProcessTests
     }
 
     [Fact]
+    public void Exit_after_init_prints_the_start_up_marks_in_order_and_stops_once_the_game_started()
+    {
+        using var data = new TempDir();
+        PlayerProcess.Result r = PlayerProcess.Run(new[] { "--headless", "--exit-after-init", "--data-dir", data.Path }, window: false, TimeSpan.FromSeconds(60));
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("start-up ended in state LuaRunning", r.StdOut);
+        var marks = new List<(string Name, double Ms)>();
+        foreach (string line in r.StdOut.Split('\n'))
+        {
+            var m = System.Text.RegularExpressions.Regex.Match(line, @"^startup:\s+([0-9.]+) ms\s+\(\+\s*[0-9.]+\)\s+(.+)$");
+            if (m.Success && !marks.Any(k => k.Name == m.Groups[2].Value.Trim()))
+                marks.Add((m.Groups[2].Value.Trim(), double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)));
+        }
+        string[] expected = ["runtime started", "engine and headless host", "first frame", "version files read", "file index read",
+            "Lua and text bundles open", "Lua state created (sandbox, framework types)", "entry module and its requires loaded",
+            "gameInit returned", "Start returned", "gameStarted event"];
+        int[] at = expected.Select(n => marks.FindIndex(k => k.Name == n)).ToArray();
+        Assert.True(at.All(i => i >= 0), r.ToString());
+        Assert.Equal(at.OrderBy(i => i), at);
+        Assert.Equal(marks.Select(k => k.Ms).OrderBy(ms => ms), marks.Select(k => k.Ms));
+        // It stops at once instead of running on: no frame limit was given.
+        Assert.Matches(@"ran \d{1,3} frames", r.StdOut);
+    }
+
+    [Fact]
     public void Unknown_platform_fails_with_a_message()
     {
         using var data = new TempDir();

@@ -39,6 +39,21 @@ public sealed class PngImage
         return n == 0 ? 0 : hit / (double)n;
     }
 
+    /// <summary>Leftmost and rightmost column (relative) of a region that holds ink; null when none does.</summary>
+    public (double left, double right)? InkSpan(double x0, double y0, double x1, double y1, Func<(int r, int g, int b), bool> ink)
+    {
+        int left = int.MaxValue, right = -1;
+        for (int y = (int)(y0 * Height); y < (int)(y1 * Height); y++)
+        for (int x = (int)(x0 * Width); x < (int)(x1 * Width); x++)
+        {
+            int i = (y * Width + x) * 4;
+            if (!ink((_image.Data[i], _image.Data[i + 1], _image.Data[i + 2]))) continue;
+            left = Math.Min(left, x);
+            right = Math.Max(right, x);
+        }
+        return right < 0 ? null : (left / (double)Width, (right + 1) / (double)Width);
+    }
+
     /// <summary>Number of distinct runs of "ink" along a horizontal line: a rough count of glyph strokes.</summary>
     public int InkRuns(double y, double x0, double x1, Func<(int r, int g, int b), bool> ink)
     {

@@ -1,46 +1,7 @@
 namespace Corrane.LuaType;
 
 /// <summary>A string-keyed map of 32-bit integers for scripts; a missing key reads as -1.</summary>
-public class StringIntDictionary : Dictionary<string, int>
+public class StringIntDictionary : ScriptDictionary<int, IntList>
 {
-    /// <summary>Unused label that scripts may set.</summary>
-    public string? name;
-
-    public int GetCount() => Count;
-
-    /// <summary>Whether <paramref name="key"/> is present.</summary>
-    public bool HasHey(string? key) => key != null && ContainsKey(key);
-
-    /// <summary>The value of <paramref name="key"/>, or -1 when it is missing.</summary>
-    public int GetValue(string? key) => key != null && TryGetValue(key, out var value) ? value : -1;
-
-    /// <summary>Inserts or replaces.</summary>
-    public void SetValue(string key, int value)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        this[key] = value;
-    }
-
-    /// <summary>Empties <paramref name="list"/>, then appends every key.</summary>
-    public void GetKeys(StringList list)
-    {
-        ArgumentNullException.ThrowIfNull(list);
-        list.Clear();
-        list.AddRange(Keys);
-    }
-
-    /// <summary>
-    /// Appends every key to <paramref name="keys"/> and its value to <paramref name="values"/>,
-    /// in the same order; the lists are not emptied first.
-    /// </summary>
-    public void GetKeyValues(StringList keys, IntList values)
-    {
-        ArgumentNullException.ThrowIfNull(keys);
-        ArgumentNullException.ThrowIfNull(values);
-        foreach (var pair in this)
-        {
-            keys.Add(pair.Key);
-            values.Add(pair.Value);
-        }
-    }
+    protected override int Missing => -1;
 }

@@ -1,47 +1,14 @@
 namespace Corrane.LuaType;
 
 /// <summary>A string-keyed map of strings for scripts; a missing key reads as null.</summary>
-public class StringStringDictionary : Dictionary<string, string>
+public class StringStringDictionary : ScriptDictionary<string, StringList>
 {
-    /// <summary>Unused label that scripts may set.</summary>
-    public string? name;
+    protected override string? Missing => null;
 
-    public int GetCount() => Count;
-
-    /// <summary>Whether <paramref name="key"/> is present.</summary>
-    public bool HasHey(string? key) => key != null && ContainsKey(key);
-
-    /// <summary>The value of <paramref name="key"/>, or null when it is missing.</summary>
-    public string? GetValue(string? key) => key != null && TryGetValue(key, out var value) ? value : null;
-
-    /// <summary>Inserts or replaces.</summary>
-    public void SetValue(string key, string value)
+    /// <summary>Inserts or replaces; a null value is refused.</summary>
+    public override void SetValue(string key, string value)
     {
-        ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
-        this[key] = value;
-    }
-
-    /// <summary>Empties <paramref name="list"/>, then appends every key.</summary>
-    public void GetKeys(StringList list)
-    {
-        ArgumentNullException.ThrowIfNull(list);
-        list.Clear();
-        list.AddRange(Keys);
-    }
-
-    /// <summary>
-    /// Appends every key to <paramref name="keys"/> and its value to <paramref name="values"/>,
-    /// in the same order; the lists are not emptied first.
-    /// </summary>
-    public void GetKeyValues(StringList keys, StringList values)
-    {
-        ArgumentNullException.ThrowIfNull(keys);
-        ArgumentNullException.ThrowIfNull(values);
-        foreach (var pair in this)
-        {
-            keys.Add(pair.Key);
-            values.Add(pair.Value);
-        }
+        base.SetValue(key, value);
     }
 }

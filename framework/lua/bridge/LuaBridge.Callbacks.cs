@@ -54,7 +54,7 @@ internal sealed partial class LuaBridge
     /// </summary>
     private KLua StateFor(IntPtr l) => l == _state.Handle ? _state : KLua.FromIntPtr(l);
 
-    private static int UpInt(KLua state, int n) => (int)state.ToInteger(KLua.UpValueIndex(n));
+    private static int UpInt(KLua state, int n) => (int)LuaRaw.lua_tointegerx(state.Handle, LuaRaw.UpValueIndex(n), IntPtr.Zero);
 
     internal static int RaiseFromModule(KLua state, string message) => Raise(state, message);
 
@@ -95,13 +95,13 @@ internal sealed partial class LuaBridge
         try
         {
             LuaTypeBinding binding = bridge._bindings[UpInt(state, 2)];
-            if (state.Type(2) != KLuaType.String || !binding.InstanceValues.TryGetValue(state.ToString(2, false)!, out LuaValueMember? member)
+            if (!TryFindMember(state, 2, binding.InstanceValues, out LuaValueMember? member)
                 || !member.CanRead || !bridge.TryGetHandle(state, 1, out object? self))
             {
                 state.PushNil();
                 return 1;
             }
-            bridge.Push(state, Unwrap(() => member.Get(self), binding.Name));
+            bridge.Push(state, Read(member, self, binding.Name));
             return 1;
         }
         catch (Exception e)
@@ -138,13 +138,12 @@ internal sealed partial class LuaBridge
         try
         {
             LuaTypeBinding binding = bridge._bindings[UpInt(state, 2)];
-            if (state.Type(2) != KLuaType.String || !binding.StaticValues.TryGetValue(state.ToString(2, false)!, out LuaValueMember? member)
-                || !member.CanRead)
+            if (!TryFindMember(state, 2, binding.StaticValues, out LuaValueMember? member) || !member.CanRead)
             {
                 state.PushNil();
                 return 1;
             }
-            bridge.Push(state, Unwrap(() => member.Get(null), binding.Name));
+            bridge.Push(state, Read(member, null, binding.Name));
             return 1;
         }
         catch (Exception e)
@@ -333,6 +332,39 @@ internal sealed partial class LuaBridge
     {
         if (TryConvert(state, index, target, out object? value) >= 0) return value;
         throw new LuaBindingException($"{what}: a {state.TypeName(state.Type(index))} cannot be used as {target.Name}");
+    }
+
+    /// <summary>
+    /// Finds the member named by the Lua string at <paramref name="index"/> without making a managed string:
+    /// member reads are the most frequent calls from scripts, and the name is only needed for the lookup.
+    /// </summary>
+    private static unsafe bool TryFindMember<T>(KLua state, int index, Dictionary<string, T> members, [MaybeNullWhen(false)] out T member)
+    {
+        member = default;
+        IntPtr l = state.Handle;
+        if (LuaRaw.lua_type(l, index) != LuaRaw.TypeString) return false;
+        nuint length;
+        byte* text = LuaRaw.lua_tolstring(l, index, &length);
+        if (text == null) return false;
+        var bytes = new ReadOnlySpan<byte>(text, checked((int)length));
+        if (bytes.Length > MaxStackKey) return members.TryGetValue(System.Text.Encoding.UTF8.GetString(bytes), out member);
+        Span<char> chars = stackalloc char[MaxStackKey];
+        int count = System.Text.Encoding.UTF8.GetChars(bytes, chars);
+        return members.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(chars[..count], out member);
+    }
+
+    private const int MaxStackKey = 128;
+
+    private static object? Read(LuaValueMember member, object? target, string what)
+    {
+        try
+        {
+            return member.Get(target);
+        }
+        catch (TargetInvocationException e) when (e.InnerException is not null)
+        {
+            throw new LuaBindingException(what + ": " + Describe(e.InnerException), e.InnerException);
+        }
     }
 
     private static object? Unwrap(Func<object?> action, string what)

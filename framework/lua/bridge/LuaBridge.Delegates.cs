@@ -33,10 +33,11 @@ internal sealed partial class LuaBridge
     {
         CheckAccess();
         KLua state = _state;
-        int top = state.GetTop();
+        IntPtr l = state.Handle;
+        int top = LuaRaw.lua_gettop(l);
         try
         {
-            state.RawGetInteger(LuaRegistry.Index, target.Reference);
+            LuaRaw.lua_rawgeti(l, LuaRaw.RegistryIndex, target.Reference);
             foreach (object? arg in args) Push(state, arg);
             bool wantsResult = target.ReturnType != typeof(void);
             ProtectedCall(args.Length, wantsResult ? 1 : 0);
@@ -45,7 +46,7 @@ internal sealed partial class LuaBridge
         }
         finally
         {
-            state.SetTop(top);
+            LuaRaw.lua_settop(l, top);
         }
     }
 

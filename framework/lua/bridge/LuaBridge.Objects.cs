@@ -15,14 +15,20 @@ internal sealed partial class LuaBridge
         switch (value)
         {
             case null:
-                state.PushNil();
+                LuaRaw.lua_pushnil(state.Handle);
+                return;
+            case long n:
+                LuaRaw.lua_pushinteger(state.Handle, n);
+                return;
+            case int n:
+                LuaRaw.lua_pushinteger(state.Handle, n);
                 return;
             case EngineObject eo when eo == null:
                 // A destroyed engine object is null to scripts as well.
                 state.PushNil();
                 return;
             case bool b:
-                state.PushBoolean(b);
+                LuaRaw.lua_pushboolean(state.Handle, b ? 1 : 0);
                 return;
             case string s:
                 state.PushString(s);
@@ -38,10 +44,10 @@ internal sealed partial class LuaBridge
                 else state.PushNumber(ul);
                 return;
             case float f:
-                state.PushNumber(FloatToDouble(f));
+                LuaRaw.lua_pushnumber(state.Handle, FloatToDouble(f));
                 return;
             case double d:
-                state.PushNumber(d);
+                LuaRaw.lua_pushnumber(state.Handle, d);
                 return;
             case decimal m:
                 state.PushNumber((double)m);
@@ -73,7 +79,7 @@ internal sealed partial class LuaBridge
     public int TryConvert(KLua state, int index, Type target, out object? value)
     {
         value = null;
-        KLuaType type = state.Type(index);
+        KLuaType type = (KLuaType)LuaRaw.lua_type(state.Handle, index);
         Type? underlying = Nullable.GetUnderlyingType(target);
         if (underlying is not null)
         {
@@ -88,7 +94,7 @@ internal sealed partial class LuaBridge
             case KLuaType.Boolean:
                 if (target == typeof(bool) || target == typeof(object))
                 {
-                    value = state.ToBoolean(index);
+                    value = LuaRaw.lua_toboolean(state.Handle, index) != 0;
                     return target == typeof(bool) ? 3 : 1;
                 }
                 return -1;
@@ -144,34 +150,36 @@ internal sealed partial class LuaBridge
     public bool TryGetHandle(KLua state, int index, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out object? obj)
     {
         obj = null;
-        if (state.Type(index) != KLuaType.UserData || !state.GetMetaTable(index)) return false;
-        state.PushLightUserData(HandleMarker);
-        bool ours = state.RawGet(-2) == KLuaType.Number;
-        state.Pop(2);
+        IntPtr l = state.Handle;
+        if (LuaRaw.lua_type(l, index) != LuaRaw.TypeUserData || LuaRaw.lua_getmetatable(l, index) == 0) return false;
+        LuaRaw.lua_pushlightuserdata(l, HandleMarker);
+        bool ours = LuaRaw.lua_rawget(l, -2) == LuaRaw.TypeNumber;
+        LuaRaw.lua_settop(l, -3);
         if (!ours) return false;
-        int id = Marshal.ReadInt32(state.ToUserData(index));
+        int id = Marshal.ReadInt32(LuaRaw.lua_touserdata(l, index));
         return _objects.TryGetValue(id, out obj);
     }
 
     private int ConvertNumber(KLua state, int index, Type target, out object? value)
     {
         value = null;
-        bool isInteger = state.IsInteger(index);
+        IntPtr l = state.Handle;
+        bool isInteger = LuaRaw.lua_isinteger(l, index) != 0;
         if (target.IsEnum)
         {
             if (!isInteger) return -1;
-            value = Enum.ToObject(target, state.ToInteger(index));
+            value = Enum.ToObject(target, LuaRaw.lua_tointegerx(l, index, IntPtr.Zero));
             return 3;
         }
         if (target == typeof(float) || target == typeof(double) || target == typeof(decimal))
         {
-            double d = state.ToNumber(index);
+            double d = LuaRaw.lua_tonumberx(l, index, IntPtr.Zero);
             value = target == typeof(float) ? (float)d : target == typeof(double) ? d : (object)(decimal)d;
             return isInteger ? 2 : 3;
         }
         if (target == typeof(object))
         {
-            value = isInteger ? state.ToInteger(index) : state.ToNumber(index);
+            value = isInteger ? LuaRaw.lua_tointegerx(l, index, IntPtr.Zero) : LuaRaw.lua_tonumberx(l, index, IntPtr.Zero);
             return 1;
         }
         TypeCode code = Type.GetTypeCode(target);
@@ -180,15 +188,25 @@ internal sealed partial class LuaBridge
         long n;
         if (isInteger)
         {
-            n = state.ToInteger(index);
+            n = LuaRaw.lua_tointegerx(l, index, IntPtr.Zero);
         }
         else
         {
-            double d = state.ToNumber(index);
+            double d = LuaRaw.lua_tonumberx(l, index, IntPtr.Zero);
             // A float converts to an integer parameter only when it has no fraction (as Lua's own math.tointeger).
             if (d != Math.Floor(d) || d < long.MinValue || d >= 9.2233720368547758e18) return -1;
             n = (long)d;
             score = 1;
+        }
+        if (code == TypeCode.Int64)
+        {
+            value = n;
+            return score;
+        }
+        if (code == TypeCode.Int32 && n is >= int.MinValue and <= int.MaxValue)
+        {
+            value = (int)n;
+            return score;
         }
         try
         {

@@ -80,21 +80,21 @@ internal sealed partial class LuaBridge
         int methods = _state.GetTop();
         foreach (var (methodName, group) in binding.InstanceMethods)
         {
-            PushWrapped(s_callMethod, AddGroup(group), 0);
+            PushWrapped(OneResult, s_callMethod, AddGroup(group), 0);
             _state.SetField(methods, methodName);
         }
         _state.RawGetInteger(LuaRegistry.Index, _indexFactoryRef);
         _state.PushCopy(methods);
-        PushWrapped(s_instanceGet, binding.Index);
+        PushWrapped(OneResult, s_instanceGet, binding.Index);
         CallSetup(2);
         _state.SetField(meta, "__index");
         _state.Pop(1);
 
-        PushWrapped(s_instanceSet, binding.Index);
+        PushWrapped(OneResult, s_instanceSet, binding.Index);
         _state.SetField(meta, "__newindex");
         foreach (var (metaName, group) in binding.Operators)
         {
-            PushWrapped(s_callOperator, AddGroup(group), metaName == "__unm" ? 1 : 2);
+            PushWrapped(OneResult, s_callOperator, AddGroup(group), metaName == "__unm" ? 1 : 2);
             _state.SetField(meta, metaName);
         }
         FinishMeta(meta, KindInstance, binding.Name);
@@ -107,25 +107,25 @@ internal sealed partial class LuaBridge
         int cls = _state.GetTop();
         foreach (var (methodName, group) in binding.StaticMethods)
         {
-            PushWrapped(s_callMethod, AddGroup(group), 0);
+            PushWrapped(OneResult, s_callMethod, AddGroup(group), 0);
             _state.SetField(cls, methodName);
         }
         int ctorGroup = binding.Constructor is null ? -1 : AddGroup(binding.Constructor);
         if (ctorGroup >= 0 && !binding.StaticMethods.ContainsKey("New") && !binding.StaticValues.ContainsKey("New"))
         {
-            PushWrapped(s_callMethod, ctorGroup, 0);
+            PushWrapped(OneResult, s_callMethod, ctorGroup, 0);
             _state.SetField(cls, "New");
         }
 
         _state.NewTable();
         int meta = _state.GetTop();
-        PushWrapped(s_staticGet, binding.Index);
+        PushWrapped(OneResult, s_staticGet, binding.Index);
         _state.SetField(meta, "__index");
-        PushWrapped(s_staticSet, binding.Index);
+        PushWrapped(OneResult, s_staticSet, binding.Index);
         _state.SetField(meta, "__newindex");
         if (ctorGroup >= 0)
         {
-            PushWrapped(s_callMethod, ctorGroup, 1);
+            PushWrapped(OneResult, s_callMethod, ctorGroup, 1);
             _state.SetField(meta, "__call");
         }
         _state.PushBoolean(false);
@@ -144,9 +144,9 @@ internal sealed partial class LuaBridge
     // The parts every handle metatable shares; leaves the metatable on the stack.
     private void FinishMeta(int meta, int kind, string name)
     {
-        PushWrapped(s_toString);
+        PushWrapped(OneResult, s_toString);
         _state.SetField(meta, "__tostring");
-        PushWrapped(s_equals);
+        PushWrapped(OneResult, s_equals);
         _state.SetField(meta, "__eq");
         PushClosure(s_collect);
         _state.SetField(meta, "__gc");
@@ -171,16 +171,19 @@ internal sealed partial class LuaBridge
         }
         else if (kind == KindArray)
         {
-            PushWrapped(s_arrayGet);
+            PushWrapped(OneResult, s_arrayGet);
             _state.SetField(meta, "__index");
-            PushWrapped(s_arraySet);
+            PushWrapped(OneResult, s_arraySet);
             _state.SetField(meta, "__newindex");
-            PushWrapped(s_arrayLength);
+            PushWrapped(OneResult, s_arrayLength);
             _state.SetField(meta, "__len");
         }
         FinishMeta(meta, kind, name);
         return _state.Ref(LuaRegistry.Index);
     }
+
+    // Every native function of a binding leaves at most one value.
+    private const bool OneResult = true;
 
     private int AddGroup(LuaMethodGroup group)
     {
@@ -197,11 +200,15 @@ internal sealed partial class LuaBridge
     }
 
     /// <summary>Pushes a native closure wrapped so that its error marker becomes a Lua error in the caller.</summary>
-    internal void PushWrapped(LuaFunction fn, params ReadOnlySpan<int> upvalues)
+    internal void PushWrapped(LuaFunction fn, params ReadOnlySpan<int> upvalues) => PushWrapped(false, fn, upvalues);
+
+    /// <summary>The same; with <paramref name="oneResult"/>, for a function that leaves at most one value (or raises).</summary>
+    internal void PushWrapped(bool oneResult, LuaFunction fn, params ReadOnlySpan<int> upvalues)
     {
         _state.RawGetInteger(LuaRegistry.Index, _wrapRef);
         PushClosure(fn, upvalues);
-        CallSetup(1);
+        _state.PushBoolean(oneResult);
+        CallSetup(2);
     }
 
     // A call made while setting up, with its function and arguments on the stack; leaves one result.

@@ -34,6 +34,10 @@ internal sealed partial class LuaBridge : IDisposable
     private const int KindDelegate = 3;
     private const int KindArray = 4;
 
+    // The wrapper around every native function turns its error marker into a Lua error in the caller. Most
+    // native functions leave at most one value (a void method leaves nil, as the general form always did), and
+    // for those the wrapper needs neither a second call nor a vararg result list, which cost more than the native
+    // call itself. The general form stays for functions that may return more (the module searcher).
     private const string WrapFactoryCode = """
         local RAISE = ...
         local error = error
@@ -41,7 +45,14 @@ internal sealed partial class LuaBridge : IDisposable
           if first == RAISE then error((...), 2) end
           return first, ...
         end
-        return function(raw)
+        return function(raw, oneResult)
+          if oneResult then
+            return function(...)
+              local r, msg = raw(...)
+              if r == RAISE then error(msg, 2) end
+              return r
+            end
+          end
           return function(...) return check(raw(...)) end
         end
         """;
@@ -74,7 +85,7 @@ internal sealed partial class LuaBridge : IDisposable
         """;
 
     private readonly KLua _state;
-    private readonly Thread _owner;
+    private readonly int _ownerId;
     private GCHandle _self;
     private readonly IntPtr _selfPtr;
     private bool _disposed;
@@ -111,7 +122,7 @@ internal sealed partial class LuaBridge : IDisposable
         _state = new KLua(openLibs: false);
         _state.Encoding = Encoding.UTF8;
         _state.OpenLibs();
-        _owner = Thread.CurrentThread;
+        _ownerId = Environment.CurrentManagedThreadId;
         _self = GCHandle.Alloc(this, GCHandleType.Normal);
         _selfPtr = GCHandle.ToIntPtr(_self);
 
@@ -193,13 +204,16 @@ internal sealed partial class LuaBridge : IDisposable
     /// </summary>
     public void ProtectedCall(int nargs, int nresults)
     {
-        int fnIndex = _state.GetTop() - nargs;
-        _state.RawGetInteger(LuaRegistry.Index, _errorHandlerRef);
-        _state.Insert(fnIndex);
+        IntPtr l = _state.Handle;
+        int fnIndex = LuaRaw.lua_gettop(l) - nargs;
+        LuaRaw.lua_rawgeti(l, LuaRaw.RegistryIndex, _errorHandlerRef);
+        LuaRaw.lua_rotate(l, fnIndex, 1);
         LuaStatus status = _state.PCall(nargs, nresults, fnIndex);
         if (status == LuaStatus.OK)
         {
-            _state.Remove(fnIndex);
+            // Drops the handler below the results.
+            LuaRaw.lua_rotate(l, fnIndex, -1);
+            LuaRaw.lua_settop(l, -2);
             return;
         }
         string message;
@@ -245,7 +259,7 @@ internal sealed partial class LuaBridge : IDisposable
     public void CheckAccess()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (Thread.CurrentThread != _owner)
+        if (Environment.CurrentManagedThreadId != _ownerId)
             throw new InvalidOperationException("The Lua environment is used only from the thread that created it; post the work to the main thread.");
     }
 

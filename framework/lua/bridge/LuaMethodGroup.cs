@@ -13,6 +13,9 @@ internal sealed class LuaMethodGroup
     private readonly MethodBase[] _overloads;
     private readonly ParameterInfo[][] _parameters;
     private readonly int[] _required;
+    private readonly bool[] _returnsVoid;
+    private readonly object?[] _invokers;
+    private readonly int _maxParameters;
 
     public LuaMethodGroup(string displayName, bool hasSelf, IReadOnlyList<MethodBase> overloads, Type? valueTypeDefault = null)
     {
@@ -23,6 +26,9 @@ internal sealed class LuaMethodGroup
         _parameters = _overloads.Select(o => o.GetParameters()).ToArray();
         _required = _parameters.Select(ps => ps.Count(p => !p.IsOptional)).ToArray();
         ValueTypeDefault = valueTypeDefault;
+        _returnsVoid = _overloads.Select(o => o is MethodInfo mi && mi.ReturnType == typeof(void)).ToArray();
+        _invokers = new object?[_overloads.Length];
+        _maxParameters = _parameters.Length == 0 ? 0 : _parameters.Max(ps => ps.Length);
     }
 
     /// <summary>"Type.Method", for error messages.</summary>
@@ -43,14 +49,41 @@ internal sealed class LuaMethodGroup
     /// </summary>
     public int Invoke(KLua state, LuaBridge bridge, object? self, int first)
     {
-        int top = state.GetTop();
+        int top = LuaRaw.lua_gettop(state.Handle);
         int argc = Math.Max(0, top - first + 1);
         if (argc == 0 && ValueTypeDefault is not null)
         {
             bridge.Push(state, Activator.CreateInstance(ValueTypeDefault));
             return 1;
         }
+        if (_maxParameters > LuaArgBuffer.Capacity) return InvokeWithArrays(state, bridge, self, first, argc);
 
+        // Converted arguments live on the stack: the candidate being tried and the best so far.
+        var candidate = new LuaArgBuffer();
+        var chosenArgs = new LuaArgBuffer();
+        int best = -1;
+        int bestScore = int.MinValue;
+        for (int i = 0; i < _overloads.Length; i++)
+        {
+            ParameterInfo[] ps = _parameters[i];
+            if (argc > ps.Length || argc < _required[i]) continue;
+            Span<object?> args = candidate[..ps.Length];
+            if (!TryFill(state, bridge, ps, first, argc, args, out int score) || score <= bestScore) continue;
+            best = i;
+            bestScore = score;
+            args.CopyTo(chosenArgs);
+            // A single overload needs no second copy: nothing else can be tried.
+            if (_overloads.Length == 1) break;
+        }
+        if (best < 0)
+            throw new LuaBindingException($"{DisplayName}: no overload takes ({DescribeArguments(state, first, argc)})");
+        Span<object?> callArgs = ((Span<object?>)chosenArgs)[.._parameters[best].Length];
+        return Finish(state, bridge, best, Call(best, self, callArgs));
+    }
+
+    // Methods with more parameters than the stack buffer holds: the same choice with arrays.
+    private int InvokeWithArrays(KLua state, LuaBridge bridge, object? self, int first, int argc)
+    {
         int best = -1;
         int bestScore = int.MinValue;
         object?[]? bestArgs = null;
@@ -59,24 +92,7 @@ internal sealed class LuaMethodGroup
             ParameterInfo[] ps = _parameters[i];
             if (argc > ps.Length || argc < _required[i]) continue;
             var args = new object?[ps.Length];
-            int score = 0;
-            bool fits = true;
-            for (int a = 0; a < ps.Length; a++)
-            {
-                if (a >= argc)
-                {
-                    args[a] = ps[a].HasDefaultValue ? ps[a].DefaultValue : Type.Missing;
-                    continue;
-                }
-                int s = bridge.TryConvert(state, first + a, ps[a].ParameterType, out args[a]);
-                if (s < 0)
-                {
-                    fits = false;
-                    break;
-                }
-                score += s;
-            }
-            if (fits && score > bestScore)
+            if (TryFill(state, bridge, ps, first, argc, args, out int score) && score > bestScore)
             {
                 best = i;
                 bestScore = score;
@@ -85,18 +101,60 @@ internal sealed class LuaMethodGroup
         }
         if (best < 0)
             throw new LuaBindingException($"{DisplayName}: no overload takes ({DescribeArguments(state, first, argc)})");
+        return Finish(state, bridge, best, Call(best, self, bestArgs));
+    }
 
-        object? result;
-        MethodBase chosen = _overloads[best];
+    private static bool TryFill(KLua state, LuaBridge bridge, ParameterInfo[] ps, int first, int argc, Span<object?> args, out int score)
+    {
+        score = 0;
+        for (int a = 0; a < ps.Length; a++)
+        {
+            if (a >= argc)
+            {
+                args[a] = ps[a].HasDefaultValue ? ps[a].DefaultValue : Type.Missing;
+                continue;
+            }
+            int s = bridge.TryConvert(state, first + a, ps[a].ParameterType, out args[a]);
+            if (s < 0) return false;
+            score += s;
+        }
+        return true;
+    }
+
+    // The invokers are made on an overload's first call: most exposed methods are never called by a script.
+    private object? Call(int index, object? self, Span<object?> args)
+    {
+        MethodBase chosen = _overloads[index];
         try
         {
-            result = chosen is ConstructorInfo ctor ? ctor.Invoke(bestArgs) : chosen.Invoke(self, bestArgs);
+            if (args.Contains(Type.Missing))
+                return chosen is ConstructorInfo c ? c.Invoke(args.ToArray()) : chosen.Invoke(self, args.ToArray());
+            if (chosen is ConstructorInfo ctor)
+            {
+                var invoker = (ConstructorInvoker)(_invokers[index] ??= ConstructorInvoker.Create(ctor));
+                return invoker.Invoke(args);
+            }
+            var method = (MethodInvoker)(_invokers[index] ??= MethodInvoker.Create(chosen));
+            return method.Invoke(self, args);
         }
         catch (TargetInvocationException e) when (e.InnerException is not null)
         {
             throw new LuaBindingException(DisplayName + ": " + LuaBridge.Describe(e.InnerException), e.InnerException);
         }
-        if (chosen is MethodInfo mi && mi.ReturnType == typeof(void)) return 0;
+        catch (Exception e) when (e is not LuaBindingException)
+        {
+            throw new LuaBindingException(DisplayName + ": " + LuaBridge.Describe(e), e);
+        }
+        finally
+        {
+            // The buffer may be an array kept by nobody else, but do not let it hold objects past the call.
+            args.Clear();
+        }
+    }
+
+    private int Finish(KLua state, LuaBridge bridge, int index, object? result)
+    {
+        if (_returnsVoid[index]) return 0;
         bridge.Push(state, result);
         return 1;
     }

@@ -7,6 +7,10 @@ internal sealed class LuaValueMember
 {
     private readonly PropertyInfo? _property;
     private readonly FieldInfo? _field;
+    // Made on first use: most exposed properties are never touched by a script, and reflection's Invoke costs
+    // several times what an invoker does on every read.
+    private MethodInvoker? _getter;
+    private MethodInvoker? _setter;
 
     public LuaValueMember(PropertyInfo property)
     {
@@ -30,11 +34,36 @@ internal sealed class LuaValueMember
 
     public bool CanWrite { get; }
 
-    public object? Get(object? target) => _property is not null ? _property.GetValue(target) : _field!.GetValue(target);
+    /// <summary>Reads the value; a failure of the member itself arrives as <see cref="TargetInvocationException"/>.</summary>
+    public object? Get(object? target)
+    {
+        if (_property is null) return _field!.GetValue(target);
+        _getter ??= MethodInvoker.Create(_property.GetGetMethod()!);
+        try
+        {
+            return _getter.Invoke(target);
+        }
+        catch (Exception e) when (e is not TargetInvocationException)
+        {
+            throw new TargetInvocationException(e);
+        }
+    }
 
     public void Set(object? target, object? value)
     {
-        if (_property is not null) _property.SetValue(target, value);
-        else _field!.SetValue(target, value);
+        if (_property is null)
+        {
+            _field!.SetValue(target, value);
+            return;
+        }
+        _setter ??= MethodInvoker.Create(_property.GetSetMethod()!);
+        try
+        {
+            _setter.Invoke(target, value);
+        }
+        catch (Exception e) when (e is not TargetInvocationException)
+        {
+            throw new TargetInvocationException(e);
+        }
     }
 }

@@ -34,6 +34,54 @@ public sealed class AssetLoaderTests
     }
 
     [Fact]
+    public void Instantiating_a_name_found_only_in_the_built_in_resources_logs_once_and_still_copies()
+    {
+        using var host = new ResourcesHost();
+        File.WriteAllText(Path.Combine(host.DataRoot, "resources", "Panel.prefab"),
+            """{"objects": [{"id": 1, "name": "Panel", "parent": 0, "active": true}]}""");
+        var parent = new GameObject("Parent");
+        using var log = new Recorded();
+
+        GameObject? copy = Bridge.Resource.InstantiateFromAssetName("Panel", parent, false);
+
+        Assert.NotNull(copy);
+        Assert.Same(parent.Transform, copy!.Transform.Parent);
+        Assert.Equal(1, log.Count(LogType.Error, "GameUtil.InstantiateFromAssetName: Can not get asset: Panel"));
+        Assert.Null(Bridge.Resource.InstantiateFromAssetName("Nothing", (Transform?)null, false));
+        Assert.Equal(2, log.Count(LogType.Error, "GameUtil.InstantiateFromAssetName: Can not get asset: Nothing"));
+        Assert.Null(Bridge.Resource.InstantiateFromGO(null));
+        Assert.True(log.Has(LogType.Error, "GameUtil.InstantiateFromGO: Go is null !"));
+    }
+
+    [Fact]
+    public void A_sprite_collection_is_instantiated_from_its_asset_once_and_then_found_by_name()
+    {
+        using var host = new ResourcesHost();
+        var texture = new Texture2D(4, 4);
+        var template = new GameObject("IconSet");
+        var set = template.AddComponent<SpriteCollection>();
+        Sprite star = Sprite.Create(texture, new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f));
+        star.Name = "star";
+        set.sprites.Add(star);
+        host.Manager.AssetCache["IconSet"] = template;
+        var registry = new SpriteCollectionManager();
+
+        SpriteCollection found = registry.GetCollection("IconSet")!;
+        Assert.NotSame(set, found);
+        Assert.Equal("IconSet", found.collectionName);
+        Assert.Same(found, registry.GetCollection("IconSet"));
+        Assert.Same(star, found.GetSprite("star"));
+        Assert.Same(star, found.GetSprite(0));
+        Assert.Null(found.GetSprite(1));
+        Assert.Null(found.GetSprite("moon"));
+
+        registry.DestroyCollection("IconSet");
+        Assert.Empty(registry.AllCollections);
+        Assert.True(found);
+        Assert.Null(registry.GetCollection("NoSuchSet"));
+    }
+
+    [Fact]
     public void AssetLoader_reports_counts_names_in_load_order_and_failures()
     {
         using var host = new ResourcesHost();

@@ -61,6 +61,12 @@ public sealed class BundleCacheTests
         Assert.True(log.Has(LogType.Error, "Close a Persist AssetsBundle: p.qbundle"));
         Assert.True(proxy.Loaded);
         Assert.Null(host.Cache.Find("p.qbundle"));
+
+        // The bundle is still open, and the engine opens one bundle of a name at a time: the name gets it back.
+        BundleProxy again = host.Cache.CreateProxy("p.qbundle")!;
+        Assert.Same(proxy, again);
+        Assert.True(again.Loaded);
+        Assert.Equal("p.qbundle", again.InnerAB!.Name);
     }
 
     [Fact]

@@ -78,6 +78,26 @@ public sealed class BundleProxyTests
     }
 
     [Fact]
+    public void A_synchronous_load_after_the_request_finished_takes_its_bundle()
+    {
+        using var host = new ResourcesHost();
+        host.AddBundle("f.qbundle", ["x.txt"]);
+        int before = BundleCounters.OpenBundles;
+        var proxy = new BundleProxy("f.qbundle");
+        proxy.CreateLoader(host.ContentUrl);
+        Assert.True(host.PumpUntil(() => BundleCounters.OpenBundles == before + 1));
+        File.Delete(Path.Combine(host.Content, "f.qbundle"));
+
+        proxy.ImmediatelyLoad(host.ContentUrl);
+
+        Assert.True(proxy.Loaded);
+        Assert.False(proxy.IsLoading);
+        Assert.Equal(before + 1, BundleCounters.OpenBundles);
+        proxy.Close();
+        Assert.Equal(before, BundleCounters.OpenBundles);
+    }
+
+    [Fact]
     public void ImmediatelyLoad_of_an_open_proxy_reads_and_logs_nothing()
     {
         using var host = new ResourcesHost();

@@ -102,6 +102,26 @@ public sealed class LoadTaskTests
     }
 
     [Fact]
+    public void Taking_assets_spreads_over_frames_once_the_frame_budget_is_spent()
+    {
+        using var host = new ResourcesHost();
+        host.AddBundle("a.qbundle", ["1.txt", "2.txt", "3.txt"]);
+        host.AddBundle("b.qbundle", ["4.txt"]);
+        host.Indices.BuildAssetFromFile();
+        var task = new LoadBundleAssetTask { TakeBudgetMilliseconds = 1e-9 };
+        task.Init(["1.txt", "2.txt", "3.txt", "4.txt"], host.Indices, host.Cache, ResourcesHost.RelativeAssetPath);
+        var perFrame = new List<int>();
+        task.ProcessEvent += _ => perFrame.Add(Time.FrameCount);
+        task.Run();
+
+        Assert.True(host.PumpUntil(() => task.Finished));
+
+        Assert.Equal(["1.txt", "2.txt", "3.txt", "4.txt"], task.LoadedAssetList.Keys.Order());
+        Assert.Equal(perFrame.Count, perFrame.Distinct().Count());
+        Assert.Empty(task.ErrorList);
+    }
+
+    [Fact]
     public void An_empty_request_finishes_on_its_first_step_with_full_progress()
     {
         using var host = new ResourcesHost();

@@ -116,26 +116,17 @@ public sealed class ResourceManagerTests
     public void Development_mode_opens_bundles_at_once_without_a_task_or_a_bundle_cache()
     {
         using var host = new ResourcesHost(developMode: true);
-        string previous = Environment.CurrentDirectory;
-        Environment.CurrentDirectory = host.DataRoot;
-        try
-        {
-            var bundle = new Brindlow.Engine.Bundles.BundleWriter("dev.qbundle");
-            bundle.Add("Assets/Brindlow/x.txt", "TextAsset", "x"u8);
-            Directory.CreateDirectory(Path.Combine(host.DataRoot, "Assets/Brindlow"));
-            bundle.WriteToFile(Path.Combine(host.DataRoot, "Assets/Brindlow/dev.qbundle"));
-            var calls = new List<object?>();
+        using var log = new Recorded();
+        var calls = new List<object?>();
 
-            host.Manager.LoadBundles(["dev.qbundle"], t => calls.Add(t), _ => calls.Add("progress"), true);
+        host.Manager.LoadBundles(["dev.qbundle", ""], t => calls.Add(t), _ => calls.Add("progress"), true);
 
-            Assert.Equal([null], calls);
-            Assert.Null(host.Manager.GetBundleCache());
-            AssetLoaderUtil.ReleaseBundle("dev.qbundle");
-        }
-        finally
-        {
-            Environment.CurrentDirectory = previous;
-        }
+        Assert.Equal([null], calls);
+        Assert.True(log.Has(LogType.Log, "[ImmediatelyLoad]:" + DevResourceManager.DevBundleFolder + "/dev.qbundle"));
+        Assert.Null(host.Manager.GetBundleCache());
+        AssetLoaderUtil.ReleaseBundle("dev.qbundle");
+        host.Manager.LoadBundles(null, _ => calls.Add("null list"), null, false);
+        Assert.Single(calls);
     }
 
     [Fact]

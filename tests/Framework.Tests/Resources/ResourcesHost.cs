@@ -146,6 +146,7 @@ internal sealed class ResourcesHost : IDisposable
     {
         EngineSystem.ResetForTests();
         EngineConfig.ResetForTests();
+        LuaScriptMgr.ResetForTests();
         LuaScriptLoader.Loader = null;
         LuaFileCache.SetAesKey(null);
     }

@@ -18,6 +18,8 @@ public sealed class TextFileCacheTests
         host.AddBundleBytes(fileName, writer.ToArray(), listed ?? [], hash: hash);
     }
 
+    private static byte[]? LoadLua(string fileName) => LuaScriptMgr.Instance.Loader?.Invoke(fileName);
+
     private static BundleProxy OpenMain(ResourcesHost host, string name)
     {
         BundleProxy proxy = host.Cache.Find(name)!;
@@ -36,15 +38,51 @@ public sealed class TextFileCacheTests
         host.Manager.AddLuaFileCache(cache);
         OpenMain(host, "lua.qbundle");
 
-        Assert.Equal("return 1", Encoding.UTF8.GetString(LuaScriptLoader.Load("ui/main/view.lua")!));
+        Assert.Equal("return 1", Encoding.UTF8.GetString(LoadLua("ui/main/view.lua")!));
         // A file that exists but is empty is an empty module; a missing one is "not found".
-        Assert.Empty(LuaScriptLoader.Load("empty.lua")!);
-        Assert.Null(LuaScriptLoader.Load("nope.lua"));
+        Assert.Empty(LoadLua("empty.lua")!);
+        Assert.Null(LoadLua("nope.lua"));
         Assert.True(log.Has(LogType.Warning, "Load TextFile Failed: Load nope.lua: null TextAsset " + LuaFolder + "/nope.lua.bytes at lua.qbundle"));
 
+        Assert.Equal("return 1", Encoding.UTF8.GetString(LuaScriptLoader.Load("ui/main/view.lua")!));
         host.Manager.CloseLuaFileCache();
+        Assert.Null(LuaScriptMgr.Instance.Loader);
         Assert.Null(LuaScriptLoader.Loader);
         Assert.Null(host.Cache.Find("lua.qbundle"));
+    }
+
+    [Fact]
+    public void Require_finds_modules_through_the_cache_and_a_missing_module_fails_instead_of_loading_empty()
+    {
+        using var host = new ResourcesHost();
+        WriteTextBundle(host, "lua.qbundle", LuaFolder, [("ui/main/view.lua", "return 41 + 1")]);
+        host.Manager.AddLuaFileCache(new LuaFileCache("lua.qbundle", LuaFolder));
+        OpenMain(host, "lua.qbundle");
+        LuaScriptMgr lua = LuaScriptMgr.Instance;
+
+        lua.DoString("v = require('ui.main.view')");
+        Assert.Equal(42L, Convert.ToInt64(lua.GetFromLua<object>("v")));
+        lua.DoString("ok, err = pcall(require, 'ui.absent')");
+        Assert.False(lua.GetFromLua<bool>("ok"));
+        Assert.Contains("ui.absent", lua.GetFromLua<string>("err"));
+    }
+
+    [Fact]
+    public void The_desktop_reading_variant_lists_the_bundle_and_gives_null_for_a_missing_file()
+    {
+        using var host = new ResourcesHost();
+        using var log = new Recorded();
+        WriteTextBundle(host, "lua.qbundle", LuaFolder, [("a.lua", "return 1")]);
+        var cache = new LuaFileCache("lua.qbundle", LuaFolder);
+        host.Manager.AddLuaFileCache(cache);
+        BundleProxy main = OpenMain(host, "lua.qbundle");
+
+        Assert.Equal("return 1", Encoding.UTF8.GetString(cache.LoadFileFromBundleWin64("a.lua", main)!));
+        Assert.Null(cache.LoadFileFromBundleWin64("b.lua", main));
+        Assert.True(log.Has(LogType.Log, LuaFolder + "/a.lua.bytes"));
+        Assert.True(log.Has(LogType.Error, "Load Lua File Failed: Load b.lua: null TextAsset " + LuaFolder + "/b.lua.bytes at lua.qbundle"));
+        Assert.Null(cache.LoadFileFromBundleWin64("../../etc/passwd.lua", main));
+        Assert.Null(cache.LoadFileFromBundleWin64("a.lua", null));
     }
 
     [Fact]
@@ -77,13 +115,13 @@ public sealed class TextFileCacheTests
         var cache = new LuaFileCache("lua.qbundle", LuaFolder);
         host.Manager.AddLuaFileCache(cache);
 
-        Assert.Equal("return 'patched'", Encoding.UTF8.GetString(LuaScriptLoader.Load("fix.lua")!));
+        Assert.Equal("return 'patched'", Encoding.UTF8.GetString(LoadLua("fix.lua")!));
         BundleProxy patch = host.Cache.Find("patch.qbundle")!;
         Assert.True(patch.Loaded);
         Assert.True(patch.Persist);
 
         File.Delete(Path.Combine(host.Content, "patch.9f3c.qbundle"));
-        Assert.Equal("return 'patched'", Encoding.UTF8.GetString(LuaScriptLoader.Load("fix.lua")!));
+        Assert.Equal("return 'patched'", Encoding.UTF8.GetString(LoadLua("fix.lua")!));
     }
 
     [Fact]
@@ -126,16 +164,16 @@ public sealed class TextFileCacheTests
         var lua = new DevLuaFileCache(scripts);
         var text = new DevTextFileCache(scripts);
 
-        Assert.Equal("return 2", Encoding.UTF8.GetString(LuaScriptLoader.Load("ui/main.lua")!));
-        Assert.Null(LuaScriptLoader.Load("missing.lua"));
+        Assert.Equal("return 2", Encoding.UTF8.GetString(LoadLua("ui/main.lua")!));
+        Assert.Null(LoadLua("missing.lua"));
         Assert.Empty(text.LoadFileContent("missing.txt")!);
         foreach (string escape in new[] { "../secret.lua", Path.Combine(host.DataRoot, "secret.lua"), "ui/../../secret.lua" })
         {
-            Assert.Null(LuaScriptLoader.Load(escape));
+            Assert.Null(LoadLua(escape));
             Assert.Empty(text.LoadFileContent(escape)!);
         }
         lua.Close();
-        Assert.Null(LuaScriptLoader.Loader);
+        Assert.Null(LuaScriptMgr.Instance.Loader);
     }
 
     [Fact]
@@ -146,7 +184,7 @@ public sealed class TextFileCacheTests
         Directory.CreateDirectory(scripts);
         File.WriteAllText(Path.Combine(scripts, "main.lua"), "return 2");
         _ = new DevLuaFileCache(scripts);
-        Assert.Null(LuaScriptLoader.Load("main.lua"));
+        Assert.Null(LoadLua("main.lua"));
     }
 
     [Fact]

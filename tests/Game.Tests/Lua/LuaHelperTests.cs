@@ -68,3 +68,25 @@ public class LuaHelperTests
         Assert.Equal(1, calls);
     }
 }
+
+public class LuaObjectExtensionsTests
+{
+    [Fact]
+    public void SetTimeOut_calls_back_with_the_object_and_stopping_cancels_it()
+    {
+        using var host = new TestHost();
+        var go = new GameObject("timed");
+        var seen = new List<GameObject?>();
+        go.SetTimeOut(g => seen.Add(g), 0.5f);
+        Assert.NotNull(go.GetComponent<LuaMono>());
+        host.Advance(0.4);
+        Assert.Empty(seen);
+        host.Advance(0.2);
+        Assert.Same(go, Assert.Single(seen));
+
+        go.SetTimeOut(g => seen.Add(g), 0.5f);
+        go.LuaStopAllCoroutines();
+        host.Advance(1);
+        Assert.Single(seen);
+    }
+}

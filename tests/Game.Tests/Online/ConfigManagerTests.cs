@@ -150,7 +150,7 @@ public class ConfigManagerTests
         var rpc = new FakeRpc(Document(AppVersion, "remote"));
 
         Assert.True(InitOnce(online: false, rpc));
-        host.App.Reachability = NetworkReachability.NotReachable;
+        host.App.ReachabilityOverride = NetworkReachability.NotReachable;
         Assert.True(InitOnce(online: true, rpc));
 
         Assert.Empty(rpc.Calls);

@@ -1,0 +1,16 @@
+-- Localized texts of the game, looked up through the shell's localization.
+local Texts = {}
+
+local loaded = false
+
+function Texts.load()
+    if loaded then return end
+    Localization.Instance:LoadFile("game.txt")
+    loaded = true
+end
+
+function Texts.get(key)
+    return Localization.Instance:GetText(key, nil) or key
+end
+
+return Texts

@@ -1,0 +1,68 @@
+using Corrane;
+
+namespace Tavisk;
+
+/// <summary>
+/// At launch: when the previous run left a log and did not record a normal quit, hands that log to the
+/// uploader; then remembers this run's log for the next launch.
+/// </summary>
+public sealed class RecentLogProcessor
+{
+    private readonly string m_Version;
+    private readonly EngineSystem m_EngineSystem;
+
+    public RecentLogProcessor(string version, EngineSystem system)
+    {
+        m_Version = version;
+        m_EngineSystem = system;
+    }
+
+    /// <summary>
+    /// Uploads a log file (the object-storage upload installs itself here). Without one, the decision is still
+    /// taken and logged.
+    /// </summary>
+    public static Action<string>? Uploader { get; set; }
+
+    /// <summary>The log chosen for upload by the last <see cref="Process"/>, or null.</summary>
+    public string? LastUploadedPath { get; private set; }
+
+    public void Process()
+    {
+        string recent = LocalStorage.GetString(StorageKey.kRecentLog, string.Empty);
+        int quitFlag = LocalStorage.GetInt(StorageKey.kHasQuitFlag, 0);
+        if (!string.IsNullOrEmpty(recent) && quitFlag <= 0)
+        {
+            if (IsOwnLogFile(recent))
+            {
+                LastUploadedPath = recent;
+                XDebug.LogWarning("RecentLogProcessor: the previous run of " + m_Version + " did not quit normally; uploading " + Path.GetFileName(recent));
+                try { Uploader?.Invoke(recent); }
+                catch (Exception e) { XDebug.LogError("RecentLogProcessor: upload failed: " + e.Message); }
+            }
+            else
+            {
+                XDebug.LogWarning("RecentLogProcessor: ignoring a recent-log path outside the log folder");
+            }
+        }
+        LocalStorage.SetString(StorageKey.kRecentLog, LogManager.Instance.logFilePath);
+    }
+
+    /// <summary>
+    /// The stored path is user-writable data: only an existing log file directly inside this app's log folder
+    /// may leave the device.
+    /// </summary>
+    public static bool IsOwnLogFile(string path)
+    {
+        try
+        {
+            string folder = Path.GetFullPath(Path.Combine(Brindlow.Engine.Application.PersistentDataPath, "Log"));
+            string full = Path.GetFullPath(path);
+            if (!string.Equals(Path.GetDirectoryName(full), folder, StringComparison.Ordinal)) return false;
+            string name = Path.GetFileName(full);
+            if (!name.StartsWith("Log_", StringComparison.Ordinal) || name.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.'))) return false;
+            return File.Exists(full);
+        }
+        catch (ArgumentException) { return false; }
+        catch (NotSupportedException) { return false; }
+    }
+}
