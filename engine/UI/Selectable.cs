@@ -111,6 +111,13 @@ public partial class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHa
         EvaluateAndTransition(instant: true);
     }
 
+    /// <summary>A canvas group above can switch interaction on or off at any time; the state follows it here.</summary>
+    protected override void LateUpdate()
+    {
+        bool showsDisabled = _shown == SelectionState.Disabled;
+        if (showsDisabled == IsInteractable()) EvaluateAndTransition(instant: false);
+    }
+
     protected override void OnDisable()
     {
         _pointerInside = _pointerDown = _hasSelection = false;

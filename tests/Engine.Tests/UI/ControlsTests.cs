@@ -104,10 +104,17 @@ public class ControlsTests
         // A canvas group that forbids interaction shows the disabled state and stops clicks.
         int clicks = 0;
         button.OnClick.AddListener(() => clicks++);
-        image.GameObject.AddComponent<CanvasGroup>().Interactable = false;
+        CanvasGroup group = image.GameObject.AddComponent<CanvasGroup>();
+        group.Interactable = false;
         input.Click(540, 960);
         Assert.Equal(0, clicks);
         Assert.False(button.IsInteractable());
+        f.Step(10);
+        Assert.Equal(Selectable.SelectionState.Disabled, button.CurrentSelectionState);
+        Assert.Equal(button.Colors.DisabledColor, image.CanvasTint);
+        group.Interactable = true;
+        f.Step(10);
+        Assert.NotEqual(button.Colors.DisabledColor, image.CanvasTint);
     }
 
     [Fact]
