@@ -598,30 +598,34 @@ public partial class InputField : Selectable, IBeginDragHandler, IDragHandler, I
         caret?.SetVerticesDirty();
     }
 
-    /// <summary>The caret graphic: a child of the text, stretched over it with the same pivot so both share local space.</summary>
+    /// <summary>
+    /// The caret graphic: a sibling just before the text with the same placement, so it shares the text's local space
+    /// and the selection is drawn behind the glyphs.
+    /// </summary>
     private InputFieldCaret? EnsureCaret()
     {
-        if (_caret is not null && !_caret.IsDestroyed) return _caret;
         Text? label = TextComponent;
         if (label is null || Engine.CurrentOrNull is null) return null;
-        InputFieldCaret? existing = label.GetComponentInChildren<InputFieldCaret>(includeInactive: true);
-        if (existing is null)
+        if (_caret is null || _caret.IsDestroyed)
         {
             var go = new GameObject(Name + " Caret");
-            var rt = go.AddComponent<RectTransform>();
-            rt.SetParent(label.Transform, false);
+            go.AddComponent<RectTransform>();
             go.Layer = label.GameObject.Layer;
-            existing = go.AddComponent<InputFieldCaret>();
+            _caret = go.AddComponent<InputFieldCaret>();
+            _caret.Owner = this;
         }
-        RectTransform crt = existing.RectTransform;
-        crt.Pivot = label.RectTransform.Pivot;
-        crt.AnchorMin = Vector2.Zero;
-        crt.AnchorMax = Vector2.One;
-        crt.OffsetMin = Vector2.Zero;
-        crt.OffsetMax = Vector2.Zero;
-        existing.Owner = this;
-        _caret = existing;
-        return existing;
+        RectTransform crt = _caret.RectTransform, lrt = label.RectTransform;
+        if (!ReferenceEquals(crt.Parent, lrt.Parent)) crt.SetParent(lrt.Parent, false);
+        int index = lrt.GetSiblingIndex();
+        if (crt.GetSiblingIndex() != index - 1) crt.SetSiblingIndex(crt.GetSiblingIndex() < index ? index - 1 : index);
+        crt.AnchorMin = lrt.AnchorMin;
+        crt.AnchorMax = lrt.AnchorMax;
+        crt.Pivot = lrt.Pivot;
+        crt.AnchoredPosition = lrt.AnchoredPosition;
+        crt.SizeDelta = lrt.SizeDelta;
+        crt.LocalScale = lrt.LocalScale;
+        crt.LocalRotation = lrt.LocalRotation;
+        return _caret;
     }
 
     /// <summary>Builds the caret or selection quads in the text's local space.</summary>

@@ -229,7 +229,8 @@ public class InputFieldTests
 
         r.Input.Click(820, 960);
         Assert.Equal(6, r.Field.CaretPosition);
-        InputFieldCaret caret = r.Field.TextComponent!.GetComponentInChildren<InputFieldCaret>()!;
+        InputFieldCaret caret = r.Field.GetComponentInChildren<InputFieldCaret>()!;
+        Assert.Equal(r.Field.TextComponent!.Transform.GetSiblingIndex() - 1, caret.Transform.GetSiblingIndex());
         Assert.NotNull(caret);
         r.F.Step();
         Assert.True(caret.Mesh.CurrentVertCount >= 4, "caret quad built");
