@@ -7,7 +7,7 @@ namespace Brindlow.Engine;
 /// An RGBA32 image kept CPU side (rows from the top, as decoders and the graphics device store them)
 /// and uploaded to the graphics device the first time something draws it.
 /// </summary>
-public class Texture2D : EngineObject
+public class Texture2D : Texture
 {
     /// <summary>Largest accepted side in pixels; larger images are refused before any pixel is decoded.</summary>
     public const int MaxSize = 8192;
@@ -30,11 +30,6 @@ public class Texture2D : EngineObject
         _pixels = new byte[width * height * 4];
         Name = string.Empty;
     }
-
-    /// <summary>Width in pixels.</summary>
-    public int Width { get; private set; }
-    /// <summary>Height in pixels.</summary>
-    public int Height { get; private set; }
 
     /// <summary>Sampling between pixels; off gives hard pixel edges.</summary>
     public bool Bilinear { get; set; } = true;
@@ -116,7 +111,7 @@ public class Texture2D : EngineObject
     }
 
     /// <summary>The device copy, created or refreshed when the CPU pixels changed since the last upload.</summary>
-    internal GpuTexture GetGpuTexture(IGraphicsDevice device)
+    internal override GpuTexture GetGpuTexture(IGraphicsDevice device)
     {
         if (_gpu is not null && !ReferenceEquals(_device, device))
         {

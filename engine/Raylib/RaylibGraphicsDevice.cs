@@ -1,29 +1,48 @@
 using Brindlow.Engine.Rendering;
 using Raylib_cs;
+using BlendMode = Brindlow.Engine.Rendering.BlendMode;
 using Color = Brindlow.Engine.Color;
 using Rect = Brindlow.Engine.Rect;
+using RlBlend = Raylib_cs.BlendMode;
+using RlShader = Raylib_cs.Shader;
 using RlTexture = Raylib_cs.Texture2D;
 
 namespace Brindlow.Engine.RaylibBackend;
 
 /// <summary>
 /// Draws the engine's triangles through raylib's batcher. The logical screen is letterboxed into the
-/// window; projection is y-up in logical pixels, so no flip happens outside this class.
+/// window; projection is y-up in logical pixels (target pixels for render targets), so no flip happens
+/// outside this class. Every device texture is stored bottom row first, as GL stores what it renders, so
+/// images and render targets sample alike: the engine's top-down texture rows are flipped on upload and
+/// its top-origin texture coordinates on drawing.
 /// </summary>
 public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 {
+    private const int GL_ONE = 1, GL_ZERO = 0, GL_SRC_ALPHA = 0x0302, GL_ONE_MINUS_SRC_ALPHA = 0x0303, GL_DST_COLOR = 0x0306, GL_FUNC_ADD = 0x8006;
+
     private readonly FrameStats _building = new();
     private readonly HashSet<GpuTexture> _live = new();
+    private readonly HashSet<GpuRenderTarget> _liveTargets = new();
+    private readonly HashSet<GpuShader> _liveShaders = new();
+    private GlStencil? _gl;
     private int _logicalW;
     private int _logicalH;
     private float _scale = 1f;
     private int _vx;
     private int _vy;
     private string? _screenshotPath;
+    private GpuRenderTarget? _target;
+    private RaylibProgram? _program;
+    private BlendMode _blend = BlendMode.Alpha;
+    private StencilMode _stencil;
 
     public string Name => "raylib";
     public bool IsHeadless => false;
     public FrameStats Stats { get; } = new();
+
+    public bool SupportsStencil => Gl.Available && Gl.WindowStencilBits > 0;
+
+    private GlStencil Gl => _gl ??= GlStencil.Load();
 
     /// <summary>Set to save a PNG of the next completed frame (taken before the buffers swap).</summary>
     public string? ScreenshotPath
@@ -60,34 +79,47 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         _vy = (winH - vh) / 2;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        if (SupportsStencil)
+        {
+            Gl.Mask(0xFF);
+            Gl.Clear(GlStencil.GL_STENCIL_BUFFER_BIT);
+        }
         Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(_vx, _vy, vw, vh);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, _logicalW, 0, _logicalH, -1, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
+        _target = null;
+        ApplyTarget();
         // The y-up projection mirrors the winding raylib expects; 2D quads need no face culling anyway.
         Rlgl.DisableBackfaceCulling();
+        _blend = BlendMode.Opaque; // forces the first SetBlendMode through
+        SetBlendMode(BlendMode.Alpha);
     }
 
     public void Clear(Color color)
     {
         Color32 c = color;
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Color4ub(c.r, c.g, c.b, c.a);
-        Rlgl.Vertex2f(0, 0); Rlgl.Vertex2f(_logicalW, 0); Rlgl.Vertex2f(_logicalW, _logicalH);
-        Rlgl.Vertex2f(0, 0); Rlgl.Vertex2f(_logicalW, _logicalH); Rlgl.Vertex2f(0, _logicalH);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.ClearColor(c.r, c.g, c.b, c.a);
+        // glClear keeps to the scissor, so a camera clears only its viewport.
+        Rlgl.ClearScreenBuffers();
+    }
+
+    public void ClearDepthStencil()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (!Gl.Available) return;
+        Gl.Mask(0xFF);
+        Gl.Clear(GlStencil.GL_DEPTH_BUFFER_BIT | GlStencil.GL_STENCIL_BUFFER_BIT);
+        if (_stencil == StencilMode.Test) Gl.Mask(0x00);
     }
 
     public void EndFrame()
     {
         Rlgl.DrawRenderBatchActive();
+        if (_target is not null) SetRenderTarget(null);
+        SetShader(null);
+        SetStencil(StencilMode.Off, 0);
         Rlgl.DisableScissorTest();
+        Rlgl.DrawRenderBatchActive();
         if (_screenshotPath is not null)
         {
             Image img = Raylib.LoadImageFromScreen();
@@ -108,12 +140,13 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     public GpuTexture CreateTexture(int width, int height, Rendering.PixelFormat format, ReadOnlySpan<byte> pixels)
     {
         var t = new GpuTexture(width, height, format);
-        byte[] data = ToDevice(format, pixels, width * height);
+        byte[] data = ToDevice(format, pixels, width, height);
         uint id;
         fixed (byte* p = data)
             id = Rlgl.LoadTexture(p, width, height, DeviceFormat(format), 1);
         var tex = new RlTexture { Id = id, Width = width, Height = height, Mipmaps = 1, Format = DeviceFormat(format) };
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         t.Native = tex;
         _live.Add(t);
         _building.TextureUploads++;
@@ -124,7 +157,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     {
         if (texture.Native is not RlTexture tex) return;
         Rlgl.DrawRenderBatchActive();
-        byte[] data = ToDevice(texture.Format, pixels, texture.Width * texture.Height);
+        byte[] data = ToDevice(texture.Format, pixels, texture.Width, texture.Height);
         fixed (byte* p = data)
             Rlgl.UpdateTexture(tex.Id, 0, 0, texture.Width, texture.Height, DeviceFormat(texture.Format), p);
         _building.TextureUploads++;
@@ -142,6 +175,223 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         _live.Remove(texture);
     }
 
+    public GpuRenderTarget CreateRenderTarget(int width, int height, bool depthStencil)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var native = new RaylibRenderTarget { Framebuffer = Rlgl.LoadFramebuffer() };
+        uint colorId = Rlgl.LoadTexture(null, width, height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
+        var tex = new RlTexture { Id = colorId, Width = width, Height = height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        Rlgl.FramebufferAttach(native.Framebuffer, colorId, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (depthStencil && Gl.RenderbuffersAvailable)
+        {
+            Rlgl.EnableFramebuffer(native.Framebuffer);
+            native.DepthStencil = Gl.AttachDepthStencil(width, height);
+            Rlgl.DisableFramebuffer();
+        }
+        else if (depthStencil)
+        {
+            native.DepthTexture = Rlgl.LoadTextureDepth(width, height, true);
+            Rlgl.FramebufferAttach(native.Framebuffer, native.DepthTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        }
+        if (!Rlgl.FramebufferComplete(native.Framebuffer)) Debug.LogError($"Render target {width}x{height} is incomplete on this GL driver.");
+        // Attaching unbinds the framebuffer; draws in progress go on into the current target.
+        if (_target?.Native is RaylibRenderTarget current) Rlgl.EnableFramebuffer(current.Framebuffer);
+
+        var color = new GpuTexture(width, height, Rendering.PixelFormat.Rgba32) { Native = tex };
+        _live.Add(color);
+        var target = new GpuRenderTarget(width, height, color, depthStencil) { Native = native };
+        _liveTargets.Add(target);
+        return target;
+    }
+
+    public void DestroyRenderTarget(GpuRenderTarget target)
+    {
+        if (ReferenceEquals(_target, target)) SetRenderTarget(null);
+        Rlgl.DrawRenderBatchActive();
+        if (target.Native is RaylibRenderTarget native)
+        {
+            Rlgl.UnloadFramebuffer(native.Framebuffer);
+            if (native.DepthStencil != 0) Gl.DeleteRenderbuffer(native.DepthStencil);
+            if (native.DepthTexture != 0) Rlgl.UnloadTexture(native.DepthTexture);
+        }
+        DestroyTexture(target.Color);
+        target.Native = null;
+        target.Released = true;
+        _liveTargets.Remove(target);
+    }
+
+    public void SetRenderTarget(GpuRenderTarget? target)
+    {
+        if (ReferenceEquals(target, _target)) { Rlgl.DisableScissorTest(); return; }
+        Rlgl.DrawRenderBatchActive();
+        _target = target is { Released: false } ? target : null;
+        ApplyTarget();
+    }
+
+    private void ApplyTarget()
+    {
+        Rlgl.DisableScissorTest();
+        int w, h;
+        if (_target?.Native is RaylibRenderTarget native)
+        {
+            Rlgl.EnableFramebuffer(native.Framebuffer);
+            w = _target.Width;
+            h = _target.Height;
+            Rlgl.Viewport(0, 0, w, h);
+        }
+        else
+        {
+            Rlgl.DisableFramebuffer();
+            // Before the first frame the logical size is not known yet.
+            w = Math.Max(1, _logicalW);
+            h = Math.Max(1, _logicalH);
+            Rlgl.Viewport(_vx, _vy, (int)MathF.Round(_logicalW * _scale), (int)MathF.Round(_logicalH * _scale));
+        }
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, 0, h, -1, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    public GpuShader CreateShader(string name, string vertexSource, string fragmentSource)
+    {
+        var gpu = new GpuShader(name);
+        Rlgl.DrawRenderBatchActive();
+        RlShader shader = Raylib.LoadShaderFromMemory(vertexSource, fragmentSource);
+        // raylib hands back its default program when compiling or linking fails.
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            gpu.Failed = true;
+            return gpu;
+        }
+        gpu.Native = new RaylibProgram(shader);
+        _liveShaders.Add(gpu);
+        return gpu;
+    }
+
+    public void DestroyShader(GpuShader shader)
+    {
+        if (shader.Native is RaylibProgram p)
+        {
+            if (ReferenceEquals(_program, p)) SetShader(null);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.UnloadShader(p.Shader);
+        }
+        shader.Native = null;
+        shader.Released = true;
+        _liveShaders.Remove(shader);
+    }
+
+    public void SetShader(GpuShader? shader)
+    {
+        RaylibProgram? next = shader is { Failed: false, Released: false } ? shader.Native as RaylibProgram : null;
+        if (ReferenceEquals(next, _program)) return;
+        Rlgl.DrawRenderBatchActive();
+        _program = next;
+        if (next is null) Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+        else Rlgl.SetShader(next.Shader.Id, next.Shader.Locs);
+    }
+
+    public void SetUniform(string name, in UniformValue value)
+    {
+        RaylibProgram? p = _program;
+        if (p is null) return;
+        if (p.Values.TryGetValue(name, out UniformValue old) && old.Equals(value)) return;
+        int loc = p.Location(name);
+        p.Values[name] = value;
+        if (loc < 0) return;
+        // What is already batched was meant for the old value.
+        Rlgl.DrawRenderBatchActive();
+        switch (value.Kind)
+        {
+            case UniformKind.Float:
+            {
+                float f = value.Float;
+                Raylib.SetShaderValue(p.Shader, loc, &f, ShaderUniformDataType.Float);
+                break;
+            }
+            case UniformKind.Vector:
+            {
+                Vector4 v = value.Vector;
+                float* f = stackalloc float[4] { v.x, v.y, v.z, v.w };
+                Raylib.SetShaderValue(p.Shader, loc, f, ShaderUniformDataType.Vec4);
+                break;
+            }
+            default:
+                p.Samplers[loc] = value.Texture?.Native is RlTexture t ? t.Id : Rlgl.GetTextureIdDefault();
+                break;
+        }
+        Rlgl.SetShader(p.Shader.Id, p.Shader.Locs);
+    }
+
+    public void SetBlendMode(BlendMode mode)
+    {
+        if (mode == _blend) return;
+        Rlgl.DrawRenderBatchActive();
+        _blend = mode;
+        switch (mode)
+        {
+            case BlendMode.Additive:
+                Rlgl.SetBlendMode(RlBlend.Additive);
+                break;
+            case BlendMode.Multiply:
+                Rlgl.SetBlendFactors(GL_DST_COLOR, GL_ZERO, GL_FUNC_ADD);
+                Rlgl.SetBlendMode(RlBlend.Custom);
+                break;
+            case BlendMode.Opaque:
+                Rlgl.SetBlendFactors(GL_ONE, GL_ZERO, GL_FUNC_ADD);
+                Rlgl.SetBlendMode(RlBlend.Custom);
+                break;
+            default:
+                // Alpha accumulates as "over" too, so pictures drawn into transparent targets keep their coverage.
+                Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
+                Rlgl.SetBlendMode(RlBlend.CustomSeparate);
+                break;
+        }
+    }
+
+    public void SetStencil(StencilMode mode, int reference, bool colorWrite = true)
+    {
+        if (!SupportsStencil)
+        {
+            _stencil = StencilMode.Off;
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        _stencil = mode;
+        GlStencil gl = Gl;
+        bool color = colorWrite || mode == StencilMode.Off || mode == StencilMode.Test;
+        Rlgl.ColorMask(color, color, color, color);
+        switch (mode)
+        {
+            case StencilMode.Off:
+                gl.Mask(0xFF);
+                gl.Disable(GlStencil.GL_STENCIL_TEST);
+                break;
+            case StencilMode.Write:
+                gl.Enable(GlStencil.GL_STENCIL_TEST);
+                gl.Mask(0xFF);
+                gl.Func(GlStencil.GL_EQUAL, reference - 1, 0xFF);
+                gl.Op(GlStencil.GL_KEEP, GlStencil.GL_KEEP, GlStencil.GL_INCR);
+                break;
+            case StencilMode.Test:
+                gl.Enable(GlStencil.GL_STENCIL_TEST);
+                gl.Mask(0x00);
+                gl.Func(GlStencil.GL_EQUAL, reference, 0xFF);
+                gl.Op(GlStencil.GL_KEEP, GlStencil.GL_KEEP, GlStencil.GL_KEEP);
+                break;
+            case StencilMode.Erase:
+                gl.Enable(GlStencil.GL_STENCIL_TEST);
+                gl.Mask(0xFF);
+                gl.Func(GlStencil.GL_EQUAL, reference, 0xFF);
+                gl.Op(GlStencil.GL_KEEP, GlStencil.GL_KEEP, GlStencil.GL_DECR);
+                break;
+        }
+    }
+
     public void SetScissor(Rect? rect)
     {
         Rlgl.DrawRenderBatchActive();
@@ -151,6 +401,12 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             return;
         }
         Rlgl.EnableScissorTest();
+        if (_target is not null)
+        {
+            int tx = (int)MathF.Floor(r.x), ty = (int)MathF.Floor(r.y);
+            Rlgl.Scissor(tx, ty, Math.Max(0, (int)MathF.Ceiling(r.XMax) - tx), Math.Max(0, (int)MathF.Ceiling(r.YMax) - ty));
+            return;
+        }
         int x = _vx + (int)MathF.Floor(r.x * _scale);
         int y = _vy + (int)MathF.Floor(r.y * _scale);
         int w = (int)MathF.Ceiling(r.width * _scale);
@@ -164,6 +420,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         uint id = texture?.Native is RlTexture tex ? tex.Id : Rlgl.GetTextureIdDefault();
         _building.DrawCalls++;
         _building.Triangles += indices.Length / 3;
+        bool samplers = _program is { Samplers.Count: > 0 };
+        if (samplers) BindSamplers(_program!);
         const int chunk = 3 * 1024;
         for (int start = 0; start < indices.Length; start += chunk)
         {
@@ -178,37 +436,61 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             {
                 ref readonly Vertex v = ref vertices[indices[i]];
                 Rlgl.Color4ub(v.Color.r, v.Color.g, v.Color.b, v.Color.a);
-                Rlgl.TexCoord2f(v.U, v.V);
+                Rlgl.TexCoord2f(v.U, 1f - v.V);
                 Rlgl.Vertex2f(v.X, v.Y);
             }
             Rlgl.End();
         }
         Rlgl.SetTexture(0);
+        // The extra samplers were registered for this draw only.
+        if (samplers) Rlgl.DrawRenderBatchActive();
+    }
+
+    private static void BindSamplers(RaylibProgram p)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(p.Shader.Id);
+        foreach (KeyValuePair<int, uint> kv in p.Samplers) Rlgl.SetUniformSampler(kv.Key, kv.Value);
     }
 
     private static Raylib_cs.PixelFormat DeviceFormat(Rendering.PixelFormat f) =>
         f == Rendering.PixelFormat.Alpha8 ? Raylib_cs.PixelFormat.UncompressedGrayAlpha : Raylib_cs.PixelFormat.UncompressedR8G8B8A8;
 
-    private static byte[] ToDevice(Rendering.PixelFormat f, ReadOnlySpan<byte> pixels, int count)
+    /// <summary>Converts to the device layout with the rows reversed (bottom row first).</summary>
+    private static byte[] ToDevice(Rendering.PixelFormat f, ReadOnlySpan<byte> pixels, int width, int height)
     {
         if (f == Rendering.PixelFormat.Rgba32)
         {
-            var copy = new byte[count * 4];
-            pixels[..Math.Min(pixels.Length, copy.Length)].CopyTo(copy);
+            int row = width * 4;
+            var copy = new byte[row * height];
+            for (int y = 0; y < height; y++)
+            {
+                int src = y * row;
+                if (src >= pixels.Length) break;
+                int n = Math.Min(row, pixels.Length - src);
+                pixels.Slice(src, n).CopyTo(copy.AsSpan((height - 1 - y) * row, n));
+            }
             return copy;
         }
         // Coverage becomes white with that alpha, so glyphs take the vertex colour.
-        var ga = new byte[count * 2];
-        for (int i = 0; i < count && i < pixels.Length; i++)
+        var ga = new byte[width * height * 2];
+        for (int y = 0; y < height; y++)
         {
-            ga[i * 2] = 255;
-            ga[i * 2 + 1] = pixels[i];
+            int dst = (height - 1 - y) * width * 2;
+            for (int x = 0; x < width; x++)
+            {
+                int i = y * width + x;
+                ga[dst + x * 2] = 255;
+                ga[dst + x * 2 + 1] = i < pixels.Length ? pixels[i] : (byte)0;
+            }
         }
         return ga;
     }
 
     public void Dispose()
     {
+        foreach (GpuRenderTarget t in _liveTargets.ToArray()) DestroyRenderTarget(t);
+        foreach (GpuShader s in _liveShaders.ToArray()) DestroyShader(s);
         foreach (GpuTexture t in _live.ToArray()) DestroyTexture(t);
     }
 }

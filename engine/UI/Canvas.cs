@@ -13,6 +13,8 @@ public sealed class Canvas : UIBehaviour
     [SerializeField] private bool _overrideSorting;
     [SerializeField] private float _scaleFactor = 1f;
     [SerializeField] private string _sortingLayerName = "Default";
+    [SerializeField] private Camera? _worldCamera;
+    [SerializeField] private float _planeDistance = 100f;
 
     private CanvasRenderSystem? _system;
     private Vector2 _appliedScreen;
@@ -38,6 +40,35 @@ public sealed class Canvas : UIBehaviour
         get => _sortingLayerName;
         set => _sortingLayerName = string.IsNullOrEmpty(value) ? "Default" : value;
     }
+
+    /// <summary>Id of <see cref="SortingLayerName"/> in the sorting-layer table (0, "Default", for unknown names).</summary>
+    public int SortingLayerID
+    {
+        get => SortingLayer.NameToID(_sortingLayerName);
+        set => SortingLayerName = SortingLayer.IDToName(value);
+    }
+
+    /// <summary>The camera a <see cref="RenderMode.ScreenSpaceCamera"/> canvas is fitted to and drawn by (the event camera of a world-space one).</summary>
+    public Camera? WorldCamera
+    {
+        get => _worldCamera is not null && _worldCamera ? _worldCamera : null;
+        set => _worldCamera = value;
+    }
+
+    /// <summary>Distance in front of its camera a camera-space canvas sorts at among the camera's renderers.</summary>
+    public float PlaneDistance
+    {
+        get => _planeDistance;
+        set => _planeDistance = value;
+    }
+
+    /// <summary>
+    /// True for a root canvas the cameras draw: world space, or camera space with an enabled camera. The
+    /// overlay pass draws the others (camera-space canvases without a camera below the overlays).
+    /// </summary>
+    public bool IsDrawnByCameras => _renderMode == RenderMode.WorldSpace || (_renderMode == RenderMode.ScreenSpaceCamera && CameraUsable);
+
+    private bool CameraUsable => WorldCamera is Camera c && c.IsActiveAndEnabled;
 
     /// <summary>For a nested canvas: sort by its own <see cref="SortingOrder"/> instead of drawing inside its parent canvas.</summary>
     public bool OverrideSorting
@@ -92,7 +123,7 @@ public sealed class Canvas : UIBehaviour
         // Every engine that shows UI takes pointer input for it.
         EventSystems.EventSystem.For(Engine.Current);
         _appliedScale = 0f;
-        if (IsRootCanvas) FitToScreen(Engine.Current.Screen);
+        if (IsRootCanvas && _renderMode != RenderMode.WorldSpace) FitToScreen(Engine.Current.Screen);
     }
 
     protected override void OnDisable() => _system?.UnregisterCanvas(this);
@@ -112,9 +143,16 @@ public sealed class Canvas : UIBehaviour
     /// <summary>Applies the scaler (if any) and sizes the rect to the screen; does nothing when neither changed.</summary>
     internal bool FitToScreen(ScreenState screen)
     {
+        if (_renderMode == RenderMode.WorldSpace) return false;
         CanvasScaler? scaler = GetComponent<CanvasScaler>();
-        if (scaler is not null && scaler.IsActiveAndEnabled) _scaleFactor = scaler.ComputeScaleFactor(screen.Width, screen.Height);
         var size = new Vector2(screen.Width, screen.Height);
+        if (_renderMode == RenderMode.ScreenSpaceCamera && CameraUsable)
+        {
+            // A camera canvas fills its camera's viewport, which may be a part of the screen or a render texture.
+            Rect px = WorldCamera!.PixelRect;
+            size = new Vector2(MathF.Max(1f, px.width), MathF.Max(1f, px.height));
+        }
+        if (scaler is not null && scaler.IsActiveAndEnabled) _scaleFactor = scaler.ComputeScaleFactor(size.x, size.y);
         if (_appliedScale.Equals(_scaleFactor) && _appliedScreen.Equals(size)) return false;
         _appliedScale = _scaleFactor;
         _appliedScreen = size;

@@ -18,12 +18,21 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
     private readonly List<ILayoutController> _layoutQueue = new();
     private readonly List<SafeAreaFitter> _safeAreaFitters = new();
     private readonly UIBatcher _batcher = new();
+    private readonly List<Canvas> _nested = new();
+    private readonly Vector3[] _corners = new Vector3[4];
+    private UIBatcher _active;
+    private Matrix4x4 _pre = Matrix4x4.Identity;
+    private bool _hasPre;
     private readonly CanvasLayoutSystem _layout;
     private Engine? _engine;
     private IGraphicsDevice? _device;
     private int _graphicsDrawn;
 
-    private CanvasRenderSystem() => _layout = new CanvasLayoutSystem(this);
+    private CanvasRenderSystem()
+    {
+        _layout = new CanvasLayoutSystem(this);
+        _active = _batcher;
+    }
 
     /// <summary>The system of <paramref name="engine"/>, installed on first use (one per engine).</summary>
     public static CanvasRenderSystem For(Engine engine)
@@ -53,7 +62,7 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
     /// Sorting layer names from back to front. A canvas on a layer not listed sorts with the first one; the
     /// list starts with "Default" and the host adds the project's layers.
     /// </summary>
-    public List<string> SortingLayers { get; } = new() { "Default" };
+    public IList<string> SortingLayers => new SortingLayerNames(RenderingState.For(_engine ?? Engine.Current).SortingLayers);
 
     /// <summary>Draws the debug GUI's texts; without one, texts are measured roughly and not drawn.</summary>
     public IGuiTextPainter? GuiText { get; set; }
@@ -146,24 +155,40 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
     public void Run(Engine engine)
     {
         _device = engine.Graphics;
-        CollectDrawOrder(_drawList);
+        _drawList.Clear();
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            Canvas c = _canvases[i];
+            if (!c.IsActiveAndEnabled || !c.IsSortingCanvas || c.RootCanvas.IsDrawnByCameras) continue;
+            // Stable insertion: canvases that tie keep the order in which they were enabled.
+            int k = _drawList.Count;
+            _drawList.Add(c);
+            while (k > 0 && DrawsAfter(_drawList[k - 1], c))
+            {
+                _drawList[k] = _drawList[k - 1];
+                k--;
+            }
+            _drawList[k] = c;
+        }
 
         _graphicsDrawn = 0;
+        _active = _batcher;
+        _hasPre = false;
         _batcher.Begin(_device);
-        for (int i = 0; i < _drawList.Count; i++) DrawTree(_drawList[i].Transform, _drawList[i], null, InheritedAlpha(_drawList[i].Transform));
+        for (int i = 0; i < _drawList.Count; i++) DrawTree(_drawList[i].Transform, _drawList[i], null, InheritedAlpha(_drawList[i].Transform), 0);
         _batcher.End();
         DrawCalls = _batcher.DrawCalls;
         GraphicsDrawn = _graphicsDrawn;
     }
 
-    /// <summary>Fills <paramref name="list"/> with the sorting canvases back to front (the event system raycasts in the same order).</summary>
+    /// <summary>Fills <paramref name="list"/> with the sorting canvases back to front (screen-space ones, overlay and camera; the event system raycasts in this order).</summary>
     internal void CollectDrawOrder(List<Canvas> list)
     {
         list.Clear();
         for (int i = 0; i < _canvases.Count; i++)
         {
             Canvas c = _canvases[i];
-            if (!c.IsActiveAndEnabled || !c.IsSortingCanvas) continue;
+            if (!c.IsActiveAndEnabled || !c.IsSortingCanvas || c.RootCanvas.RenderMode == RenderMode.WorldSpace) continue;
             // Stable insertion: canvases that tie keep the order in which they were enabled.
             int k = list.Count;
             list.Add(c);
@@ -173,6 +198,36 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
                 k--;
             }
             list[k] = c;
+        }
+    }
+
+    /// <summary>
+    /// Draws a root canvas that a camera draws (camera space with that camera, or world space) and the nested
+    /// canvases that sort on their own inside it, into the camera's batch; <paramref name="pre"/> takes canvas
+    /// world space to target pixels.
+    /// </summary>
+    internal void DrawCanvas(UIBatcher batcher, Canvas canvas, in Matrix4x4 pre, Rect clip)
+    {
+        _device = batcher.Device;
+        _active = batcher;
+        _pre = pre;
+        _hasPre = true;
+        try
+        {
+            DrawTree(canvas.Transform, canvas, clip, InheritedAlpha(canvas.Transform), 0);
+            _nested.Clear();
+            for (int i = 0; i < _canvases.Count; i++)
+            {
+                Canvas c = _canvases[i];
+                if (!ReferenceEquals(c, canvas) && c.IsActiveAndEnabled && c.OverrideSorting && ReferenceEquals(c.RootCanvas, canvas)) _nested.Add(c);
+            }
+            _nested.Sort(static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
+            for (int i = 0; i < _nested.Count; i++) DrawTree(_nested[i].Transform, _nested[i], clip, InheritedAlpha(_nested[i].Transform), 0);
+        }
+        finally
+        {
+            _active = _batcher;
+            _hasPre = false;
         }
     }
 
@@ -187,14 +242,9 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
         return a.SortingOrder > b.SortingOrder;
     }
 
-    private int LayerIndex(string name)
-    {
-        for (int i = 0; i < SortingLayers.Count; i++)
-            if (string.Equals(SortingLayers[i], name, StringComparison.Ordinal)) return i;
-        return 0;
-    }
+    private static int LayerIndex(string name) => SortingLayer.GetLayerValueFromName(name);
 
-    private void DrawTree(Transform t, Canvas owner, Rect? clip, float alpha)
+    private void DrawTree(Transform t, Canvas owner, Rect? clip, float alpha, int stencil)
     {
         GameObject go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
@@ -207,15 +257,50 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
         alpha = GroupAlpha(components, alpha);
         if (alpha <= 0f) return;
         clip = ClipFor(components, clip);
-        _batcher.SetClip(clip);
+        UIBatcher batcher = _active;
+        batcher.SetClip(clip);
+        Mask? mask = FindMask(components);
+        bool stenciled = mask is not null && _device!.SupportsStencil;
+        if (mask is not null && !stenciled)
+        {
+            // Without a stencil buffer a mask still clips, to its rect.
+            Rect own = ScreenBounds(mask.RectTransform);
+            clip = clip is Rect outer ? Intersect(outer, own) : own;
+            batcher.SetClip(clip);
+        }
+        int level = stenciled ? stencil + 1 : stencil;
+        if (stenciled) batcher.SetStencil(StencilMode.Write, level, mask!.ShowMaskGraphic);
         for (int i = 0; i < components.Count; i++)
             if (components[i] is Graphic g && g.IsActiveAndEnabled) DrawGraphic(g, alpha);
+        if (stenciled) batcher.SetStencil(StencilMode.Test, level);
         List<Transform> children = t.ChildrenInternal;
         for (int i = 0; i < children.Count; i++)
         {
-            DrawTree(children[i], owner, clip, alpha);
-            _batcher.SetClip(clip);
+            DrawTree(children[i], owner, clip, alpha, level);
+            batcher.SetClip(clip);
+            if (stenciled) batcher.SetStencil(StencilMode.Test, level);
         }
+        if (stenciled)
+        {
+            // Drawing the shape again takes it back out of the stencil, so sibling masks start clean.
+            batcher.SetStencil(StencilMode.Erase, level, false);
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Graphic g && g.IsActiveAndEnabled) EmitGraphic(g, alpha);
+            batcher.SetStencil(stencil == 0 ? StencilMode.Off : StencilMode.Test, stencil);
+        }
+    }
+
+    /// <summary>An enabled mask on an object that also has a graphic to give it its shape.</summary>
+    private static Mask? FindMask(IReadOnlyList<Component> components)
+    {
+        Mask? mask = null;
+        bool graphic = false;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Mask m && m.IsActiveAndEnabled) mask = m;
+            else if (components[i] is Graphic g && g.IsActiveAndEnabled) graphic = true;
+        }
+        return graphic ? mask : null;
     }
 
     private static float GroupAlpha(IReadOnlyList<Component> components, float inherited)
@@ -244,24 +329,45 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
     }
 
     /// <summary>The clip for an object and its subtree: the inherited one narrowed by an enabled rect mask on the object.</summary>
-    private static Rect? ClipFor(IReadOnlyList<Component> components, Rect? inherited)
+    private Rect? ClipFor(IReadOnlyList<Component> components, Rect? inherited)
     {
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is not RectMask2D mask || !mask.IsActiveAndEnabled) continue;
-            Rect own = mask.ScreenRect();
+            Rect own = _hasPre ? ScreenBounds(mask.RectTransform) : mask.ScreenRect();
             return inherited is Rect outer ? Intersect(outer, own) : own;
         }
         return inherited;
     }
 
+    /// <summary>The target-pixel bounds of a rect, through the camera mapping when one applies.</summary>
+    private Rect ScreenBounds(RectTransform rt)
+    {
+        rt.GetWorldCorners(_corners);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 4; i++)
+        {
+            Vector3 p = _hasPre ? _pre.MultiplyPoint(_corners[i]) : _corners[i];
+            x0 = MathF.Min(x0, p.x); y0 = MathF.Min(y0, p.y);
+            x1 = MathF.Max(x1, p.x); y1 = MathF.Max(y1, p.y);
+        }
+        return Rect.MinMaxRect(x0, y0, x1, y1);
+    }
+
     private void DrawGraphic(Graphic g, float alpha)
     {
         if (g.VerticesDirty) g.Rebuild();
-        Matrix4x4 m = g.Transform.LocalToWorldMatrix;
-        Color tint = g.CanvasTint;
-        g.Emit(_batcher, _device!, m, new Color(tint.r, tint.g, tint.b, tint.a * alpha));
+        EmitGraphic(g, alpha);
         _graphicsDrawn++;
+    }
+
+    private void EmitGraphic(Graphic g, float alpha)
+    {
+        Matrix4x4 m = g.Transform.LocalToWorldMatrix;
+        if (_hasPre) m = _pre * m;
+        _active.SetMaterial(g.MaterialForRendering);
+        Color tint = g.CanvasTint;
+        g.Emit(_active, _device!, m, new Color(tint.r, tint.g, tint.b, tint.a * alpha));
     }
 
     public Vector2 MeasureText(string text, float fontSize) =>

@@ -40,18 +40,39 @@ public abstract class Graphic : UIBehaviour
         set => _raycastTarget = value;
     }
 
+    private Material? _material;
+
     /// <summary>
-    /// Name of the material this graphic draws with; empty for the default UI material. Materials are
-    /// property bags that the rendering pipeline resolves by name when it draws.
+    /// Name of the material this graphic draws with; empty for the default UI material. Without an explicit
+    /// <see cref="Material"/>, a name that is a built-in shader's draws with a material of that shader shared
+    /// by every graphic naming it.
     /// </summary>
     public string MaterialName
     {
-        get => _materialName;
+        get => _material is not null && _material ? _material.Name : _materialName;
         set => _materialName = value ?? string.Empty;
     }
 
+    /// <summary>The material drawn with; setting null goes back to <see cref="MaterialName"/> or the default.</summary>
+    public Material? Material
+    {
+        get => MaterialForRendering;
+        set => _material = value;
+    }
+
+    /// <summary>The material the canvas draws this graphic with; null means the default UI material.</summary>
+    public Material? MaterialForRendering
+    {
+        get
+        {
+            if (_material is not null && _material) return _material;
+            if (_materialName.Length == 0) return null;
+            return Rendering.RenderingState.Current?.SharedMaterial(_materialName);
+        }
+    }
+
     /// <summary>The texture the mesh samples, or null for plain colour.</summary>
-    public virtual Texture2D? MainTexture => null;
+    public virtual Texture? MainTexture => null;
 
     /// <summary>The nearest enabled canvas at or above this object.</summary>
     public Canvas? Canvas => FindCanvas();
@@ -124,7 +145,7 @@ public abstract class Graphic : UIBehaviour
     internal virtual void Emit(UIBatcher batcher, Rendering.IGraphicsDevice device, in Matrix4x4 toScreen, Color tint)
     {
         if (_mesh.CurrentIndexCount == 0) return;
-        Texture2D? texture = MainTexture;
+        Texture? texture = MainTexture;
         batcher.AddMesh(texture is null || texture.IsDestroyed ? null : texture.GetGpuTexture(device), _mesh.Vertices, _mesh.Indices, toScreen, tint);
     }
 

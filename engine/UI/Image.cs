@@ -72,7 +72,7 @@ public partial class Image : Graphic
         set { if (_fillOrigin != value) { _fillOrigin = value; SetVerticesDirty(); } }
     }
 
-    public override Texture2D? MainTexture => Sprite?.Texture;
+    public override Texture? MainTexture => Sprite?.Texture;
 
     /// <summary>Sizes the rect to the sprite's pixel size.</summary>
     public void SetNativeSize()

@@ -3,11 +3,11 @@ namespace Brindlow.Engine.UI;
 /// <summary>A graphic that shows a whole texture, or the part of it given by <see cref="UvRect"/>.</summary>
 public class RawImage : Graphic
 {
-    [SerializeField] private Texture2D? _texture;
+    [SerializeField] private Texture? _texture;
     [SerializeField] private Rect _uvRect = new(0f, 0f, 1f, 1f);
 
-    /// <summary>The texture shown; without one the rect is filled with the colour.</summary>
-    public Texture2D? Texture
+    /// <summary>The texture shown (an image or a render texture); without one the rect is filled with the colour.</summary>
+    public Texture? Texture
     {
         get => _texture is not null && !_texture.IsDestroyed ? _texture : null;
         set { if (!ReferenceEquals(_texture, value)) { _texture = value; SetVerticesDirty(); } }
@@ -20,12 +20,12 @@ public class RawImage : Graphic
         set { if (!_uvRect.Equals(value)) { _uvRect = value; SetVerticesDirty(); } }
     }
 
-    public override Texture2D? MainTexture => Texture;
+    public override Texture? MainTexture => Texture;
 
     /// <summary>Sizes the rect to the shown part of the texture in pixels.</summary>
     public void SetNativeSize()
     {
-        Texture2D? t = Texture;
+        Texture? t = Texture;
         if (t is null) return;
         RectTransform rt = RectTransform;
         rt.AnchorMax = rt.AnchorMin;

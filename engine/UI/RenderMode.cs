@@ -6,9 +6,9 @@ public enum RenderMode
     /// <summary>Drawn over everything else, in screen pixels.</summary>
     ScreenSpaceOverlay = 0,
 
-    /// <summary>
-    /// Placed in front of the camera, filling its view: laid out and drawn like an overlay, but below every
-    /// overlay canvas (it belongs to the scene the camera draws).
-    /// </summary>
+    /// <summary>Fitted to a camera's viewport and drawn by that camera, sorted among its renderers at the plane distance (overlay when the camera is missing).</summary>
     ScreenSpaceCamera = 1,
+
+    /// <summary>A rect in the world drawn by every camera that sees its layer.</summary>
+    WorldSpace = 2,
 }

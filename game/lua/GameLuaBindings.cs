@@ -16,6 +16,8 @@ public static class GameLuaBindings
         LuaBinding.Of<RectTransform>(),
         LuaBinding.Of<Graphic>(),
         LuaBinding.Of<Image>(),
+        // A nested enum: published under a name of its own, since "Type" would say nothing.
+        new LuaBinding("ImageType", typeof(Image.Type)),
         LuaBinding.Of<RawImage>(),
         LuaBinding.Of<Text>(),
         LuaBinding.Of<TextAnchor>(),
@@ -29,6 +31,9 @@ public static class GameLuaBindings
         LuaBinding.Of(typeof(SceneManager)),
         LuaBinding.Of<Scene>(),
         LuaBinding.Of(typeof(Preferences)),
+
+        // Assets by name through the resource manager (bundles and their dependencies)
+        LuaBinding.Of(typeof(AssetLoaderUtil)),
 
         // Shell services
         LuaBinding.Of<MainApplication>(),

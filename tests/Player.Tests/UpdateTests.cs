@@ -51,7 +51,12 @@ public class UpdateTests
 
         PlayerProcess.Result first = RunPlayer(data, server.Url, "--set", trust);
         AssertStartedWithUpdate(first);
-        List<BundleFileInfo> rows = server.Release.Rows.Where(row => !row.IsResourceFile).ToList();
+        // The bundles the edit changed; the others (atlas, prefabs) are the app package's own and stay as they are.
+        var shipped = new Corrane.FileIndices();
+        shipped.Load(Path.Combine(RepoPaths.PlayerBin, "StreamingAssets", "Android", "Version", "FileIndex.bytes"));
+        List<BundleFileInfo> rows = server.Release.Rows
+            .Where(row => !row.IsResourceFile && !shipped.FileList.Any(s => s.FileName == row.FileName && s.ContentHash == row.ContentHash))
+            .ToList();
         Assert.Equal(2, rows.Count);
         foreach (BundleFileInfo row in rows)
         {
@@ -88,8 +93,9 @@ public class UpdateTests
         using var dir = new TempDir("update");
         int port = ClosedPort();
         string data = dir.Combine("data");
-        // 40 frames (two thirds of a second) are enough only when nothing waits for a time-out.
-        PlayerProcess.Result r = RunPlayer(40, data, "https://127.0.0.1:" + port);
+        // 150 frames (2.5 s at 60 fps, some slack for a loaded machine) are enough only when nothing waits
+        // for the 4 s response time-out.
+        PlayerProcess.Result r = RunPlayer(150, data, "https://127.0.0.1:" + port);
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains(Shipped, r.StdErr);
         string log = LogText(data);

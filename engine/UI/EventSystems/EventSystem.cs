@@ -20,6 +20,7 @@ public sealed class EventSystem : IFrameSystem
     private GameObject? _selected;
     private bool _selectionGuard;
     private int _depth;
+    private Vector2 _screenPoint;
     private CanvasRenderSystem? _canvases;
 
     private EventSystem(Engine engine)
@@ -246,13 +247,23 @@ public sealed class EventSystem : IFrameSystem
         CanvasRenderSystem? system = _canvases ??= _engine.GetSystem<CanvasRenderSystem>();
         if (system is null) return;
         system.CollectDrawOrder(_order);
+        _screenPoint = screenPoint;
         _depth = 0;
         for (int i = 0; i < _order.Count; i++)
         {
             Canvas c = _order[i];
             GraphicRaycaster? raycaster = c.GetComponent<GraphicRaycaster>();
             if (raycaster is not null && (!raycaster.IsActiveAndEnabled || raycaster.Blocked)) continue;
-            Walk(c.Transform, c, screenPoint, results, true);
+            // A camera canvas lives in its camera's viewport pixels: hits are tested there.
+            Vector2 point = screenPoint;
+            Canvas root = c.RootCanvas;
+            if (root.IsDrawnByCameras && root.WorldCamera is Camera camera)
+            {
+                Rect px = camera.PixelRect;
+                if (!px.Contains(screenPoint)) continue;
+                point = screenPoint - px.Position;
+            }
+            Walk(c.Transform, c, point, results, true);
         }
         _order.Clear();
         // Collected back to front; the event system wants the top first.
@@ -274,7 +285,7 @@ public sealed class EventSystem : IFrameSystem
             if (graphic is null && comp is Graphic g && g.IsActiveAndEnabled && g.RaycastTarget) graphic = g;
         }
         _depth++;
-        if (graphic is not null && Hits(graphic, point)) results.Add(new RaycastResult(go, graphic, owner, _depth, point));
+        if (graphic is not null && Hits(graphic, point)) results.Add(new RaycastResult(go, graphic, owner, _depth, _screenPoint));
         List<Transform> children = t.ChildrenInternal;
         for (int i = 0; i < children.Count; i++) Walk(children[i], owner, point, results, false);
     }

@@ -190,6 +190,28 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void A_camera_canvas_is_hit_in_its_cameras_viewport()
+    {
+        using var f = new UIFixture();
+        var input = new PointerDriver(f);
+        Camera camera = new GameObject("camera").AddComponent<Camera>();
+        camera.Rect = new Rect(0.5f, 0f, 0.5f, 1f); // the right half of the screen: x 540..1080
+        Canvas canvas = UIFixture.MakeCanvas();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = camera;
+        var log = new List<string>();
+        // Centred in the camera's 540-wide viewport: on screen at x 810.
+        EventRecorder recorder = UIFixture.Add<Image>(canvas.Transform, "centre", new Vector2(100, 100)).GameObject.AddComponent<EventRecorder>();
+        recorder.Log = log;
+        f.Step();
+
+        input.Click(270, 960);
+        Assert.Empty(log);
+        input.Click(810, 960);
+        Assert.Contains("centre:click", log);
+    }
+
+    [Fact]
     public void Pressing_elsewhere_deselects_and_selection_events_reach_the_objects()
     {
         using var f = new UIFixture();

@@ -38,5 +38,17 @@ internal sealed class RecordingGraphicsDevice : IGraphicsDevice
         Inner.DrawTriangles(texture, vertices, indices);
     }
 
+    public bool SupportsStencil => Inner.SupportsStencil;
+    public GpuRenderTarget CreateRenderTarget(int width, int height, bool depthStencil) => Inner.CreateRenderTarget(width, height, depthStencil);
+    public void DestroyRenderTarget(GpuRenderTarget target) => Inner.DestroyRenderTarget(target);
+    public void SetRenderTarget(GpuRenderTarget? target) => Inner.SetRenderTarget(target);
+    public void ClearDepthStencil() => Inner.ClearDepthStencil();
+    public GpuShader CreateShader(string name, string vertexSource, string fragmentSource) => Inner.CreateShader(name, vertexSource, fragmentSource);
+    public void DestroyShader(GpuShader shader) => Inner.DestroyShader(shader);
+    public void SetShader(GpuShader? shader) => Inner.SetShader(shader);
+    public void SetUniform(string name, in UniformValue value) => Inner.SetUniform(name, value);
+    public void SetBlendMode(BlendMode mode) => Inner.SetBlendMode(mode);
+    public void SetStencil(StencilMode mode, int reference, bool colorWrite = true) => Inner.SetStencil(mode, reference, colorWrite);
+
     public void Dispose() => Inner.Dispose();
 }

@@ -75,7 +75,7 @@ public class ContentBuilderTests
 
         Assert.Equal(["Assets/Brindlow/Resources/LuaScript/Launcher.lua.bytes", "Assets/Brindlow/Resources/LuaScript/ui/Main.lua.bytes"],
             bundle.GetAllAssetNames());
-        Assert.Equal("TextAsset", bundle.Entries[0].Kind);
+        Assert.Equal("text", bundle.Entries[0].Kind);
         Assert.Equal("require 'ui.Main'\n", Encoding.UTF8.GetString(bundle.ReadAsset("Launcher.lua")!));
         Assert.Equal(bundle.GetAllAssetNames(), lua.AssetNames);
 
@@ -151,7 +151,11 @@ public class ContentBuilderTests
         temp.Write("src/c.txt", "c");
         temp.Write("src/d.txt", "d");
         // a -> b -> c, a -> d -> c; the prefab bundle depends on b through an asset reference only.
-        temp.Write("src/p.prefab", """{"ref":{"$asset":"b.txt"},"list":[{"$asset":"x","bundle":"d.qbundle"}]}""");
+        temp.Write("src/p.prefab", """
+            {"objects":[{"id":1,"name":"p","components":[
+              {"type":"Image","fields":{"sprite":{"$asset":"b.txt"}}},
+              {"type":"Text","fields":{"font":{"$asset":"x","bundle":"d.qbundle"}}}]}]}
+            """);
         var manifest = ManifestReader.Parse("""
             { "bundles": {
                 "a.qbundle": { "files": ["a.txt"], "dependencies": ["b.qbundle", "d.qbundle"] },
@@ -195,6 +199,8 @@ public class ContentBuilderTests
         using var temp = new TempFolder();
         temp.Write("src/Assets/Brindlow/LuaScript/Launcher.lua", "return {}");
         temp.Write("src/Assets/Brindlow/Localization/en_US/common.txt", "ok=OK");
+        temp.Write("src/Assets/Brindlow/UI/Atlas/tile.png", TestImages.Png(8, 8, (x, y) => (255, 255, 255, 255)));
+        temp.Write("src/Assets/Brindlow/UI/Prefab/Tile.prefab", """{"objects":[{"id":1,"name":"Tile"}]}""");
         string manifest = Path.Combine(AppContext.BaseDirectory, "manifests", "brindlow.json");
         ContentBuildResult result = ContentBuilder.Build(Options(temp, ManifestReader.ReadFile(manifest)));
 

@@ -8,4 +8,8 @@ public sealed record ContentBuildResult(
     IReadOnlyList<BundleFileInfo> Rows,
     string IndexMd5,
     string? ReleaseFolder,
-    string? ReleaseIndexMd5);
+    string? ReleaseIndexMd5)
+{
+    /// <summary>What the device would skip or leave empty (unknown component types, bad field values), one line each naming the file.</summary>
+    public IReadOnlyList<string> Warnings { get; init; } = [];
+}

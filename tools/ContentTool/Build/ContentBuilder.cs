@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Brindlow.ContentTool.Atlas;
 using Brindlow.ContentTool.Releases;
 using Brindlow.Engine.Bundles;
 using Corrane;
@@ -42,7 +43,8 @@ public static class ContentBuilder
         CheckMappings(manifest.PathMappings);
         List<PlannedBundle> plan = PlanBundles(manifest, tree);
         List<(string Name, string? Source)> resources = PlanResources(manifest, tree);
-        AddReferencedBundles(plan, tree, resources);
+        var warnings = new List<string>();
+        AddReferencedBundles(plan, tree, resources, warnings);
         IReadOnlyDictionary<string, IReadOnlyList<string>> closure =
             DependencyGraph.Close(plan.ToDictionary(b => b.Name, b => (IReadOnlyCollection<string>)b.Dependencies, StringComparer.Ordinal));
 
@@ -95,7 +97,7 @@ public static class ContentBuilder
             releaseFolder = WriteRelease(options, version, packed, releaseIndex, releaseMd5);
         }
 
-        return new ContentBuildResult(version, appRows, Convert.ToHexString(MD5.HashData(appIndex)), releaseFolder, releaseMd5);
+        return new ContentBuildResult(version, appRows, Convert.ToHexString(MD5.HashData(appIndex)), releaseFolder, releaseMd5) { Warnings = warnings };
     }
 
     private static string CheckVersion(string text)
@@ -145,57 +147,135 @@ public static class ContentBuilder
 
     private static List<PlannedBundle> PlanBundles(BuildManifest manifest, SourceTree tree)
     {
-        if (manifest.Bundles.Count == 0) throw new ContentBuildException("the manifest lists no bundles");
+        if (manifest.Bundles.Count == 0 && manifest.Atlases.Count == 0) throw new ContentBuildException("the manifest lists no bundles");
+        var candidates = new List<(string Name, string Owner, SortedDictionary<string, PlannedAsset> Assets, IndexAssetNaming Naming, IReadOnlyList<string> Dependencies)>();
         var names = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (ManifestBundle entry in manifest.Bundles)
         {
             string? problem = NameRules.CheckBundleName(entry.Name);
             if (problem is not null) throw new ContentBuildException($"bundle name {NameRules.Quote(entry.Name)} {problem}");
-            if (!names.TryAdd(entry.Name, entry.Name))
-                throw new ContentBuildException($"bundle name {NameRules.Quote(entry.Name)} is given twice (or differs from {NameRules.Quote(names[entry.Name])} only in case)");
+            if (!names.TryAdd(entry.Name, "bundle " + NameRules.Quote(entry.Name)))
+                throw new ContentBuildException($"bundle name {NameRules.Quote(entry.Name)} is given twice (or differs from {names[entry.Name]} only in case)");
+        }
+        var tags = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (ManifestAtlas atlas in manifest.Atlases)
+        {
+            string? problem = AtlasBundle.CheckTag(atlas.Tag);
+            if (problem is not null) throw new ContentBuildException($"atlas tag {NameRules.Quote(atlas.Tag)} {problem}");
+            if (!tags.Add(atlas.Tag)) throw new ContentBuildException($"atlas tag {NameRules.Quote(atlas.Tag)} is given twice (tags differing only in case share one bundle)");
+            string bundleName = AtlasBundle.BundleName(atlas.Tag);
+            if (names.TryGetValue(bundleName, out string? other))
+                throw new ContentBuildException($"atlas {NameRules.Quote(atlas.Tag)} is packed into {NameRules.Quote(bundleName)}, which the manifest also lists as a {other}");
+            names[bundleName] = "atlas " + NameRules.Quote(atlas.Tag);
         }
 
-        // Asset names are looked up ignoring case at run time, so names differing only in case collide.
-        var owners = new Dictionary<string, (string Bundle, string Source)>(StringComparer.OrdinalIgnoreCase);
-        var plan = new List<PlannedBundle>();
         foreach (ManifestBundle entry in manifest.Bundles.OrderBy(b => b.Name, StringComparer.Ordinal))
         {
             string owner = "bundle " + NameRules.Quote(entry.Name);
             if (entry.Files.Count == 0) throw new ContentBuildException(owner + " lists no files");
-            var sources = new SortedSet<string>(StringComparer.Ordinal);
-            foreach (string pattern in entry.Files)
-                sources.UnionWith(tree.Match(pattern, owner));
-
-            var assets = new SortedDictionary<string, string>(StringComparer.Ordinal); // asset path -> source
-            var paths = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-            var indexNames = new List<string>();
-            foreach (string source in sources)
-            {
-                string assetPath = AssetPathFor(source, manifest.PathMappings);
-                string? problem = NameRules.CheckAssetName(assetPath);
-                if (problem is not null) throw new ContentBuildException($"{owner}: asset path {NameRules.Quote(assetPath)} (from {NameRules.Quote(source)}) {problem}");
-                if (!paths.TryAdd(assetPath, source))
-                    throw new ContentBuildException($"{owner}: sources {NameRules.Quote(paths[assetPath])} and {NameRules.Quote(source)} both become the asset {NameRules.Quote(assetPath)}");
-                assets[assetPath] = source;
-            }
-            foreach ((string assetPath, string source) in assets)
-            {
-                string indexName = entry.Naming == IndexAssetNaming.Short ? ShortName(assetPath) : assetPath;
-                if (owners.TryGetValue(indexName, out var other))
-                    throw new ContentBuildException($"asset name {NameRules.Quote(indexName)} is in bundle {NameRules.Quote(other.Bundle)} (from {NameRules.Quote(other.Source)}) and in bundle {NameRules.Quote(entry.Name)} (from {NameRules.Quote(source)}); an asset name may be in one bundle only");
-                owners[indexName] = (entry.Name, source);
-                indexNames.Add(indexName);
-            }
-            var dependencies = new SortedSet<string>(StringComparer.Ordinal);
+            var assets = new SortedDictionary<string, PlannedAsset>(StringComparer.Ordinal);
+            foreach ((string assetPath, string source) in MapSources(owner, entry.Files, manifest.PathMappings, tree))
+                assets[assetPath] = new PlannedAsset(source, AssetKinds.For(assetPath, manifest.Kinds), null, null);
+            var dependencies = new List<string>();
             foreach (string dep in entry.Dependencies)
             {
                 string? problem = NameRules.CheckBundleName(dep);
                 if (problem is not null) throw new ContentBuildException($"{owner}: dependency {NameRules.Quote(dep)} {problem}");
                 dependencies.Add(dep);
             }
-            plan.Add(new PlannedBundle(entry.Name, assets, indexNames, dependencies, manifest.Kinds));
+            candidates.Add((entry.Name, owner, assets, entry.Naming, dependencies));
+        }
+        foreach (ManifestAtlas atlas in manifest.Atlases)
+        {
+            string owner = "atlas " + NameRules.Quote(atlas.Tag);
+            candidates.Add((AtlasBundle.BundleName(atlas.Tag), owner, PlanAtlas(atlas, owner, manifest.PathMappings, tree), atlas.Naming, []));
+        }
+
+        // Asset names are looked up ignoring case at run time, so names differing only in case collide.
+        var owners = new Dictionary<string, (string Bundle, string Source)>(StringComparer.OrdinalIgnoreCase);
+        var plan = new List<PlannedBundle>();
+        foreach (var candidate in candidates.OrderBy(c => c.Name, StringComparer.Ordinal))
+        {
+            var indexNames = new List<string>();
+            foreach ((string assetPath, PlannedAsset asset) in candidate.Assets)
+            {
+                string indexName = candidate.Naming switch
+                {
+                    IndexAssetNaming.Short => ShortName(assetPath),
+                    IndexAssetNaming.Relative when manifest.AssetRoot is null
+                        => throw new ContentBuildException($"{candidate.Owner} names its assets relative to the asset root, but the manifest sets no asset root"),
+                    IndexAssetNaming.Relative when assetPath.StartsWith(manifest.AssetRoot, StringComparison.Ordinal) && assetPath.Length > manifest.AssetRoot.Length
+                        => assetPath[manifest.AssetRoot.Length..],
+                    _ => assetPath,
+                };
+                if (owners.TryGetValue(indexName, out var other))
+                    throw new ContentBuildException($"asset name {NameRules.Quote(indexName)} is in bundle {NameRules.Quote(other.Bundle)} (from {NameRules.Quote(other.Source)}) and in bundle {NameRules.Quote(candidate.Name)} (from {NameRules.Quote(asset.Source)}); an asset name may be in one bundle only");
+                owners[indexName] = (candidate.Name, asset.Source);
+                indexNames.Add(indexName);
+            }
+            plan.Add(new PlannedBundle(candidate.Name, candidate.Assets, indexNames, new SortedSet<string>(candidate.Dependencies, StringComparer.Ordinal)));
         }
         return plan;
+    }
+
+    /// <summary>The (asset path, source) pairs of a list of files and patterns, in ordinal order of the asset path.</summary>
+    private static SortedDictionary<string, string> MapSources(string owner, IReadOnlyList<string> files, IReadOnlyList<PathMapping> mappings, SourceTree tree)
+    {
+        var sources = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (string pattern in files)
+            sources.UnionWith(tree.Match(pattern, owner));
+        var assets = new SortedDictionary<string, string>(StringComparer.Ordinal); // asset path -> source
+        var paths = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (string source in sources)
+        {
+            string assetPath = AssetPathFor(source, mappings);
+            string? problem = NameRules.CheckAssetName(assetPath);
+            if (problem is not null) throw new ContentBuildException($"{owner}: asset path {NameRules.Quote(assetPath)} (from {NameRules.Quote(source)}) {problem}");
+            if (!paths.TryAdd(assetPath, source))
+                throw new ContentBuildException($"{owner}: sources {NameRules.Quote(paths[assetPath])} and {NameRules.Quote(source)} both become the asset {NameRules.Quote(assetPath)}");
+            assets[assetPath] = source;
+        }
+        return assets;
+    }
+
+    private static SortedDictionary<string, PlannedAsset> PlanAtlas(ManifestAtlas atlas, string owner, IReadOnlyList<PathMapping> mappings, SourceTree tree)
+    {
+        if (atlas.Files.Count == 0) throw new ContentBuildException(owner + " lists no images");
+        SortedDictionary<string, string> sources = MapSources(owner, atlas.Files, mappings, tree);
+        var sourceSet = sources.Values.ToHashSet(StringComparer.Ordinal);
+        foreach (string named in atlas.Borders.Keys)
+        {
+            if (!sourceSet.Contains(named))
+                throw new ContentBuildException($"{owner}: a border is given for {NameRules.Quote(named)}, which is not one of the atlas's images");
+        }
+        var inputs = new List<AtlasPacker.Input>();
+        foreach ((string assetPath, string source) in sources)
+        {
+            if (AssetKinds.Canonical(AssetKinds.For(source, new Dictionary<string, string>())) != AssetKinds.Texture)
+                throw new ContentBuildException($"{owner}: {NameRules.Quote(source)} is not an image (.png, .jpg, .bmp, .tga)");
+            inputs.Add(new AtlasPacker.Input(source, assetPath, File.ReadAllBytes(tree.FullPath(source)), BorderOf(atlas, owner, source, tree)));
+        }
+        PackedAtlas packed = AtlasPacker.Pack(atlas.Tag, inputs);
+        var assets = new SortedDictionary<string, PlannedAsset>(StringComparer.Ordinal);
+        foreach ((string path, string kind, byte[] bytes, string? metadata) in AtlasBundle.Entries(packed))
+        {
+            string? problem = NameRules.CheckAssetName(path);
+            if (problem is not null) throw new ContentBuildException($"{owner}: asset path {NameRules.Quote(path)} {problem}");
+            string from = sources.TryGetValue(path, out string? source) ? source : $"the packed atlas {atlas.Tag}";
+            if (!assets.TryAdd(path, new PlannedAsset(from, kind, bytes, metadata)))
+                throw new ContentBuildException($"{owner}: the image {NameRules.Quote(from)} has the path the atlas keeps for its own {NameRules.Quote(path)}");
+        }
+        return assets;
+    }
+
+    /// <summary>The manifest's border for an image, else the one in its side file "name.png.border", else none.</summary>
+    private static SpriteBorder BorderOf(ManifestAtlas atlas, string owner, string source, SourceTree tree)
+    {
+        if (atlas.Borders.TryGetValue(source, out SpriteBorder border)) return border;
+        string side = source + SourceTree.BorderSuffix;
+        if (!tree.Contains(side)) return default;
+        SpriteBorder? parsed = SpriteBorder.Parse(File.ReadAllText(tree.FullPath(side)), out string? problem);
+        return parsed ?? throw new ContentBuildException($"{owner}: the border file {NameRules.Quote(side)} {problem}");
     }
 
     private static List<(string Name, string? Source)> PlanResources(BuildManifest manifest, SourceTree tree)
@@ -216,7 +296,7 @@ public static class ContentBuilder
         return result;
     }
 
-    private static void AddReferencedBundles(List<PlannedBundle> plan, SourceTree tree, List<(string Name, string? Source)> resources)
+    private static void AddReferencedBundles(List<PlannedBundle> plan, SourceTree tree, List<(string Name, string? Source)> resources, List<string> warnings)
     {
         var holder = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (PlannedBundle bundle in plan)
@@ -228,23 +308,25 @@ public static class ContentBuilder
         var resourceNames = resources.Select(r => r.Name).ToHashSet(StringComparer.OrdinalIgnoreCase);
         foreach (PlannedBundle bundle in plan)
         {
-            foreach ((string assetPath, string source) in bundle.Assets)
+            foreach ((string _, PlannedAsset asset) in bundle.Assets)
             {
-                string kind = AssetKinds.For(assetPath, bundle.Kinds);
-                if (kind is not ("Prefab" or "Scene")) continue;
-                foreach ((string asset, string? named) in AssetReferenceScanner.Scan(File.ReadAllBytes(tree.FullPath(source))))
+                // Generated entries (atlas pages, sprites, atlases) refer only inside their own bundle.
+                if (asset.Generated is not null || !AssetReferenceScanner.MayReference(asset.Kind)) continue;
+                byte[] bytes = File.ReadAllBytes(tree.FullPath(asset.Source));
+                warnings.AddRange(SourceChecks.Check(asset.Source, asset.Kind, bytes));
+                foreach ((string reference, string? named) in AssetReferenceScanner.Scan(bytes, asset.Kind))
                 {
                     string target;
                     if (named is not null)
                     {
                         if (!bundleNames.Contains(named))
-                            throw new ContentBuildException($"{NameRules.Quote(source)} refers to bundle {NameRules.Quote(named)}, which is not a bundle of the manifest");
+                            throw new ContentBuildException($"{NameRules.Quote(asset.Source)} refers to bundle {NameRules.Quote(named)}, which is not a bundle of the manifest");
                         target = named;
                     }
-                    else if (!holder.TryGetValue(asset, out target!))
+                    else if (!holder.TryGetValue(reference, out target!))
                     {
-                        if (resourceNames.Contains(asset)) continue;
-                        throw new ContentBuildException($"{NameRules.Quote(source)} refers to the asset {NameRules.Quote(asset)}, which no bundle or built-in resource holds");
+                        if (resourceNames.Contains(reference)) continue;
+                        throw new ContentBuildException($"{NameRules.Quote(asset.Source)} refers to the asset {NameRules.Quote(reference)}, which no bundle or built-in resource holds");
                     }
                     if (target != bundle.Name) bundle.Dependencies.Add(target);
                 }
@@ -255,11 +337,11 @@ public static class ContentBuilder
     private static byte[] Pack(PlannedBundle bundle, SourceTree tree)
     {
         var writer = new BundleWriter(bundle.Name);
-        foreach ((string assetPath, string source) in bundle.Assets)
+        foreach ((string assetPath, PlannedAsset asset) in bundle.Assets)
         {
             try
             {
-                writer.Add(assetPath, AssetKinds.For(assetPath, bundle.Kinds), File.ReadAllBytes(tree.FullPath(source)));
+                writer.Add(assetPath, asset.Kind, asset.Generated ?? File.ReadAllBytes(tree.FullPath(asset.Source)), asset.Metadata);
             }
             catch (ArgumentException e)
             {
@@ -329,6 +411,9 @@ public static class ContentBuilder
         return dot > 0 ? file[..dot] : file;
     }
 
-    private sealed record PlannedBundle(string Name, SortedDictionary<string, string> Assets, List<string> IndexNames,
-        SortedSet<string> Dependencies, IReadOnlyDictionary<string, string> Kinds);
+    private sealed record PlannedBundle(string Name, SortedDictionary<string, PlannedAsset> Assets, List<string> IndexNames,
+        SortedSet<string> Dependencies);
+
+    /// <summary>An entry to pack: its source file (or what generated it), kind, and the bytes and metadata of a generated entry.</summary>
+    private sealed record PlannedAsset(string Source, string Kind, byte[]? Generated, string? Metadata);
 }

@@ -44,13 +44,28 @@ public static class ManifestReader
         {
             JsonElement root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw Fail(origin, "$", "must be a JSON object");
-            CheckKeys(origin, "$", root, "bundles", "resources", "pathMappings", "kinds");
+            CheckKeys(origin, "$", root, "bundles", "atlases", "resources", "pathMappings", "kinds", "assetRoot");
+            string? assetRoot = OptionalString(origin, "$.assetRoot", root, "assetRoot");
+            if (assetRoot is not null)
+            {
+                string? problem = assetRoot.EndsWith('/') ? NameRules.CheckSourcePattern(assetRoot.TrimEnd('/')) : "must end with '/'";
+                if (problem is null && assetRoot.IndexOfAny(['*', '?']) >= 0) problem = "contains a pattern character";
+                if (problem is not null) throw Fail(origin, "$.assetRoot", $"'{assetRoot}' {problem}");
+            }
 
             var bundles = new List<ManifestBundle>();
             if (!root.TryGetProperty("bundles", out JsonElement bundlesElement) || bundlesElement.ValueKind != JsonValueKind.Object)
                 throw Fail(origin, "$.bundles", "must be an object mapping bundle file names to their files");
             foreach (JsonProperty bundle in bundlesElement.EnumerateObject())
                 bundles.Add(ReadBundle(origin, bundle));
+
+            var atlases = new List<ManifestAtlas>();
+            if (root.TryGetProperty("atlases", out JsonElement atlasesElement))
+            {
+                RequireKind(origin, "$.atlases", atlasesElement, JsonValueKind.Object);
+                foreach (JsonProperty atlas in atlasesElement.EnumerateObject())
+                    atlases.Add(ReadAtlas(origin, atlas));
+            }
 
             var resources = new List<ManifestResource>();
             if (root.TryGetProperty("resources", out JsonElement resourcesElement))
@@ -86,10 +101,20 @@ public static class ManifestReader
                 {
                     if (kind.Value.ValueKind != JsonValueKind.String || kind.Value.GetString()!.Length == 0)
                         throw Fail(origin, "$.kinds." + kind.Name, "must be a non-empty string");
-                    kinds[kind.Name] = kind.Value.GetString()!;
+                    string tag = kind.Value.GetString()!;
+                    // An entry under a tag the engine does not know decodes to nothing on the device.
+                    if (AssetKinds.Canonical(tag) is null)
+                        throw Fail(origin, "$.kinds." + kind.Name, $"is '{tag}', which is not a kind the engine decodes (known: {string.Join(", ", AssetKinds.Defaults.Values.Distinct().Order(StringComparer.Ordinal))})");
+                    kinds[kind.Name] = tag;
                 }
             }
-            return new BuildManifest(bundles, resources, mappings, kinds);
+            if (assetRoot is null)
+            {
+                string? needsRoot = bundles.Where(b => b.Naming == IndexAssetNaming.Relative).Select(b => "$.bundles." + b.Name)
+                    .Concat(atlases.Where(a => a.Naming == IndexAssetNaming.Relative).Select(a => "$.atlases." + a.Tag)).FirstOrDefault();
+                if (needsRoot is not null) throw Fail(origin, needsRoot + ".assetNames", "is \"relative\" but the manifest sets no \"assetRoot\"");
+            }
+            return new BuildManifest(bundles, resources, mappings, kinds) { Atlases = atlases, AssetRoot = assetRoot };
         }
     }
 
@@ -107,11 +132,43 @@ public static class ManifestReader
         IReadOnlyList<string> dependencies = value.TryGetProperty("dependencies", out JsonElement deps)
             ? StringList(origin, where + ".dependencies", deps)
             : [];
-        IndexAssetNaming naming = IndexAssetNaming.Path;
-        string? namingText = OptionalString(origin, where + ".assetNames", value, "assetNames");
-        if (namingText is not null && !Enum.TryParse(namingText, ignoreCase: true, out naming))
-            throw Fail(origin, where + ".assetNames", $"is '{namingText}'; use \"path\" or \"short\"");
+        IndexAssetNaming naming = ReadNaming(origin, where, value);
         return new ManifestBundle(bundle.Name, StringList(origin, where + ".files", files), dependencies, naming);
+    }
+
+    private static ManifestAtlas ReadAtlas(string origin, JsonProperty atlas)
+    {
+        string where = "$.atlases." + atlas.Name;
+        JsonElement value = atlas.Value;
+        if (value.ValueKind == JsonValueKind.Array)
+            return new ManifestAtlas(atlas.Name, StringList(origin, where, value), new Dictionary<string, SpriteBorder>());
+        if (value.ValueKind != JsonValueKind.Object)
+            throw Fail(origin, where, "must be a list of images or an object with \"files\"");
+        CheckKeys(origin, where, value, "files", "borders", "assetNames");
+        if (!value.TryGetProperty("files", out JsonElement files))
+            throw Fail(origin, where, "has no \"files\"");
+        var borders = new Dictionary<string, SpriteBorder>(StringComparer.Ordinal);
+        if (value.TryGetProperty("borders", out JsonElement bordersElement))
+        {
+            RequireKind(origin, where + ".borders", bordersElement, JsonValueKind.Object);
+            foreach (JsonProperty border in bordersElement.EnumerateObject())
+            {
+                SpriteBorder? parsed = SpriteBorder.FromJson(border.Value, out string? problem);
+                if (parsed is null) throw Fail(origin, $"{where}.borders.{border.Name}", problem!);
+                borders[border.Name] = parsed.Value;
+            }
+        }
+        return new ManifestAtlas(atlas.Name, StringList(origin, where + ".files", files), borders) { Naming = ReadNaming(origin, where, value) };
+    }
+
+    private static IndexAssetNaming ReadNaming(string origin, string where, JsonElement owner)
+    {
+        string? text = OptionalString(origin, where + ".assetNames", owner, "assetNames");
+        if (text is null) return IndexAssetNaming.Path;
+        // Enum.TryParse would also take numbers ("1").
+        foreach (IndexAssetNaming naming in Enum.GetValues<IndexAssetNaming>())
+            if (string.Equals(naming.ToString(), text, StringComparison.OrdinalIgnoreCase)) return naming;
+        throw Fail(origin, where + ".assetNames", $"is '{text}'; use \"path\", \"short\" or \"relative\"");
     }
 
     private static ManifestResource ReadResource(string origin, string where, JsonElement item)

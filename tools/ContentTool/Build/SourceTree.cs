@@ -29,7 +29,13 @@ public sealed class SourceTree
             .Where(IsContentFile)
             .Order(StringComparer.Ordinal)
             .ToList();
+        // A nine-slice side file ("tile.png.border") describes its image; it is never content of its own.
+        var all = _files.ToHashSet(StringComparer.Ordinal);
+        _files.RemoveAll(f => f.EndsWith(BorderSuffix, StringComparison.Ordinal) && all.Contains(f[..^BorderSuffix.Length]));
     }
+
+    /// <summary>Suffix of an image's nine-slice side file.</summary>
+    public const string BorderSuffix = ".border";
 
     /// <summary>Absolute path of the source folder.</summary>
     public string Root => _root;
@@ -52,6 +58,11 @@ public sealed class SourceTree
         if (matches.Count == 0) throw new ContentBuildException($"{owner}: pattern {NameRules.Quote(pattern)} matches no file");
         return matches;
     }
+
+    /// <summary>True when the file exists under the source folder as a plain file (no link, not hidden, not ".meta").</summary>
+    public bool Contains(string relative) =>
+        NameRules.CheckSourcePattern(relative) is null && IsContentFile(relative)
+        && FileUtil.TryResolveUnderRoot(_root, relative, out string full) && File.Exists(full) && !ThroughLink(relative);
 
     /// <summary>Full path of a file the tree holds.</summary>
     public string FullPath(string relative) => Path.Combine(_root, relative.Replace('/', Path.DirectorySeparatorChar));

@@ -18,6 +18,8 @@ internal static class Commands
     {
         var line = CommandLine.Parse(args,
             ["--source", "--manifest", "--version", "--out", "--release-out", "--resources-out", "--platform", "--env"], []);
+        // The engine's reader logs what it skips; the build reports those lines itself, once each.
+        Brindlow.Engine.Debug.EchoToConsole = false;
         ContentBuildResult result = ContentBuilder.Build(new ContentBuildOptions
         {
             SourceFolder = line.Required("--source"),
@@ -29,6 +31,8 @@ internal static class Commands
             ReleasePlatforms = line.List("--platform"),
             ReleaseEnvironments = line.List("--env"),
         });
+        // Not "warning:": build hosts that parse tool output would turn content notes into build warnings.
+        foreach (string warning in result.Warnings) stdout.WriteLine("content check: " + warning);
         stdout.WriteLine($"built {result.Version}: {result.Rows.Count - 1} bundles, index {result.IndexMd5}");
         if (result.ReleaseFolder is not null) stdout.WriteLine($"release {result.ReleaseFolder} (index {result.ReleaseIndexMd5})");
         return 0;

@@ -7,6 +7,8 @@ local Texts = require "game.Texts"
 local App = {}
 
 local BEST_KEY = "game2048.best"
+-- The rounded tile of the "ui" atlas; its bundle comes with the content, and without it the UI stays square.
+local TILE_SPRITE = "UI/Atlas/tile.png"
 local SWIPE = 80 -- canvas units a drag must cover to count as a swipe
 
 local ui = {}
@@ -26,6 +28,7 @@ end
 
 local function scoreBox(parent, name, key, x)
     local box = DefaultControls.CreateImage(name, parent, Palette.box, nil)
+    ui.rounded[#ui.rounded + 1] = box
     DefaultControls.Place(rectOf(box), Vector2(1, 1), Vector2(x, -170), Vector2(230, 150))
     text("Label", box.Transform, key, 34, Palette.boxLabel, TextAnchor.MiddleCenter, Vector2(0, 38), Vector2(220, 50))
     return text("Value", box.Transform, nil, 60, Color(1, 1, 1, 1), TextAnchor.MiddleCenter, Vector2(0, -22), Vector2(220, 80))
@@ -51,6 +54,7 @@ local function newGame()
 end
 
 local function build()
+    ui.rounded = {}
     local canvas = DefaultControls.CreateCanvas("GameCanvas", Vector2(1080, 1920), 0.5, 10)
     local root = canvas.Transform
     local back = DefaultControls.CreateImage("Background", root, Palette.background, nil)
@@ -67,6 +71,7 @@ local function build()
     ui.overlayTitle = text("Text", overlay.Transform, "game_over", 120, Palette.darkText, TextAnchor.MiddleCenter, Vector2(0, 80), Vector2(900, 160))
     text("Restart", overlay.Transform, "restart", 48, Palette.darkText, TextAnchor.MiddleCenter, Vector2(0, -70), Vector2(900, 80))
     ui.overlay = overlay
+    ui.rounded[#ui.rounded + 1] = overlay
 
     -- Title screen on top of everything.
     local title = DefaultControls.CreateImage("TitleScreen", root, Palette.background, nil)
@@ -74,10 +79,27 @@ local function build()
     text("Logo", title.Transform, "title", 300, Palette.darkText, TextAnchor.MiddleCenter, Vector2(0, 260), Vector2(1000, 360))
     text("Subtitle", title.Transform, "subtitle", 56, Palette.darkText, TextAnchor.MiddleCenter, Vector2(0, 30), Vector2(1000, 90))
     local play = DefaultControls.CreateImage("Play", title.Transform, Palette.button, nil)
+    ui.rounded[#ui.rounded + 1] = play
     DefaultControls.Place(rectOf(play), Vector2(0.5, 0.5), Vector2(0, -200), Vector2(620, 150))
     text("Text", play.Transform, "tap_to_play", 50, Palette.lightText, TextAnchor.MiddleCenter, Vector2(0, 0), Vector2(600, 140))
     ui.titleBest = text("Best", title.Transform, nil, 48, Palette.darkText, TextAnchor.MiddleCenter, Vector2(0, -380), Vector2(900, 80))
     ui.title = title
+end
+
+-- Loads the rounded tile and puts it on the board and the boxes once it is there.
+local function loadSkin()
+    if not AssetLoaderUtil.AssetExist(TILE_SPRITE) then return end
+    local names = StringList()
+    names:Add(TILE_SPRITE)
+    AssetLoaderUtil.LoadAssets(names, function()
+        if not AssetLoaderUtil.HasAsset(TILE_SPRITE) then return end
+        local sprite = AssetLoaderUtil.GetAsset(TILE_SPRITE)
+        board:useSprite(sprite)
+        for _, image in ipairs(ui.rounded) do
+            image.Sprite = sprite
+            image.ImageType = ImageType.Sliced
+        end
+    end, nil, nil)
 end
 
 local function directionFromKeys()
@@ -130,6 +152,7 @@ function App.start()
     if login then login:SetActive(false) end
     best = Preferences.GetInt(BEST_KEY, 0)
     build()
+    loadSkin()
     ui.titleBest.TextValue = Texts.get("best") .. " " .. tostring(best)
     board:reset()
     showScores()

@@ -25,10 +25,13 @@ function Board.new(parent, seed)
     local back = DefaultControls.CreateImage("Board", parent, Palette.board, nil)
     self.root = rectOf(back)
     DefaultControls.Place(self.root, Vector2(0.5, 0.44), Vector2(0, 0), Vector2(SIZE, SIZE))
+    self.back = back
+    self.cells = {}
     self.tiles = {}
     for row = 0, 3 do
         for column = 0, 3 do
             local cell = DefaultControls.CreateImage("Cell" .. row .. column, self.root, Palette.cell, nil)
+            self.cells[#self.cells + 1] = cell
             DefaultControls.Place(rectOf(cell), Vector2(0.5, 0.5), cellPosition(row, column), Vector2(CELL, CELL))
             local tile = DefaultControls.CreateImage("Tile" .. row .. column, self.root, Palette.tile(2), nil)
             DefaultControls.Place(rectOf(tile), Vector2(0.5, 0.5), cellPosition(row, column), Vector2(CELL, CELL))
@@ -39,6 +42,17 @@ function Board.new(parent, seed)
         end
     end
     return self
+end
+
+-- Draws the board, its cells and tiles with a nine-slice sprite (the rounded tile) instead of plain rectangles.
+function Board:useSprite(sprite)
+    local function skin(image)
+        image.Sprite = sprite
+        image.ImageType = ImageType.Sliced
+    end
+    skin(self.back)
+    for _, cell in ipairs(self.cells) do skin(cell) end
+    for _, tile in pairs(self.tiles) do skin(tile.image) end
 end
 
 function Board:cell(row, column)

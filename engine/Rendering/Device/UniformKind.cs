@@ -1,0 +1,9 @@
+namespace Brindlow.Engine.Rendering;
+
+/// <summary>What a uniform holds.</summary>
+public enum UniformKind
+{
+    Float,
+    Vector,
+    Texture,
+}
