@@ -5,11 +5,14 @@ namespace Brindlow.Player;
 /// <summary>The scenes the player can start with.</summary>
 public static class BuiltinScenes
 {
-    public static readonly string[] Names = { "root", "rendering" };
+    public static readonly string[] Names = { "root", "rendering", "gallery", "uibench", "uibench-raw" };
 
     public static void Register()
     {
         SceneManager.Register("root", RootScene.Build);
         SceneManager.Register("rendering", RenderingScene.Build);
+        SceneManager.Register("gallery", GalleryScene.Build);
+        SceneManager.Register("uibench", UiBenchScene.Build);
+        SceneManager.Register("uibench-raw", UiBenchRawScene.Build);
     }
 }

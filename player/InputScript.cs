@@ -15,6 +15,9 @@ public sealed class InputScript : IInputSource
     private readonly IInputSource _inner;
     private readonly Queue<Action<InputState, ScreenState>> _frames = new();
     private Vector2? _pointer;
+    private readonly HashSet<KeyCode> _heldKeys = new();
+    private bool _buttonHeld;
+    private readonly InputState _real = new();
 
     private InputScript(IInputSource inner) => _inner = inner;
 
@@ -73,13 +76,13 @@ public sealed class InputScript : IInputSource
             case "down":
             {
                 KeyCode k = Key(rest);
-                Frame((s, _) => s.SetKey(k, true));
+                Frame((s, _) => { _heldKeys.Add(k); s.SetKey(k, true); });
                 break;
             }
             case "up":
             {
                 KeyCode k = Key(rest);
-                Frame((s, _) => s.SetKey(k, false));
+                Frame((s, _) => { _heldKeys.Remove(k); s.SetKey(k, false); });
                 break;
             }
             case "click":
@@ -96,13 +99,13 @@ public sealed class InputScript : IInputSource
                 string[] parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
                 int steps = parts.Length > 4 ? Math.Max(1, int.Parse(parts[4], CultureInfo.InvariantCulture)) : 6;
                 Frame((s, sc) => Move(s, sc, v[0], v[1]));
-                Frame((s, _) => s.SetMouseButton(0, true));
+                Frame((s, _) => { _buttonHeld = true; s.SetMouseButton(0, true); });
                 for (int i = 1; i <= steps; i++)
                 {
                     float t = i / (float)steps;
                     Frame((s, sc) => Move(s, sc, v[0] + (v[2] - v[0]) * t, v[1] + (v[3] - v[1]) * t));
                 }
-                Frame((s, _) => s.SetMouseButton(0, false));
+                Frame((s, _) => { _buttonHeld = false; s.SetMouseButton(0, false); });
                 break;
             }
             case "type":
@@ -136,10 +139,31 @@ public sealed class InputScript : IInputSource
 
     private void Frame(Action<InputState, ScreenState>? action) => _frames.Enqueue(action ?? ((_, _) => { }));
 
+    /// <summary>
+    /// The window's devices are read into a scratch state and copied over, so that what the script holds (a
+    /// button during a drag, a key between "down" and "up") stays held without the window's own released
+    /// state making a press and a release of it every frame.
+    /// </summary>
     public void Poll(InputState state, ScreenState screen)
     {
-        _inner.Poll(state, screen);
-        if (_pointer is Vector2 p) state.SetMousePosition(p); // the script owns the pointer once it moved it
+        _inner.Poll(_real, screen);
+        state.BeginFrame();
+        foreach (KeyCode k in s_keys)
+        {
+            bool down = _real.GetKey(k) || _heldKeys.Contains(k);
+            if (down != state.GetKey(k)) state.SetKey(k, down);
+        }
+        state.SetMousePosition(_pointer ?? _real.MousePosition); // the script owns the pointer once it moved it
+        for (int b = 0; b < 3; b++)
+        {
+            bool down = b == 0 && _buttonHeld || (_pointer is null || b != 0) && _real.GetMouseButton(b);
+            if (down != state.GetMouseButton(b)) state.SetMouseButton(b, down);
+        }
+        if (_real.MouseScrollDelta.SqrMagnitude > 0f) state.AddScroll(_real.MouseScrollDelta);
+        if (_real.InputString.Length > 0) state.AddText(_real.InputString);
         if (_frames.Count > 0) _frames.Dequeue()(state, screen);
     }
+
+    private static readonly KeyCode[] s_keys = Enum.GetValues<KeyCode>()
+        .Where(k => k != KeyCode.None && k is not (>= KeyCode.Mouse0 and <= KeyCode.Mouse2)).Distinct().ToArray();
 }

@@ -422,6 +422,12 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         _building.Triangles += indices.Length / 3;
         bool samplers = _program is { Samplers.Count: > 0 };
         if (samplers) BindSamplers(_program!);
+        if (IsQuadList(indices))
+        {
+            DrawQuads(id, vertices, indices);
+            if (samplers) Rlgl.DrawRenderBatchActive();
+            return;
+        }
         const int chunk = 3 * 1024;
         for (int start = 0; start < indices.Length; start += chunk)
         {
@@ -444,6 +450,46 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         Rlgl.SetTexture(0);
         // The extra samplers were registered for this draw only.
         if (samplers) Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>True when the indices are quads as the UI batcher writes them: (b, b+1, b+2) and (b+2, b+3, b).</summary>
+    private static bool IsQuadList(ReadOnlySpan<ushort> indices)
+    {
+        if (indices.Length % 6 != 0) return false;
+        for (int i = 0; i < indices.Length; i += 6)
+        {
+            int b = indices[i];
+            if (indices[i + 1] != b + 1 || indices[i + 2] != b + 2 || indices[i + 3] != b + 2 || indices[i + 4] != b + 3 || indices[i + 5] != b) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Sends quads as four vertices each (raylib's quad mode) instead of six: a third fewer vertex calls for UI meshes.</summary>
+    private static void DrawQuads(uint id, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<ushort> indices)
+    {
+        const int chunkQuads = 1024;
+        int quads = indices.Length / 6;
+        for (int first = 0; first < quads; first += chunkQuads)
+        {
+            int count = Math.Min(chunkQuads, quads - first);
+            Rlgl.CheckRenderBatchLimit(count * 4);
+            Rlgl.SetTexture(id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.SetTexture(id);
+            for (int q = first; q < first + count; q++)
+            {
+                int b = indices[q * 6];
+                for (int k = 0; k < 4; k++)
+                {
+                    ref readonly Vertex v = ref vertices[b + k];
+                    Rlgl.Color4ub(v.Color.r, v.Color.g, v.Color.b, v.Color.a);
+                    Rlgl.TexCoord2f(v.U, 1f - v.V);
+                    Rlgl.Vertex2f(v.X, v.Y);
+                }
+            }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
     }
 
     private static void BindSamplers(RaylibProgram p)

@@ -55,6 +55,7 @@ public sealed class WindowHost : IDisposable
             InstallTimeout = engineOptions.InstallTimeout,
         });
         if (audio is null && window.Sound) Debug.LogWarning("No sound device: audio is silent.");
+        Clipboard.Current = new RaylibClipboard();
     }
 
     public Engine Engine { get; }
@@ -114,6 +115,7 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        if (Clipboard.Current is RaylibClipboard) Clipboard.Current = new LocalClipboard();
         Engine.Dispose();
         Raylib.CloseWindow();
     }

@@ -120,6 +120,8 @@ public sealed class Canvas : UIBehaviour
     {
         _system = CanvasRenderSystem.For(Engine.Current);
         _system.RegisterCanvas(this);
+        // Every engine that shows UI takes pointer input for it.
+        EventSystems.EventSystem.For(Engine.Current);
         _appliedScale = 0f;
         if (IsRootCanvas && _renderMode != RenderMode.WorldSpace) FitToScreen(Engine.Current.Screen);
     }

@@ -107,7 +107,8 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
         if (!_layoutQueue.Contains(controller)) _layoutQueue.Add(controller);
     }
 
-    internal void RunLayout(Engine engine)
+    /// <summary>The layout phase: fits canvases, runs pending layout controllers, rebuilds dirty meshes (the engine calls it every frame; benchmarks call it alone).</summary>
+    public void RunLayout(Engine engine)
     {
         ScreenState screen = engine.Screen;
         int resizes = 0;
@@ -178,6 +179,26 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
         _batcher.End();
         DrawCalls = _batcher.DrawCalls;
         GraphicsDrawn = _graphicsDrawn;
+    }
+
+    /// <summary>Fills <paramref name="list"/> with the sorting canvases back to front (screen-space ones, overlay and camera; the event system raycasts in this order).</summary>
+    internal void CollectDrawOrder(List<Canvas> list)
+    {
+        list.Clear();
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            Canvas c = _canvases[i];
+            if (!c.IsActiveAndEnabled || !c.IsSortingCanvas || c.RootCanvas.RenderMode == RenderMode.WorldSpace) continue;
+            // Stable insertion: canvases that tie keep the order in which they were enabled.
+            int k = list.Count;
+            list.Add(c);
+            while (k > 0 && DrawsAfter(list[k - 1], c))
+            {
+                list[k] = list[k - 1];
+                k--;
+            }
+            list[k] = c;
+        }
     }
 
     /// <summary>
@@ -345,7 +366,8 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
         Matrix4x4 m = g.Transform.LocalToWorldMatrix;
         if (_hasPre) m = _pre * m;
         _active.SetMaterial(g.MaterialForRendering);
-        g.Emit(_active, _device!, m, new Color(1f, 1f, 1f, alpha));
+        Color tint = g.CanvasTint;
+        g.Emit(_active, _device!, m, new Color(tint.r, tint.g, tint.b, tint.a * alpha));
     }
 
     public Vector2 MeasureText(string text, float fontSize) =>

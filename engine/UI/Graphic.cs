@@ -11,6 +11,7 @@ public abstract class Graphic : UIBehaviour
     [SerializeField] private string _materialName = string.Empty;
 
     private readonly VertexHelper _mesh = new();
+    private Color _canvasTint = Color.White;
     private bool _verticesDirty = true;
     private bool _queued;
     private CanvasRenderSystem? _system;
@@ -20,6 +21,16 @@ public abstract class Graphic : UIBehaviour
     {
         get => _color;
         set { if (!_color.Equals(value)) { _color = value; SetVerticesDirty(); } }
+    }
+
+    /// <summary>
+    /// A tint applied when drawing, on top of <see cref="Color"/> and without rebuilding the mesh: control
+    /// transitions (pressed, disabled) and toggle marks fade it, so the graphic's own colour stays as set.
+    /// </summary>
+    public Color CanvasTint
+    {
+        get => _canvasTint;
+        set => _canvasTint = value;
     }
 
     /// <summary>Whether pointer hits on this graphic count (read by the event system).</summary>
@@ -77,6 +88,7 @@ public abstract class Graphic : UIBehaviour
     public void SetVerticesDirty()
     {
         _verticesDirty = true;
+        if (this is ILayoutElement && IsActiveAndEnabled) LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
         if (_queued || !IsActiveAndEnabled) return;
         _system ??= CanvasRenderSystem.For(Engine.Current);
         _queued = true;
@@ -139,8 +151,11 @@ public abstract class Graphic : UIBehaviour
 
     protected override void OnEnable()
     {
+        LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
         if (_verticesDirty) { _verticesDirty = false; SetVerticesDirty(); }
     }
+
+    protected override void OnDisable() => LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
 
     protected override void OnRectTransformDimensionsChange() => SetVerticesDirty();
 

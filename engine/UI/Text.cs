@@ -8,7 +8,7 @@ namespace Brindlow.Engine.UI;
 /// Glyphs are rasterised at the canvas' pixel scale so text stays sharp on scaled canvases, and the mesh
 /// is drawn as one run per atlas page.
 /// </summary>
-public class Text : Graphic
+public partial class Text : Graphic
 {
     [SerializeField] private Font? _font;
     [SerializeField] private string _text = string.Empty;

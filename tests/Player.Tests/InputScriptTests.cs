@@ -35,6 +35,34 @@ public class InputScriptTests
     }
 
     [Fact]
+    public void What_the_script_holds_stays_held_while_the_window_reports_its_released_devices()
+    {
+        // The window's own source reports a released button and keys every frame (nobody is at it).
+        InputScript s = InputScript.Parse("drag 0 0 0 30 3\ndown LeftShift\nwait 2\nup LeftShift", new ScriptedInput());
+        var state = new InputState();
+        var screen = new ScreenState(1080, 1920);
+        s.Poll(state, screen); // move to the start
+        s.Poll(state, screen);
+        Assert.True(state.GetMouseButtonDown(0));
+        for (int i = 0; i < 3; i++)
+        {
+            s.Poll(state, screen);
+            Assert.True(state.GetMouseButton(0));
+            Assert.False(state.GetMouseButtonDown(0) || state.GetMouseButtonUp(0), "no press or release in the middle of a drag");
+        }
+        s.Poll(state, screen);
+        Assert.True(state.GetMouseButtonUp(0));
+        s.Poll(state, screen);
+        Assert.True(state.GetKeyDown(KeyCode.LeftShift));
+        s.Poll(state, screen);
+        s.Poll(state, screen);
+        Assert.True(state.GetKey(KeyCode.LeftShift));
+        Assert.False(state.GetKeyDown(KeyCode.LeftShift));
+        s.Poll(state, screen);
+        Assert.True(state.GetKeyUp(KeyCode.LeftShift));
+    }
+
+    [Fact]
     public void A_scripted_game_in_the_window_shows_tiles_and_a_score()
     {
         string? skip = PlayerProcess.WindowSkipReason();

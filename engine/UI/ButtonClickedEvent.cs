@@ -1,0 +1,6 @@
+namespace Brindlow.Engine.UI;
+
+/// <summary>The click event of a <see cref="Button"/>.</summary>
+public sealed class ButtonClickedEvent : UIEvent
+{
+}

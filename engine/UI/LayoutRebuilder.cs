@@ -1,0 +1,153 @@
+using System.Runtime.CompilerServices;
+
+namespace Brindlow.Engine.UI;
+
+/// <summary>
+/// Rebuilds the layout of one layout root: the topmost rect of a chain of layout groups. Controllers ask for a
+/// rebuild with <see cref="MarkLayoutForRebuild"/>; the layout phase then runs each dirty root once (widths for
+/// every root, then heights): first the sizes children want, bottom-up, then the placements, top-down. Only dirty
+/// roots are visited; a root's rebuilder is made once and reused.
+/// </summary>
+public sealed class LayoutRebuilder : ILayoutController
+{
+    private static readonly ConditionalWeakTable<RectTransform, LayoutRebuilder> s_rebuilders = new();
+    private static readonly ConditionalWeakTable<RectTransform, LayoutRebuilder>.CreateValueCallback s_create = rt => new LayoutRebuilder(rt);
+    private static bool s_rebuilding;
+    private static Engine? s_engine;
+    private static CanvasRenderSystem? s_system;
+
+    private readonly WeakReference<RectTransform> _root;
+
+    private LayoutRebuilder(RectTransform root) => _root = new WeakReference<RectTransform>(root);
+
+    /// <summary>True while a layout pass runs; size changes it causes do not ask for another pass.</summary>
+    public static bool IsRebuilding => s_rebuilding;
+
+    /// <summary>Asks for the layout around <paramref name="rect"/> to be rebuilt before the next draw.</summary>
+    public static void MarkLayoutForRebuild(RectTransform rect)
+    {
+        if (s_rebuilding || rect is null || rect.IsDestroyed) return;
+        if (rect.AttachedTo is not GameObject go || !go.ActiveInHierarchy) return;
+        RectTransform root = FindRoot(rect);
+        if (ReferenceEquals(root, rect) && !HasController(rect)) return;
+        Engine? engine = Engine.CurrentOrNull;
+        if (engine is null) return;
+        if (!ReferenceEquals(engine, s_engine) || s_system is null)
+        {
+            s_engine = engine;
+            s_system = CanvasRenderSystem.For(engine);
+        }
+        s_system.MarkLayoutForRebuild(s_rebuilders.GetValue(root, s_create));
+    }
+
+    /// <summary>Lays out the root of <paramref name="rect"/> now (both axes), e.g. before reading the result in the same frame.</summary>
+    public static void ForceRebuildLayoutImmediate(RectTransform rect)
+    {
+        if (rect is null || rect.IsDestroyed) return;
+        LayoutRebuilder r = s_rebuilders.GetValue(FindRoot(rect), s_create);
+        r.SetLayoutHorizontal();
+        r.SetLayoutVertical();
+    }
+
+    public void SetLayoutHorizontal() => Rebuild(0);
+
+    public void SetLayoutVertical() => Rebuild(1);
+
+    private void Rebuild(int axis)
+    {
+        if (!_root.TryGetTarget(out RectTransform? root) || root.IsDestroyed) return;
+        if (root.AttachedTo is not GameObject go || !go.ActiveInHierarchy) return;
+        bool outer = !s_rebuilding;
+        s_rebuilding = true;
+        try
+        {
+            CalculateInputs(root, axis);
+            Control(root, axis, parentIsGroup: true);
+        }
+        finally { if (outer) s_rebuilding = false; }
+    }
+
+    private static RectTransform FindRoot(RectTransform rect)
+    {
+        RectTransform root = rect;
+        while (root.ParentInternal is RectTransform parent && HasGroup(parent)) root = parent;
+        return root;
+    }
+
+    /// <summary>Children first, so a group reads its children's sizes after they computed them.</summary>
+    private static void CalculateInputs(RectTransform rect, int axis)
+    {
+        GameObject go = rect.GameObject;
+        if (!go.ActiveInHierarchy) return;
+        if (HasGroup(rect))
+        {
+            List<Transform> children = rect.ChildrenInternal;
+            for (int i = 0; i < children.Count; i++)
+                if (children[i] is RectTransform child) CalculateInputs(child, axis);
+        }
+        IReadOnlyList<Component> components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not ILayoutElement e || !Live(components[i])) continue;
+            try
+            {
+                if (axis == 0) e.CalculateLayoutInputHorizontal();
+                else e.CalculateLayoutInputVertical();
+            }
+            catch (Exception ex) { Debug.LogException(ex); }
+        }
+    }
+
+    /// <summary>
+    /// Parents before children, size fitters before groups on one object. A nested group reached through a
+    /// rect that no group drives is a root of its own: its inputs are computed here before it places its children,
+    /// so a resize from above reaches it in the same pass.
+    /// </summary>
+    private static void Control(RectTransform rect, int axis, bool parentIsGroup)
+    {
+        GameObject go = rect.GameObject;
+        if (!go.ActiveInHierarchy) return;
+        IReadOnlyList<Component> components = go.Components;
+        bool any = false;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is not ILayoutController c || !Live(components[i])) continue;
+                if ((c is ILayoutSelfController) != (pass == 0)) continue;
+                if (!any && !parentIsGroup) CalculateInputs(rect, axis);
+                any = true;
+                try
+                {
+                    if (axis == 0) c.SetLayoutHorizontal();
+                    else c.SetLayoutVertical();
+                }
+                catch (Exception ex) { Debug.LogException(ex); }
+            }
+        }
+        bool isGroup = HasGroup(rect);
+        List<Transform> children = rect.ChildrenInternal;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i] is RectTransform child) Control(child, axis, isGroup);
+    }
+
+    private static bool HasGroup(RectTransform rect)
+    {
+        if (rect.AttachedTo is not GameObject go) return false;
+        IReadOnlyList<Component> components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is ILayoutGroup && Live(components[i])) return true;
+        return false;
+    }
+
+    private static bool HasController(RectTransform rect)
+    {
+        if (rect.AttachedTo is not GameObject go) return false;
+        IReadOnlyList<Component> components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is ILayoutController && Live(components[i])) return true;
+        return false;
+    }
+
+    private static bool Live(Component c) => !c.IsDestroyed && (c is not Behaviour b || b.IsActiveAndEnabled);
+}

@@ -1,0 +1,92 @@
+using Brindlow.TestKit;
+
+namespace Brindlow.Player.Tests;
+
+/// <summary>The widget gallery in the real window under a virtual display, looked at and clicked through.</summary>
+public class GalleryWindowTests
+{
+    private static (int, int, int) Rgb(Engine.Color c) => ((int)MathF.Round(c.r * 255), (int)MathF.Round(c.g * 255), (int)MathF.Round(c.b * 255));
+
+    // Design positions (1080x1920, from the top-left) as fractions of the screenshot.
+    private static (int, int, int) At(PngImage img, float x, float y) => img.At(x / 1080.0, y / 1920.0);
+
+    private static bool Ink((int r, int g, int b) c) => c.r < 150 && c.g < 150 && c.b < 150;
+
+    private static PngImage Run(TempDir dir, string name, string? script)
+    {
+        string shot = dir.Combine(name + ".png");
+        var args = new List<string> { "--scene", "gallery", "--data-dir", dir.Combine("data") };
+        if (script is null) args.AddRange(new[] { "--frames", "10", "--screenshot", shot });
+        else args.AddRange(new[] { "--input-script", dir.Write(name + ".txt", script + $"\nscreenshot {shot}\nquit\n"), "--frames", "2000" });
+        PlayerProcess.Result r = PlayerProcess.Run(args, window: true, TimeSpan.FromSeconds(120));
+        Assert.True(r.ExitCode == 0, r.ToString());
+        return PngImage.Load(shot);
+    }
+
+    [Fact]
+    public void Gallery_shows_the_widgets_with_sliced_images_and_chinese_text()
+    {
+        string? skip = PlayerProcess.WindowSkipReason();
+        if (skip is not null) { Console.WriteLine(skip); return; }
+        using var dir = new TempDir();
+        PngImage img = Run(dir, "gallery", null);
+
+        Assert.True(PngImage.Near(At(img, 5, 5), Rgb(GalleryScene.Backdrop)), $"backdrop {At(img, 5, 5)}");
+        // The button's sliced fill on its left side, the idle status swatch, the first (red) colour picked.
+        Assert.True(PngImage.Near(At(img, 120, 230), Rgb(GalleryScene.Accent), 20), $"button {At(img, 120, 230)}");
+        Assert.True(PngImage.Near(At(img, 720, 200), Rgb(GalleryScene.Idle), 20), $"status {At(img, 720, 200)}");
+        Assert.True(PngImage.Near(At(img, 940, 390), Rgb(GalleryScene.Swatches[0]), 20), $"swatch {At(img, 940, 390)}");
+        // The slider is filled to 30%: accent at 20% of its track, grey at 60%.
+        Assert.True(PngImage.Near(At(img, 100, 540), Rgb(GalleryScene.Accent), 30), $"slider fill {At(img, 100, 540)}");
+        Assert.False(PngImage.Near(At(img, 500, 540), Rgb(GalleryScene.Accent), 30), $"slider rest {At(img, 500, 540)}");
+
+        // The masked list: rows of text (many glyph strokes) inside the list frame and nothing drawn below it.
+        int strokes = Enumerable.Range(0, 20).Max(i => img.InkRuns((1120 + i * 2) / 1920.0, 80 / 1080.0, 500 / 1080.0, Ink));
+        Assert.True(strokes >= 8, $"only {strokes} strokes in the first row");
+        Assert.True(PngImage.Near(At(img, 500, 1900), Rgb(GalleryScene.Backdrop)), $"below the list {At(img, 500, 1900)}");
+        // The title is drawn (Latin and CJK ink across its line).
+        Assert.InRange(img.Share(0.1, 60 / 1920.0, 0.9, 120 / 1920.0, Ink), 0.03, 0.6);
+    }
+
+    [Fact]
+    public void Clicking_through_the_gallery_changes_what_it_shows()
+    {
+        string? skip = PlayerProcess.WindowSkipReason();
+        if (skip is not null) { Console.WriteLine(skip); return; }
+        using var dir = new TempDir();
+        PngImage before = Run(dir, "before", "wait 3\n");
+        PngImage img = Run(dir, "after", """
+            # press the button, pick blue, set the slider to 80 %, type into the field, scroll the list
+            click 330 230
+            click 653 390
+            click 536 540
+            click 540 760
+            type hello 你好
+            drag 500 1500 500 1100 12
+            wait 40
+            """);
+
+        Assert.True(PngImage.Near(At(img, 720, 200), Rgb(GalleryScene.Clicked), 20), $"status after click {At(img, 720, 200)}");
+        Assert.True(PngImage.Near(At(img, 940, 390), Rgb(GalleryScene.Swatches[2]), 20), $"swatch after toggle {At(img, 940, 390)}");
+        Assert.True(PngImage.Near(At(img, 500, 540), Rgb(GalleryScene.Accent), 30), $"slider at 80% {At(img, 500, 540)}");
+        // Typed text in the field and echoed under it, where there was none before.
+        double typedBefore = before.Share(40 / 1080.0, 730 / 1920.0, 500 / 1080.0, 790 / 1920.0, Ink);
+        double typedAfter = img.Share(40 / 1080.0, 730 / 1920.0, 500 / 1080.0, 790 / 1920.0, Ink);
+        Assert.True(typedAfter > typedBefore + 0.02, $"ink in the field {typedBefore:0.000} -> {typedAfter:0.000}");
+        Assert.True(img.Share(150 / 1080.0, 830 / 1920.0, 930 / 1080.0, 860 / 1920.0, Ink) > before.Share(150 / 1080.0, 830 / 1920.0, 930 / 1080.0, 860 / 1920.0, Ink) + 0.01);
+        // The list scrolled: its scrollbar handle left the top of the bar.
+        Assert.True(PngImage.Near(At(before, 1000, 1090), Rgb(GalleryScene.Accent), 30), $"handle at the top before {At(before, 1000, 1090)}");
+        Assert.False(PngImage.Near(At(img, 1000, 1090), Rgb(GalleryScene.Accent), 30), $"handle moved {At(img, 1000, 1090)}");
+    }
+
+    [Fact]
+    public void A_bad_input_script_is_refused_with_its_line_number()
+    {
+        using var dir = new TempDir();
+        string script = dir.Write("bad.txt", "click 10 10\njump 3\n");
+        PlayerProcess.Result r = PlayerProcess.Run(new[] { "--headless", "--scene", "gallery", "--input-script", script, "--data-dir", dir.Combine("data") }, window: false, TimeSpan.FromSeconds(60));
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("line 2", r.StdErr);
+        Assert.Contains("jump", r.StdErr);
+    }
+}
