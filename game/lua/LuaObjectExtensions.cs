@@ -1,4 +1,5 @@
 using Brindlow.Engine;
+using Brindlow.Engine.UI;
 
 namespace Tavisk;
 
@@ -11,6 +12,15 @@ public static class LuaObjectExtensions
         ArgumentNullException.ThrowIfNull(callback);
         LuaMono mono = self.GetComponent<LuaMono>() ?? self.AddComponent<LuaMono>();
         mono.StartDelayCallback(delay, _ => callback(self));
+    }
+
+    /// <summary>When the object has a button, a click calls <paramref name="callback"/> with the object; otherwise nothing happens.</summary>
+    public static void OnButtonClick(this GameObject self, ACTION_GAMEOBJECT callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        Button? button = self.GetComponent<Button>();
+        if (button is null) return;
+        button.OnClick.AddListener(() => callback(self));
     }
 
     /// <summary>Stops every routine running on the object's script-driven component.</summary>

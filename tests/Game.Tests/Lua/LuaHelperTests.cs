@@ -90,3 +90,23 @@ public class LuaObjectExtensionsTests
         Assert.Single(seen);
     }
 }
+
+public class OnButtonClickTests
+{
+    [Fact]
+    public void A_click_calls_back_with_the_object_and_objects_without_a_button_are_left_alone()
+    {
+        using var host = new TestHost();
+        var go = new GameObject("ok");
+        go.AddComponent<Brindlow.Engine.UI.RectTransform>();
+        var button = go.AddComponent<Brindlow.Engine.UI.Button>();
+        var seen = new List<GameObject?>();
+        go.OnButtonClick(g => seen.Add(g));
+        button.Press();
+        Assert.Same(go, Assert.Single(seen));
+
+        var plain = new GameObject("plain");
+        plain.OnButtonClick(g => seen.Add(g));
+        Assert.Single(seen);
+    }
+}
