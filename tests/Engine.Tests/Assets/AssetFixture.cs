@@ -19,9 +19,13 @@ internal sealed class AssetFixture : IDisposable
     public TestHost Host { get; }
     public TempDir Dir { get; }
 
-    public IReadOnlyList<string> Log => _log;
+    /// <summary>A copy of what was logged so far (other tests log from their own threads at the same time).</summary>
+    public IReadOnlyList<string> Log
+    {
+        get { lock (_log) return _log.ToArray(); }
+    }
 
-    public IEnumerable<string> Warnings => _log.Where(l => l.StartsWith("Warning:", StringComparison.Ordinal));
+    public IEnumerable<string> Warnings => Log.Where(l => l.StartsWith("Warning:", StringComparison.Ordinal));
 
     public static byte[] Bundle(string name, params (string Path, string Kind, string Data)[] assets) =>
         Bundle(name, assets.Select(a => (a.Path, a.Kind, Encoding.UTF8.GetBytes(a.Data), (string?)null)).ToArray());
@@ -49,7 +53,10 @@ internal sealed class AssetFixture : IDisposable
 
     public AssetBundle Open(byte[] bytes) => AssetBundle.LoadFromMemory(bytes) ?? throw new InvalidOperationException("bundle did not open");
 
-    private void OnLog(string message, string stack, LogType type) => _log.Add($"{type}: {message}");
+    private void OnLog(string message, string stack, LogType type)
+    {
+        lock (_log) _log.Add($"{type}: {message}");
+    }
 
     public void Dispose()
     {

@@ -122,7 +122,7 @@ public class LifeCycleTests
         using var host = new TestHost();
         Probe.Journal.Clear();
         var errors = new List<string>();
-        void OnLog(string m, string s, LogType t) { if (t == LogType.Exception) errors.Add(m); }
+        void OnLog(string m, string s, LogType t) { if (t == LogType.Exception && MainThread.IsMainThread) errors.Add(m); }
         Debug.LogMessageReceived += OnLog;
         try
         {

@@ -76,7 +76,7 @@ public class SceneTests
         using var host = new TestHost();
         Probe.Journal.Clear();
         var errors = new List<string>();
-        void OnLog(string m, string s, LogType t) { if (t == LogType.Error) errors.Add(m); }
+        void OnLog(string m, string s, LogType t) { if (t == LogType.Error && MainThread.IsMainThread) errors.Add(m); }
         Debug.LogMessageReceived += OnLog;
         try
         {

@@ -63,7 +63,11 @@ internal sealed class RenderFixture : IDisposable
 
     public int TextureId(SpriteRenderer r) => r.Sprite!.Texture.GetGpuTexture(Device).Id;
 
-    private void OnLog(string message, string stack, LogType type) => Logs.Add((message, type));
+    // Other tests log from their own threads at the same time; only this engine's frames count here.
+    private void OnLog(string message, string stack, LogType type)
+    {
+        if (MainThread.IsMainThread) Logs.Add((message, type));
+    }
 
     public void Dispose()
     {
