@@ -98,12 +98,9 @@ public class HttpDownloadTask : AsynTask
             file = new FileStream(tmp, FileMode.Create, FileAccess.ReadWrite, FileShare.ReadWrite);
             var buffer = new byte[EngineConfig.Web_Buffer_Size];
             int read;
-            // The digest is taken from the bytes as they are written, so checking it needs no second read.
-            using var digest = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5);
             while ((read = DownloadHttp.ReadWithTimeout(body, buffer, m_ReadWriteTimeOut, total.Token)) > 0)
             {
                 file.Write(buffer, 0, read);
-                digest.AppendData(buffer, 0, read);
                 m_DownloadSize += read;
                 file.Flush();
             }
@@ -114,7 +111,8 @@ public class HttpDownloadTask : AsynTask
             good = true;
             if (m_MD5.Length > 0)
             {
-                if (!string.Equals(Convert.ToHexString(digest.GetHashAndReset()), m_MD5, StringComparison.Ordinal))
+                file.Position = 0;
+                if (!string.Equals(FileUtil.GetMD5(file), m_MD5, StringComparison.Ordinal))
                 {
                     m_Error = string.Format("Check Md5 {0} Failed from {1}", tmp, m_URL);
                     ContentLog.Warning(m_Error);
