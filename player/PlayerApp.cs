@@ -52,13 +52,6 @@ public sealed class PlayerApp : IDisposable
         Preferences.Current = Preferences.Open(Path.Combine(DataRoot, "prefs.json"));
         DeviceInfo.Current = new DeviceIdentity("Brindlow", DataRoot, App.DeviceName);
 
-        var engineOptions = new EngineOptions
-        {
-            Application = App,
-            ScreenWidth = Profile.ScreenWidth,
-            ScreenHeight = Profile.ScreenHeight,
-            SafeArea = Profile.SafeAreaRect,
-        };
         Tavisk.StartupTimeline.Mark("preferences and device identity open");
         InputScript? script = null;
         Func<IInputSource, IInputSource>? wrap = null;
@@ -67,16 +60,17 @@ public sealed class PlayerApp : IDisposable
             string text = File.ReadAllText(options.InputScriptPath);
             wrap = inner => script = InputScript.Parse(text, inner);
         }
+        // The window host brings its own input and wraps it; only the headless host takes it from here.
+        var engineOptions = new EngineOptions
+        {
+            Application = App,
+            ScreenWidth = Profile.ScreenWidth,
+            ScreenHeight = Profile.ScreenHeight,
+            SafeArea = Profile.SafeAreaRect,
+            Input = options.Headless ? wrap?.Invoke(new ScriptedInput()) : null,
+        };
         if (options.Headless)
         {
-            engineOptions = new EngineOptions
-            {
-                Application = App,
-                ScreenWidth = Profile.ScreenWidth,
-                ScreenHeight = Profile.ScreenHeight,
-                SafeArea = Profile.SafeAreaRect,
-                Input = wrap?.Invoke(new ScriptedInput()),
-            };
             _headless = new HeadlessHost(engineOptions, manualClock: false);
             Engine = _headless.Engine;
         }

@@ -39,6 +39,9 @@ public sealed class LogManager : SingletonNotMono<LogManager>
     /// <summary>This run's log file, set by <see cref="Init"/> (also when the file could not be created).</summary>
     public string logFilePath = string.Empty;
 
+    /// <summary>The folder the run logs go to: "Log" under the persistent data folder.</summary>
+    public static string LogFolder => FileUtil.PathCombine(Application.PersistentDataPath, "Log");
+
     /// <summary>Queue of the current run; replaced by each <see cref="Init"/>.</summary>
     internal LogItemQueue queue = new();
 
@@ -100,7 +103,7 @@ public sealed class LogManager : SingletonNotMono<LogManager>
             string path = outPath ?? string.Empty;
             if (path.Length == 0)
             {
-                string folder = FileUtil.PathCombine(Application.PersistentDataPath, "Log");
+                string folder = LogFolder;
                 FileUtil.CreateDirectory(folder);
                 path = folder + "/Log_" + FileDateTime(Now());
             }

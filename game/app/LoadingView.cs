@@ -23,6 +23,9 @@ public class LoadingView
     private readonly float m_backupValue;
     private readonly string m_backupText = string.Empty;
 
+    // The UI language is read once: progress arrives every frame of an update, and the choice lives in a file.
+    private readonly bool m_chinese = GameHelper.GetLang() == "zh";
+
     public LoadingView()
     {
         m_loginPanel = GameObject.Find(PanelPath);
@@ -46,7 +49,7 @@ public class LoadingView
         if (m_progressSlider != null) m_progressSlider.Value = n / 100f;
         if (m_sliderText != null)
         {
-            string label = GameHelper.GetLang() == "zh" ? "更新" : "Updating";
+            string label = m_chinese ? "更新" : "Updating";
             m_sliderText.TextValue = string.Format(CultureInfo.InvariantCulture, label + " {0}%", n);
         }
     }
@@ -55,7 +58,7 @@ public class LoadingView
     public void SetInfo(string info)
     {
         if (m_tipsText == null) return;
-        m_tipsText.TextValue = GameHelper.GetLang() == "zh" ? "少量配置正在更新中" : "A few configurations are being updated";
+        m_tipsText.TextValue = m_chinese ? "少量配置正在更新中" : "A few configurations are being updated";
     }
 
     /// <summary>Puts the panel's slider value and text back as they were before the update.</summary>

@@ -55,7 +55,7 @@ public sealed class RecentLogProcessor
     {
         try
         {
-            string folder = Path.GetFullPath(Path.Combine(Brindlow.Engine.Application.PersistentDataPath, "Log"));
+            string folder = Path.GetFullPath(LogManager.LogFolder);
             string full = Path.GetFullPath(path);
             if (!string.Equals(Path.GetDirectoryName(full), folder, StringComparison.Ordinal)) return false;
             string name = Path.GetFileName(full);

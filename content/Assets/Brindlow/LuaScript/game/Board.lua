@@ -60,7 +60,6 @@ function Board:cell(row, column)
 end
 
 function Board:refresh()
-    local highest = 0
     for row = 0, 3 do
         for column = 0, 3 do
             local value = self:cell(row, column)
@@ -73,11 +72,9 @@ function Board:refresh()
                 tile.label.TextValue = tostring(value)
                 tile.label.Color = Palette.tileText(value)
                 tile.label.FontSize = Palette.tileFontSize(value)
-                if value > highest then highest = value end
             end
         end
     end
-    return highest
 end
 
 -- Starts a new game with two tiles.
