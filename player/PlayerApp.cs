@@ -94,6 +94,7 @@ public sealed class PlayerApp : IDisposable
         {
             WindowHost? window = _window;
             script.Screenshot = path => { if (window is not null) window.Graphics.ScreenshotPath = path; };
+            script.Resize = (w, h) => { if (window is not null) Raylib_cs.Raylib.SetWindowSize(w, h); };
             script.Quit = () => Application.Quit();
         }
         PlayerSystems.Install(Engine, exeDir);
