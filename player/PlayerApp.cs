@@ -31,7 +31,11 @@ public sealed class PlayerApp : IDisposable
         SystemLanguage language = Profile.Language;
         if (!string.IsNullOrEmpty(Settings.Device.Language))
         {
-            if (Enum.TryParse(Settings.Device.Language, true, out SystemLanguage l)) language = l;
+            if (Enum.TryParse(Settings.Device.Language, true, out SystemLanguage l))
+            {
+                language = l;
+                Tavisk.GameHelper.LanguageOverride = l; // an explicit setting beats the choice stored in lang.dat
+            }
             else Console.Error.WriteLine($"Unknown language setting '{Settings.Device.Language}'; using {language}.");
         }
         App = new AppEnvironment
@@ -192,5 +196,6 @@ public sealed class PlayerApp : IDisposable
         _window?.Dispose();
         _headless?.Dispose();
         Preferences.Current = null;
+        Tavisk.GameHelper.LanguageOverride = null;
     }
 }
