@@ -54,7 +54,7 @@ public sealed class WindowHost : IDisposable
             SafeArea = engineOptions.SafeArea,
             InstallTimeout = engineOptions.InstallTimeout,
         });
-        if (audio is null && window.Sound) Debug.LogWarning("No sound device: audio is silent.");
+        if (audio is null && window.Sound) Debug.Log("No sound device: audio is silent.");
         Clipboard.Current = new RaylibClipboard();
     }
 

@@ -125,7 +125,7 @@ public class Launcher : Behaviour
         }
         if (string.IsNullOrEmpty(GameConst.sever_url))
         {
-            XDebug.LogWarning("Launcher: no version server is set (setting Server:Url); starting with the local content");
+            XDebug.LogInfo("Launcher: no version server is set (setting Server:Url); starting with the local content");
             OnDynamicUpdateFinished(true);
             return;
         }
