@@ -83,7 +83,7 @@ public sealed class PlayerApp : IDisposable
             float scale = Settings.Player.WindowScale > 0 ? Settings.Player.WindowScale : Profile.WindowScale;
             _window = new WindowHost(new WindowOptions
             {
-                Title = "Brindlow",
+                Title = WindowTitle(Settings.Shell.WindowTitle),
                 LogicalWidth = Profile.ScreenWidth,
                 LogicalHeight = Profile.ScreenHeight,
                 WindowScale = scale,
@@ -177,7 +177,15 @@ public sealed class PlayerApp : IDisposable
         Corrane.DownloadSettings.AllowHttpLoopback = Settings.Server.AllowHttpLoopback;
         Corrane.DownloadSettings.ReleasePublicKeyPem = PemSetting.ReadPublicKey("Server:ReleasePublicKeyPem", Settings.Server.ReleasePublicKeyPem);
         Tavisk.ServerCertificateRule.ExtraTrustedRootPem = PemSetting.ReadCertificate("Server:ExtraTrustedRootPem", Settings.Server.ExtraTrustedRootPem);
+        Tavisk.RecentLogProcessor.KeepLogFiles = Settings.Shell.KeepLogFiles;
         if (!string.IsNullOrEmpty(Settings.Lua.AesKey)) Corrane.LuaFileCache.SetAesKey(Settings.Lua.AesKey);
+    }
+
+    /// <summary>The title setting, one line of printable text of sensible length, else the shell's name.</summary>
+    internal static string WindowTitle(string? setting)
+    {
+        string title = new string((setting ?? "").Where(c => !char.IsControl(c)).Take(120).ToArray()).Trim();
+        return title.Length > 0 ? title : "Brindlow";
     }
 
     private string ResolveContentSource()

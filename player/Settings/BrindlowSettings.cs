@@ -13,6 +13,9 @@ public sealed class BrindlowSettings
     public DeviceSection Device { get; set; } = new();
     public LuaSection Lua { get; set; } = new();
 
+    // Presentation and housekeeping of the desktop shell.
+    public ShellSection Shell { get; set; } = new();
+
     /// <summary>All settings as "Section:Key = value" lines, secrets redacted.</summary>
     public IEnumerable<string> Dump()
     {
@@ -92,3 +95,13 @@ public sealed class DeviceSection
     /// <summary>Overrides the profile's language (e.g. English, ChineseSimplified).</summary>
     public string Language { get; set; } = "";
 }
+
+public sealed class ShellSection
+{
+    /// <summary>The window's title: the game's name, which the content's shipped settings give; empty shows "Brindlow".</summary>
+    public string WindowTitle { get; set; } = "";
+
+    /// <summary>How many log files the log folder keeps; older ones are removed at start (never the previous run's before its upload).</summary>
+    public int KeepLogFiles { get; set; } = 20;
+}
+
