@@ -134,6 +134,7 @@ public sealed class PlayerApp : IDisposable
         if (_options.ExitAfterInit) Tavisk.Launcher.GameStarted += OnStarted;
         SceneManager.LoadScene(sceneName);
         Tavisk.StartupTimeline.Mark("first scene loaded");
+        if (Profile.IsEditor && Settings.Shell.ReloadOnChange) ScriptReloader.Start(App.DataPath, sceneName);
         int frames;
         if (_window is not null)
         {

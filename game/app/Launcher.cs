@@ -266,6 +266,23 @@ public class Launcher : Behaviour
         }
     }
 
+    /// <summary>
+    /// Development mode's reload: calls the scripts' release hook, forgets the entry functions and closes the
+    /// Lua state, so that <see cref="InitApp"/> starts the scripts afresh in a new state (with the installed
+    /// script loader) once the caller has rebuilt the scene.
+    /// </summary>
+    public void StopScripts()
+    {
+        CallLua(_LuaFuncRelease, "gameRelease");
+        _LuaFuncInit = _LuaFuncUpdate = _LuaFuncLateUpdate = _LuaFuncShortcutDown = null;
+        _LuaFuncPause = _LuaFuncFocus = _LuaFuncRelease = null;
+        _LuaFuncStartEditor = null;
+        LuaScriptMgr.Instance.Dispose();
+        Func<string, byte[]?>? loader = LuaScriptLoader.Loader;
+        LuaScriptMgr.Instance.Loader = loader is null ? null : name => loader(name);
+        State = LauncherState.IndexLoaded;
+    }
+
     /// <summary>The same as <see cref="InitApp"/>.</summary>
     public void StartGame() => InitApp();
 

@@ -103,5 +103,8 @@ public sealed class ShellSection
 
     /// <summary>How many log files the log folder keeps; older ones are removed at start (never the previous run's before its upload).</summary>
     public int KeepLogFiles { get; set; } = 20;
+
+    /// <summary>Development mode (--platform editor) restarts the scripts when a script or text in the content source changes.</summary>
+    public bool ReloadOnChange { get; set; } = true;
 }
 
