@@ -67,7 +67,10 @@ public class UpdateFilesTask : CoroutineTask
     /// Folders of a content root that hold the client's own files (version, file indexes, crash reports);
     /// no index row may name a file inside them.
     /// </summary>
-    public static readonly IReadOnlyList<string> ReservedFolders = [EngineConfig.Version_Folder, "Crash"];
+    public static readonly IReadOnlyList<string> ReservedFolders = [EngineConfig.Version_Folder, CrashFolder];
+
+    // The folder of EngineSystem.CrashDir.
+    private const string CrashFolder = "Crash";
 
     /// <summary>
     /// Where a row is stored below <paramref name="localRoot"/>: its file name with the content hash inserted
@@ -82,8 +85,8 @@ public class UpdateFilesTask : CoroutineTask
         if (IsReservedName(name))
         {
             error = "File index row names a file the client keeps for itself: " + ContentLog.Quote(row.FileName)
-                + (row.ContentHash.Length > 0 ? " with hash " + ContentLog.Quote(row.ContentHash) : string.Empty)
-                + " would be stored as " + ContentLog.Quote(name);
+                + (row.ContentHash.Length > 0 ? " (hash " + ContentLog.Quote(row.ContentHash) + ")" : string.Empty)
+                + ", stored as " + ContentLog.Quote(name);
             return false;
         }
         if (!FileUtil.TryResolveUnderRoot(localRoot, name, out localPath))
