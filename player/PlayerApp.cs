@@ -49,8 +49,8 @@ public sealed class PlayerApp : IDisposable
             IsLowEnd = Profile.LowEnd,
             TargetFrameRate = Settings.Player.TargetFps,
         };
-        Preferences.Current = Preferences.Open(Path.Combine(DataRoot, "prefs.json"));
-        DeviceInfo.Current = new DeviceIdentity("Brindlow", DataRoot, App.DeviceName);
+        PreferenceStore preferences = Preferences.Open(Path.Combine(DataRoot, "prefs.json"));
+        var device = new DeviceIdentity("Brindlow", DataRoot, App.DeviceName);
 
         Tavisk.StartupTimeline.Mark("preferences and device identity open");
         InputScript? script = null;
@@ -68,6 +68,8 @@ public sealed class PlayerApp : IDisposable
             ScreenHeight = Profile.ScreenHeight,
             SafeArea = Profile.SafeAreaRect,
             Input = options.Headless ? wrap?.Invoke(new ScriptedInput()) : null,
+            Preferences = preferences,
+            Device = device,
         };
         if (options.Headless)
         {
@@ -190,6 +192,5 @@ public sealed class PlayerApp : IDisposable
     {
         _window?.Dispose();
         _headless?.Dispose();
-        Preferences.Current = null;
     }
 }

@@ -14,6 +14,9 @@ public sealed class Engine : IDisposable
     private Behaviour[] _frameBuffer = new Behaviour[64];
     private readonly List<Behaviour> _startQueue = new();
     private readonly List<(EngineObject obj, double due)> _destroyQueue = new();
+    private PreferenceStore? _preferences;
+    private DeviceIdentity _device = null!;
+    private IClipboard _clipboard = null!;
     private bool _disposed;
     private bool _quitSent;
 
@@ -31,6 +34,10 @@ public sealed class Engine : IDisposable
             Input = new InputState();
             App = options.Application ?? new AppEnvironment();
             Screen = new ScreenState(options.ScreenWidth, options.ScreenHeight) { SafeArea = options.SafeArea ?? new Rect(0, 0, options.ScreenWidth, options.ScreenHeight) };
+            Preferences = options.Preferences;
+            Device = options.Device ?? DeviceInfo.Fallback;
+            Clipboard = options.Clipboard ?? new LocalClipboard();
+            DefaultFont = options.DefaultFont;
             Rendering = new Rendering.RenderingState();
             Systems = new FrameSystems(this);
             RegisterBuiltInSystems();
@@ -94,6 +101,30 @@ public sealed class Engine : IDisposable
     public AppEnvironment App { get; }
     public ScreenState Screen { get; }
     public DebugGui.DebugGuiContext Gui { get; private set; } = null!;
+
+    /// <summary>The preference store <see cref="Brindlow.Engine.Preferences"/>'s static members use; null until the host opens one.</summary>
+    public PreferenceStore? Preferences
+    {
+        get => Volatile.Read(ref _preferences);
+        set => Volatile.Write(ref _preferences, value);
+    }
+
+    /// <summary>The device identity <see cref="DeviceInfo"/> reports.</summary>
+    public DeviceIdentity Device
+    {
+        get => Volatile.Read(ref _device);
+        set => Volatile.Write(ref _device, value ?? DeviceInfo.Fallback);
+    }
+
+    /// <summary>The clipboard text fields copy to and paste from: process-local unless the host gives the system's.</summary>
+    public IClipboard Clipboard
+    {
+        get => _clipboard;
+        set => _clipboard = value ?? new LocalClipboard();
+    }
+
+    /// <summary>The font texts use when none is set (the host installs the faces it ships).</summary>
+    public Font? DefaultFont { get; set; }
 
     /// <summary>The phase the current frame is in.</summary>
     public FramePhase Phase { get; private set; } = FramePhase.Idle;

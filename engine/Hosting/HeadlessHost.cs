@@ -16,7 +16,7 @@ public sealed class HeadlessHost : IDisposable
         if (manualClock && options.Clock is null)
         {
             _manual = new ManualClock();
-            options = With(options, _manual);
+            options = options with { Clock = _manual };
         }
         else
         {
@@ -96,17 +96,4 @@ public sealed class HeadlessHost : IDisposable
     }
 
     public void Dispose() => Engine.Dispose();
-
-    private static EngineOptions With(EngineOptions o, IClock clock) => new()
-    {
-        Clock = clock,
-        Graphics = o.Graphics,
-        Audio = o.Audio,
-        Input = o.Input,
-        Application = o.Application,
-        ScreenWidth = o.ScreenWidth,
-        ScreenHeight = o.ScreenHeight,
-        SafeArea = o.SafeArea,
-        InstallTimeout = o.InstallTimeout,
-    };
 }

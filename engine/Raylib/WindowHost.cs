@@ -42,20 +42,16 @@ public sealed class WindowHost : IDisposable
         Raylib.SetTargetFPS(window.TargetFps);
         _graphics = new RaylibGraphicsDevice();
         IAudioDevice? audio = window.Sound ? RaylibAudioDevice.TryOpen() : null;
-        Engine = new Engine(new EngineOptions
+        Engine = new Engine(engineOptions with
         {
-            Clock = engineOptions.Clock,
             Graphics = _graphics,
             Audio = audio ?? engineOptions.Audio,
             Input = window.WrapInput is null ? new RaylibInput(_graphics) : window.WrapInput(new RaylibInput(_graphics)),
-            Application = engineOptions.Application,
             ScreenWidth = window.LogicalWidth,
             ScreenHeight = window.LogicalHeight,
-            SafeArea = engineOptions.SafeArea,
-            InstallTimeout = engineOptions.InstallTimeout,
+            Clipboard = engineOptions.Clipboard ?? new RaylibClipboard(),
         });
         if (audio is null && window.Sound) Debug.LogWarning("No sound device: audio is silent.");
-        Clipboard.Current = new RaylibClipboard();
     }
 
     public Engine Engine { get; }
@@ -115,7 +111,6 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
-        if (Clipboard.Current is RaylibClipboard) Clipboard.Current = new LocalClipboard();
         Engine.Dispose();
         Raylib.CloseWindow();
     }

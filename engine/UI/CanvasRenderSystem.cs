@@ -39,6 +39,9 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
     /// <summary>The system of <paramref name="engine"/> (one per engine, registered when it is built).</summary>
     public static CanvasRenderSystem For(Engine engine) => engine.Systems.Get<CanvasRenderSystem>();
 
+    /// <summary>The layout rebuilders of this engine's layout roots.</summary>
+    internal LayoutRebuilder.Cache Rebuilders { get; } = new();
+
     /// <summary>The layout-phase half of the system.</summary>
     internal CanvasLayoutSystem Layout => _layout;
 
