@@ -17,6 +17,7 @@ public sealed class Engine : IDisposable
     private PreferenceStore? _preferences;
     private DeviceIdentity _device = null!;
     private IClipboard _clipboard = null!;
+    private DeviceCapabilities _reported;
     private bool _disposed;
     private bool _quitSent;
 
@@ -125,6 +126,37 @@ public sealed class Engine : IDisposable
 
     /// <summary>The font texts use when none is set (the host installs the faces it ships).</summary>
     public Font? DefaultFont { get; set; }
+
+    /// <summary>What the backends can do: the graphics and audio devices' capabilities and the clipboard's.</summary>
+    public DeviceCapabilities Capabilities =>
+        Graphics.Capabilities | Audio.Capabilities | (Clipboard.IsSystemClipboard ? DeviceCapabilities.SystemClipboard : DeviceCapabilities.None);
+
+    /// <summary>True when the backends have every capability in <paramref name="capabilities"/>.</summary>
+    public bool Supports(DeviceCapabilities capabilities) => (Capabilities & capabilities) == capabilities;
+
+    /// <summary>
+    /// True when the backends have <paramref name="capability"/>; otherwise false, after a warning (once per
+    /// capability and engine) that says what is lost, <paramref name="consequence"/>.
+    /// </summary>
+    public bool RequireCapability(DeviceCapabilities capability, string consequence)
+    {
+        if (Supports(capability)) return true;
+        DeviceCapabilities missing = capability & ~Capabilities;
+        if ((_reported & missing) != missing)
+        {
+            _reported |= missing;
+            Debug.LogWarning($"The {BackendOf(missing)} backend has no {missing}: {consequence}.");
+        }
+        return false;
+    }
+
+    /// <summary>Capabilities found missing and reported so far.</summary>
+    public DeviceCapabilities ReportedMissing => _reported;
+
+    private string BackendOf(DeviceCapabilities c) =>
+        (c & DeviceCapabilities.AudioStreams) != 0 ? $"audio (\"{Audio.Name}\")"
+        : (c & DeviceCapabilities.SystemClipboard) != 0 ? "clipboard"
+        : $"graphics (\"{Graphics.Name}\")";
 
     /// <summary>The phase the current frame is in.</summary>
     public FramePhase Phase { get; private set; } = FramePhase.Idle;

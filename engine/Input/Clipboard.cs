@@ -14,7 +14,14 @@ public static class Clipboard
 
     public static string Text
     {
-        get => Current.GetText();
-        set => Current.SetText(value);
+        get => Checked().GetText();
+        set => Checked().SetText(value);
+    }
+
+    private static IClipboard Checked()
+    {
+        Engine engine = Engine.Current;
+        engine.RequireCapability(DeviceCapabilities.SystemClipboard, "copy and paste stay inside the app");
+        return engine.Clipboard;
     }
 }

@@ -252,7 +252,7 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
         UIBatcher batcher = _active;
         batcher.SetClip(clip);
         Mask? mask = FindMask(components);
-        bool stenciled = mask is not null && _device!.SupportsStencil;
+        bool stenciled = mask is not null && _engine!.RequireCapability(DeviceCapabilities.Stencil, "masks clip to their rectangles");
         if (mask is not null && !stenciled)
         {
             // Without a stencil buffer a mask still clips, to its rect.
