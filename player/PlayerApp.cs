@@ -161,6 +161,11 @@ public sealed class PlayerApp : IDisposable
         Tavisk.GameConst.sever_url = Settings.Server.Url.TrimEnd('/');
         if (!string.IsNullOrEmpty(Settings.Server.Channel)) Tavisk.GameConst.channel = Settings.Server.Channel;
         Corrane.DownloadSettings.AllowHttpLoopback = Settings.Server.AllowHttpLoopback;
+        Corrane.DownloadSettings.MaxRedirects = Settings.Server.MaxRedirects;
+        Corrane.DownloadSettings.MaxVersionReplyBytes = Settings.Server.MaxVersionReplyBytes;
+        Corrane.DownloadSettings.MaxFileIndexBytes = Settings.Server.MaxFileIndexBytes;
+        Corrane.DownloadSettings.MaxUnsizedFileBytes = Settings.Server.MaxUnsizedFileBytes;
+        Corrane.DownloadSettings.MaxSyncDownloadBytes = Settings.Server.MaxSyncDownloadBytes;
         Corrane.DownloadSettings.ReleasePublicKeyPem = PemSetting.ReadPublicKey("Server:ReleasePublicKeyPem", Settings.Server.ReleasePublicKeyPem);
         Tavisk.ServerCertificateRule.ExtraTrustedRootPem = PemSetting.ReadCertificate("Server:ExtraTrustedRootPem", Settings.Server.ExtraTrustedRootPem);
         if (!string.IsNullOrEmpty(Settings.Lua.AesKey)) Corrane.LuaFileCache.SetAesKey(Settings.Lua.AesKey);
