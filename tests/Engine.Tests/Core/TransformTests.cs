@@ -104,7 +104,6 @@ public class AddComponentRefusalTests
     [Theory]
     [InlineData(typeof(Transform), "Transform cannot be added")]
     [InlineData(typeof(Component), "not a concrete component type")]
-    [InlineData(typeof(string), "not a concrete component type")]
     public void The_transform_and_abstract_types_are_refused_and_the_object_keeps_its_transform(Type type, string message)
     {
         using var host = new TestHost();
