@@ -33,7 +33,7 @@ public sealed class PlayerApp : IDisposable
             if (Enum.TryParse(Settings.Device.Language, true, out SystemLanguage l))
             {
                 language = l;
-                Tavisk.GameHelper.LanguageOverride = l; // an explicit setting beats the choice stored in lang.dat
+                Tavisk.LanguageSetting.Override = l; // an explicit setting beats the choice stored in lang.dat
             }
             else Console.Error.WriteLine($"Unknown language setting '{Settings.Device.Language}'; using {language}.");
         }
@@ -199,6 +199,6 @@ public sealed class PlayerApp : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        Tavisk.GameHelper.LanguageOverride = null;
+        Tavisk.LanguageSetting.Override = null;
     }
 }

@@ -43,18 +43,12 @@ public static class GameHelper
     }
 
     /// <summary>
-    /// A language the deployment asked for explicitly (the player's Device:Language setting): it wins over
-    /// the stored choice for this run and leaves the stored choice as it is. Null for none.
-    /// </summary>
-    public static SystemLanguage? LanguageOverride { get; set; }
-
-    /// <summary>
-    /// The UI language code: <see cref="LanguageOverride"/>'s when set, else the one stored in <see cref="LangFileName"/>, else "zh" on a Chinese system and
+    /// The UI language code: <see cref="LanguageSetting.Override"/>'s when set, else the one stored in <see cref="LangFileName"/>, else "zh" on a Chinese system and
     /// "en" elsewhere. A missing file is created with the default.
     /// </summary>
     public static string GetLang()
     {
-        if (LanguageOverride is { } asked) return DefaultLang(asked);
+        if (LanguageSetting.Override is { } asked) return DefaultLang(asked);
         string fallback = DefaultLang(Application.SystemLanguage);
         string folder = Application.PersistentDataPath;
         if (string.IsNullOrEmpty(folder)) return fallback;

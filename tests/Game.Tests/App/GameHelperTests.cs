@@ -44,13 +44,13 @@ public class GameHelperTests
         using var host = new GameTestHost();
         string file = Path.Combine(host.PersistentDataPath, LangFile);
         if (stored is not null) File.WriteAllText(file, stored);
-        GameHelper.LanguageOverride = asked;
+        LanguageSetting.Override = asked;
         try
         {
             Assert.Equal(expected, GameHelper.GetLang());
             Assert.Equal(stored, File.Exists(file) ? File.ReadAllText(file) : null);
         }
-        finally { GameHelper.LanguageOverride = null; }
+        finally { LanguageSetting.Override = null; }
         if (stored is not null) Assert.Equal(stored, GameHelper.GetLang());
     }
 
