@@ -1,3 +1,4 @@
+using System.Reflection;
 using Brindlow.Engine;
 using Brindlow.Engine.Hosting;
 using Brindlow.TestKit;
@@ -6,6 +7,7 @@ using Corrane;
 namespace Brindlow.Player.Tests;
 
 /// <summary>The launcher's chain in process, in development mode, with an entry module that fails to bind.</summary>
+[Collection(InProcessPlayerCollection.Name)]
 public class LauncherChainTests
 {
     [Fact]
@@ -33,6 +35,7 @@ public class LauncherChainTests
         };
         Directory.CreateDirectory(app.PersistentDataPath);
         Preferences.Current = Preferences.Open(dir.Combine("prefs.json"));
+        ResetProcessState();
         var timeline = new Tavisk.StartupTimeline();
         Tavisk.StartupTimeline.Current = timeline;
         try
@@ -58,6 +61,26 @@ public class LauncherChainTests
         finally
         {
             Tavisk.StartupTimeline.Current = null;
+            ResetProcessState();
+        }
+    }
+
+    /// <summary>
+    /// Drops what a run of the chain leaves in this process (the framework root, the Lua state with its loaded
+    /// entry module, the app singletons), so that the next in-process run starts as a new process would.
+    /// </summary>
+    private static void ResetProcessState()
+    {
+        LuaScriptMgr.Instance.Dispose();
+        const BindingFlags Internal = BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        foreach (Type type in new[]
+                 {
+                     typeof(EngineSystem), typeof(EngineConfig), typeof(DownloadSettings), typeof(LogManager),
+                     typeof(Tavisk.LogicContext), typeof(Tavisk.Localization), typeof(Tavisk.ConfigManager),
+                     typeof(SingletonNotMono<Tavisk.MainApplication>),
+                 })
+        {
+            type.GetMethod("ResetForTests", Internal)!.Invoke(null, null);
         }
     }
 }
