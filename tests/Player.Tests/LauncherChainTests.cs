@@ -34,13 +34,12 @@ public class LauncherChainTests
             ResourcesPath = Path.Combine(RepoPaths.PlayerBin, "Resources"),
         };
         Directory.CreateDirectory(app.PersistentDataPath);
-        Preferences.Current = Preferences.Open(dir.Combine("prefs.json"));
         ResetProcessState();
         var timeline = new Tavisk.StartupTimeline();
         Tavisk.StartupTimeline.Current = timeline;
         try
         {
-            using var host = new HeadlessHost(new EngineOptions { Application = app });
+            using var host = new HeadlessHost(new EngineOptions { Application = app, Preferences = Preferences.Open(dir.Combine("prefs.json")) });
             PlayerSystems.Install(host.Engine, RepoPaths.PlayerBin);
             BuiltinScenes.Register();
             SceneManager.LoadScene("root");
