@@ -205,8 +205,12 @@ internal sealed class LuaWatchdog : IDisposable
 
     public void Dispose() => s_live.TryRemove(this, out _);
 
+    /// <summary>How many times the hook asked for the deadline (for tests: a few per 10,000 instructions normally).</summary>
+    internal long Checks { get; private set; }
+
     private bool CheckDeadline()
     {
+        Checks++;
         if (_expired) return true;
         if (_depth == 0 || Stopwatch.GetTimestamp() < _deadline) return false;
         _expired = true;

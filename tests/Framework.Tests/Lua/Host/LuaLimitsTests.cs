@@ -37,13 +37,15 @@ public class LuaLimitsTests
         return host;
     }
 
-    // The state keeps working after the failure, at full speed: a loop of a few million instructions finishes
-    // well inside the frame budget (about 15 ms here; over 2 s if the hook stayed at every instruction).
+    // The state keeps working after the failure, and at full speed: the hook is back to its usual count instead
+    // of running at every instruction (a loop of about a million instructions asks a hundred times, not a million).
     private static void AssertStillWorks(LuaHostFixture host)
     {
-        host.Mgr.DoString("function afterwards() local n = 0 for i = 1, 1000000 do n = n + i end result = n end");
+        host.Mgr.DoString("function afterwards() local n = 0 for i = 1, 300000 do n = n + i end result = n end");
+        long before = host.Mgr.Bridge.Watchdog.Checks;
         host.Mgr.CallFunction("afterwards");
-        Assert.Equal(500000500000L, host.Mgr.GetFromLua<long>("result"));
+        Assert.InRange(host.Mgr.Bridge.Watchdog.Checks - before, 1, 1000);
+        Assert.Equal(45000150000L, host.Mgr.GetFromLua<long>("result"));
     }
 
     [Theory]
