@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Brindlow.Player.Settings;
 using Brindlow.TestKit;
 
 namespace Brindlow.Player.Tests;
@@ -28,5 +29,26 @@ public class ScriptLimitTests
             Assert.Contains("Launcher: gameUpdate failed: Launcher.lua:13: script timed out\nstack traceback:", StartupChainTests.LogText(data));
         else
             Assert.Contains("stuck in a library function past its time limit", r.StdErr);
+    }
+
+    [Fact]
+    public void The_lua_settings_become_the_limits_with_the_documented_defaults()
+    {
+        Assert.Equal(new Corrane.LuaLimits(), new LuaSection().ToLimits());
+        Corrane.LuaLimits l = new LuaSection { FrameCallSeconds = 0.25, StartupCallSeconds = 3, MemoryLimitMB = 256, NoTimeLimitsInDevelopMode = true }.ToLimits();
+        Assert.Equal(TimeSpan.FromMilliseconds(250), l.FrameCall);
+        Assert.Equal(TimeSpan.FromSeconds(3), l.StartupCall);
+        Assert.Equal(256L << 20, l.MemoryBytes);
+        Assert.True(l.NoTimeLimitsInDevelopMode);
+    }
+
+    [Theory]
+    [InlineData(0, 5, 1024, "Lua:FrameCallSeconds")]
+    [InlineData(1, double.NaN, 1024, "Lua:StartupCallSeconds")]
+    [InlineData(1, 5, 8, "Lua:MemoryLimitMB must be at least 16")]
+    public void Out_of_range_lua_settings_are_refused_by_name(double frame, double startup, int megabytes, string message)
+    {
+        var e = Assert.Throws<ArgumentException>(() => new LuaSection { FrameCallSeconds = frame, StartupCallSeconds = startup, MemoryLimitMB = megabytes }.ToLimits());
+        Assert.Contains(message, e.Message);
     }
 }
