@@ -249,10 +249,13 @@ public class Launcher : Behaviour
             _LuaFuncRelease = release;
             _LuaFuncUpdate = update;
             _LuaFuncLateUpdate = lateUpdate;
-            _LuaFuncInit((int)(1f / Time.FixedDeltaTime));
-            StartupTimeline.Mark("gameInit returned");
-            lua.CallFunction("Start");
-            StartupTimeline.Mark("Start returned");
+            using (lua.UseStartupBudget())
+            {
+                _LuaFuncInit((int)(1f / Time.FixedDeltaTime));
+                StartupTimeline.Mark("gameInit returned");
+                lua.CallFunction("Start");
+                StartupTimeline.Mark("Start returned");
+            }
             _LuaFuncStartEditor = lua.GetFunctionString("EditorStartGame");
             State = LauncherState.LuaRunning;
         }
@@ -299,7 +302,11 @@ public class Launcher : Behaviour
 
     protected override void OnApplicationPause(bool paused) => CallLua(paused ? _LuaFuncPause : _LuaFuncFocus, paused ? "gamePause" : "gameFocus");
 
-    protected override void OnApplicationQuit() => CallLua(_LuaFuncRelease, "gameRelease");
+    protected override void OnApplicationQuit()
+    {
+        if (_LuaFuncRelease is null) return;
+        using (LuaScriptMgr.Instance.UseStartupBudget()) CallLua(_LuaFuncRelease, "gameRelease");
+    }
 
     protected override void OnDestroy() => LogManager.Instance.Close();
 
