@@ -22,11 +22,11 @@ public sealed class PlayerApp : IDisposable
         (Settings, DataRoot) = SettingsLoader.Load(exeDir, options);
         Profile = DeviceProfile.Load(Path.Combine(exeDir, "Profiles"), Settings.Player.Platform);
         Tavisk.StartupTimeline.Mark("settings and device profile read");
-        Directory.CreateDirectory(DataRoot);
         string persistent = Path.Combine(DataRoot, "persistent");
-        Directory.CreateDirectory(persistent);
+        CreateFolder(DataRoot, "the data root (--data-dir)");
+        CreateFolder(persistent, "the persistent data folder");
         string streaming = Path.Combine(exeDir, "StreamingAssets");
-        Directory.CreateDirectory(streaming);
+        CreateFolder(streaming, "the app package's content folder");
 
         SystemLanguage language = Profile.Language;
         if (!string.IsNullOrEmpty(Settings.Device.Language))
@@ -173,6 +173,17 @@ public sealed class PlayerApp : IDisposable
         Corrane.DownloadSettings.ReleasePublicKeyPem = PemSetting.ReadPublicKey("Server:ReleasePublicKeyPem", Settings.Server.ReleasePublicKeyPem);
         Tavisk.ServerCertificateRule.ExtraTrustedRootPem = PemSetting.ReadCertificate("Server:ExtraTrustedRootPem", Settings.Server.ExtraTrustedRootPem);
         if (!string.IsNullOrEmpty(Settings.Lua.AesKey)) Corrane.LuaFileCache.SetAesKey(Settings.Lua.AesKey);
+    }
+
+    /// <summary>Makes a folder the player needs; a clear error when it cannot (a file in the way, a read-only disk).</summary>
+    private static void CreateFolder(string path, string what)
+    {
+        if (File.Exists(path)) throw new InvalidOperationException($"{path} ({what}) is a file, not a folder.");
+        try { Directory.CreateDirectory(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidOperationException($"Cannot create {path} ({what}): {e.Message}", e);
+        }
     }
 
     private string ResolveContentSource()
