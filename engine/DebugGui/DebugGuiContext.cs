@@ -4,7 +4,7 @@ namespace Brindlow.Engine.DebugGui;
 /// State of the immediate-mode debug GUI for one engine: controls are identified by call order,
 /// drawn after the scene, and hit-tested against the pointer (top-left origin, y down).
 /// </summary>
-public sealed class DebugGuiContext
+public sealed class DebugGuiContext : IFrameSystem
 {
     private readonly Engine _engine;
     private readonly List<GuiCommand> _commands = new();
@@ -23,6 +23,18 @@ public sealed class DebugGuiContext
     internal DebugGuiContext(Engine engine) => _engine = engine;
 
     public IGuiPainter? Painter { get; set; }
+
+    /// <summary>The debug GUI phase, after rendering: the behaviours' OnGUI calls record controls, then the painter draws them.</summary>
+    public FramePhase Phase => FramePhase.DebugGui;
+
+    public int Order => 0;
+
+    void IFrameSystem.Run(Engine engine)
+    {
+        BeginFrame();
+        engine.RunOnGui();
+        EndFrame();
+    }
 
     public Color Color { get; set; } = Color.White;
     public Color BackgroundColor { get; set; } = new(0.15f, 0.15f, 0.18f, 0.92f);

@@ -12,6 +12,8 @@ public class LuaFileCache : TextFileCache
 
     public LuaFileCache(string bundlePath, string relativeassetPath) : base(bundlePath, relativeassetPath)
     {
+        // An empty array would run as an empty module and hide the missing file from require.
+        MissingFile = MissingFileResult.Null;
         LuaScriptLoader.Install(this);
     }
 
@@ -39,20 +41,6 @@ public class LuaFileCache : TextFileCache
     public override void ErrorLog(string name) => Log.LogError("Load Lua File Failed: " + name);
 
     public override byte[]? LoadFileContent(string name) => base.LoadFileContent(name);
-
-    public override byte[]? LoadFileFromBundle(string name, BundleProxy? proxy)
-    {
-        if (proxy is null)
-        {
-            ErrorLog("Null BundleProxy " + name);
-            return null;
-        }
-        string assetPath = FileUtil.PathCombine(m_RelativeAssetPath, name + EngineConfig.Binary_Assets_Postfix);
-        if (proxy.LoadAsset(assetPath) is TextAsset text && text) return text.Bytes;
-        WarnLog(string.Format("Load {0}: null TextAsset {1} at {2}", name, assetPath, proxy.Name));
-        // An empty array would run as an empty module and hide the missing file from require.
-        return null;
-    }
 
     /// <summary>Deciphers the first and last 16 bytes in place; refuses to run when no key is configured.</summary>
     public static void DecryptLua(byte[]? bufRet)

@@ -157,7 +157,7 @@ public class DynamicUpdateProcessor
     private void OnIndicesLoaded(object sender)
     {
         string url = string.Format("{0}/{1}.{2}", m_hostUrl, m_remoteIndexFile, fileMd5);
-        Files.DownloadSingleFile(url, m_localIndexFile, string.Empty, -1, OnIndexDownloaded, null);
+        Files.DownloadSingleFile(url, m_localIndexFile, string.Empty, -1, DownloadSettings.MaxFileIndexBytes, OnIndexDownloaded, null);
     }
 
     private void OnIndexDownloaded(object sender)
@@ -180,7 +180,8 @@ public class DynamicUpdateProcessor
         if (DownloadSettings.ReleasePublicKeyPem is not null)
         {
             string url = string.Format("{0}/{1}.{2}{3}", m_hostUrl, m_remoteIndexFile, fileMd5, SignatureExtension);
-            Files.DownloadSingleFile(url, m_localIndexSignatureFile, string.Empty, -1, sig => OnSignatureDownloaded(task.FileName, sig), null);
+            Files.DownloadSingleFile(url, m_localIndexSignatureFile, string.Empty, -1, DownloadSettings.MaxSignatureBytes,
+                sig => OnSignatureDownloaded(task.FileName, sig), null);
             return;
         }
         UpdateFiles();

@@ -28,8 +28,7 @@ public class GameplayTests
             ResourcesPath = Path.Combine(RepoPaths.PlayerBin, "Resources"),
         };
         Directory.CreateDirectory(app.PersistentDataPath);
-        Preferences.Current = Preferences.Open(dir.Combine("prefs.json"));
-        using var host = new HeadlessHost(new EngineOptions { Application = app });
+        using var host = new HeadlessHost(new EngineOptions { Application = app, Preferences = Preferences.Open(dir.Combine("prefs.json")) });
         var input = host.Input!;
         PlayerSystems.Install(host.Engine, RepoPaths.PlayerBin);
         BuiltinScenes.Register();
