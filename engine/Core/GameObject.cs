@@ -164,7 +164,7 @@ public sealed class GameObject : EngineObject
 
     internal void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
-        var stack = new Stack<Transform>();
+        Stack<Transform> stack = WalkStacks<Transform>.Rent();
         stack.Push(Transform);
         while (stack.Count > 0)
         {
@@ -174,6 +174,7 @@ public sealed class GameObject : EngineObject
                 if (c is T t && !c.IsDestroyed) list.Add(t);
             Transform.PushChildren(stack, go.Transform);
         }
+        WalkStacks<Transform>.Return(stack);
     }
 
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
@@ -204,7 +205,7 @@ public sealed class GameObject : EngineObject
         // Parents wake before their children and go to sleep after them, each object's components in order.
         // The walk keeps its own stack (trees can be deep); a null entry means "notify the object below as
         // deactivated", reached once its children are done.
-        var stack = new Stack<GameObject?>();
+        Stack<GameObject?> stack = WalkStacks<GameObject?>.Rent();
         stack.Push(this);
         while (stack.Count > 0)
         {
@@ -227,6 +228,7 @@ public sealed class GameObject : EngineObject
             Transform[] children = go.Transform.ChildrenSnapshot();
             for (int i = children.Length - 1; i >= 0; i--) stack.Push(children[i].GameObject);
         }
+        WalkStacks<GameObject?>.Return(stack);
     }
 
     private void NotifyComponents(bool active)
@@ -242,7 +244,7 @@ public sealed class GameObject : EngineObject
 
     internal void SetSceneRecursive(Scene? scene)
     {
-        var stack = new Stack<Transform>();
+        Stack<Transform> stack = WalkStacks<Transform>.Rent();
         stack.Push(Transform);
         while (stack.Count > 0)
         {
@@ -250,6 +252,7 @@ public sealed class GameObject : EngineObject
             t.GameObject._scene = scene;
             Transform.PushChildren(stack, t);
         }
+        WalkStacks<Transform>.Return(stack);
     }
 
     /// <summary>Moves a root object to another scene.</summary>
@@ -271,7 +274,7 @@ public sealed class GameObject : EngineObject
         // Deactivate first so behaviours get OnDisable, then tear down children before the parent. The walk
         // keeps its own stack (trees can be deep); a null entry means "tear down the object below", reached
         // once its children are done.
-        var stack = new Stack<GameObject?>();
+        Stack<GameObject?> stack = WalkStacks<GameObject?>.Rent();
         stack.Push(this);
         while (stack.Count > 0)
         {
@@ -293,6 +296,7 @@ public sealed class GameObject : EngineObject
             Transform[] children = go.Transform.ChildrenSnapshot();
             for (int i = children.Length - 1; i >= 0; i--) stack.Push(children[i].GameObject);
         }
+        WalkStacks<GameObject?>.Return(stack);
     }
 
     /// <summary>Destroys the components and leaves the hierarchy; the children are gone already.</summary>

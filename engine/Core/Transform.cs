@@ -346,7 +346,7 @@ public class Transform : Component
     {
         MarkDirtySelf();
         if (_children.Count == 0) return;
-        var stack = new Stack<Transform>();
+        Stack<Transform> stack = WalkStacks<Transform>.Rent();
         PushStaleCandidates(stack, this);
         while (stack.Count > 0)
         {
@@ -354,6 +354,7 @@ public class Transform : Component
             t.MarkDirtySelf();
             PushStaleCandidates(stack, t);
         }
+        WalkStacks<Transform>.Return(stack);
     }
 
     private static void PushStaleCandidates(Stack<Transform> stack, Transform t)

@@ -255,8 +255,8 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
     /// </summary>
     private void DrawTree(Transform root, Canvas owner, Rect? clip, float alpha, int stencil)
     {
-        var stack = new Stack<DrawFrame>();
         if (!EnterDraw(root, owner, clip, alpha, stencil, out DrawFrame first)) return;
+        Stack<DrawFrame> stack = WalkStacks<DrawFrame>.Rent();
         stack.Push(first);
         UIBatcher batcher = _active;
         while (stack.Count > 0)
@@ -274,6 +274,7 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
             ExitDraw(batcher, top);
             if (stack.Count > 0) RestoreAfterChild(batcher, stack.Peek());
         }
+        WalkStacks<DrawFrame>.Return(stack);
     }
 
     /// <summary>The part of an object drawn before its children; false when the object and its subtree are not drawn here.</summary>

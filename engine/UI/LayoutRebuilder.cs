@@ -92,7 +92,7 @@ public sealed class LayoutRebuilder : ILayoutController
     /// </summary>
     private static void CalculateInputs(RectTransform rect, int axis)
     {
-        var stack = new Stack<RectTransform?>();
+        Stack<RectTransform?> stack = WalkStacks<RectTransform?>.Rent();
         stack.Push(rect);
         while (stack.Count > 0)
         {
@@ -110,6 +110,7 @@ public sealed class LayoutRebuilder : ILayoutController
             for (int i = children.Count - 1; i >= 0; i--)
                 if (children[i] is RectTransform child) stack.Push(child);
         }
+        WalkStacks<RectTransform?>.Return(stack);
     }
 
     private static void CalculateOwnInputs(RectTransform rect, int axis)
@@ -135,7 +136,7 @@ public sealed class LayoutRebuilder : ILayoutController
     private static void Control(RectTransform root, int axis, bool rootParentIsGroup)
     {
         // Depth first in sibling order, on a heap stack: trees can be deep.
-        var stack = new Stack<(RectTransform Rect, bool ParentIsGroup)>();
+        Stack<(RectTransform Rect, bool ParentIsGroup)> stack = WalkStacks<(RectTransform Rect, bool ParentIsGroup)>.Rent();
         stack.Push((root, rootParentIsGroup));
         while (stack.Count > 0)
         {
@@ -147,6 +148,7 @@ public sealed class LayoutRebuilder : ILayoutController
             for (int i = children.Count - 1; i >= 0; i--)
                 if (children[i] is RectTransform child) stack.Push((child, isGroup));
         }
+        WalkStacks<(RectTransform Rect, bool ParentIsGroup)>.Return(stack);
     }
 
     private static void ControlOwn(RectTransform rect, int axis, bool parentIsGroup)

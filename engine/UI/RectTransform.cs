@@ -154,13 +154,14 @@ public partial class RectTransform : Transform
     {
         if (!RecalculateSelf()) return;
         // Children follow depth first in sibling order, on a heap stack: trees can be deep.
-        var stack = new Stack<RectTransform>();
+        Stack<RectTransform> stack = WalkStacks<RectTransform>.Rent();
         PushRectChildren(stack, this);
         while (stack.Count > 0)
         {
             RectTransform rt = stack.Pop();
             if (rt.RecalculateSelf()) PushRectChildren(stack, rt);
         }
+        WalkStacks<RectTransform>.Return(stack);
     }
 
     private static void PushRectChildren(Stack<RectTransform> stack, RectTransform rt)
@@ -240,7 +241,7 @@ public partial class RectTransform : Transform
 
     private static void SetLoading(Transform t, int delta)
     {
-        var stack = new Stack<Transform>();
+        Stack<Transform> stack = WalkStacks<Transform>.Rent();
         stack.Push(t);
         while (stack.Count > 0)
         {
@@ -248,6 +249,7 @@ public partial class RectTransform : Transform
             if (x is RectTransform rt) rt._loading += delta;
             PushChildren(stack, x);
         }
+        WalkStacks<Transform>.Return(stack);
     }
 
     internal override void SetLoadingSelf(int delta) => _loading += delta;
@@ -282,7 +284,7 @@ public partial class RectTransform : Transform
 
     private static void NotifyParentChanged(Transform root)
     {
-        var stack = new Stack<Transform>();
+        Stack<Transform> stack = WalkStacks<Transform>.Rent();
         stack.Push(root);
         while (stack.Count > 0)
         {
@@ -295,5 +297,6 @@ public partial class RectTransform : Transform
             }
             PushChildren(stack, t);
         }
+        WalkStacks<Transform>.Return(stack);
     }
 }

@@ -13,7 +13,7 @@ public static class GameHelper
     public const int MaxLangCodeLength = 16;
 
     /// <summary>Largest <see cref="LangFileName"/> read; a larger one is ignored.</summary>
-    public const int MaxLangFileBytes = 1024;
+    internal const int MaxLangFileBytes = 1024;
 
     /// <summary>The text of the built-in text resource at <paramref name="path"/>; "" (with an error logged) when it cannot be loaded.</summary>
     public static string LoadStringFromResourcesPath(string? path)

@@ -271,11 +271,14 @@ public sealed class EventSystem : IFrameSystem
     private void Walk(Transform canvasTransform, Canvas owner, Vector2 point, List<RaycastResult> results, bool isRoot)
     {
         Refusal above = Refusal.None;
-        var chain = new List<Transform>();
-        for (Transform? p = canvasTransform.Parent; p is not null; p = p.Parent) chain.Add(p);
-        for (int i = chain.Count - 1; i >= 0; i--) above = Apply(above, chain[i].GameObject.Components, point);
+        if (canvasTransform.Parent is not null)
+        {
+            var chain = new List<Transform>();
+            for (Transform? p = canvasTransform.Parent; p is not null; p = p.Parent) chain.Add(p);
+            for (int i = chain.Count - 1; i >= 0; i--) above = Apply(above, chain[i].GameObject.Components, point);
+        }
 
-        var stack = new Stack<(Transform T, Refusal Above)>();
+        Stack<(Transform T, Refusal Above)> stack = WalkStacks<(Transform T, Refusal Above)>.Rent();
         stack.Push((canvasTransform, above));
         while (stack.Count > 0)
         {
@@ -301,6 +304,7 @@ public sealed class EventSystem : IFrameSystem
             List<Transform> children = t.ChildrenInternal;
             for (int i = children.Count - 1; i >= 0; i--) stack.Push((children[i], state));
         }
+        WalkStacks<(Transform T, Refusal Above)>.Return(stack);
     }
 
     /// <summary>What the objects from the top of the hierarchy down to one object say about a hit there.</summary>
