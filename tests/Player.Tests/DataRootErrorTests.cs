@@ -54,6 +54,7 @@ public class DataRootErrorTests
         }
         Assert.True(p.ExitCode == 1, $"exit {p.ExitCode}\n{output}\n{err}");
         Assert.Contains("Read-only file system", err);
+        Assert.Contains("Cannot create", err);
         Assert.DoesNotContain("Unhandled exception", err);
     }
 }
