@@ -109,6 +109,9 @@ public sealed class PlayerApp : IDisposable
     public AppEnvironment App { get; }
     public Engine.Engine Engine { get; }
 
+    /// <summary>Exit code of a run ended at --max-seconds while a script was stuck in a library call.</summary>
+    public const int StuckExitCode = 4;
+
     /// <summary>Loads the first scene and runs until quit or a limit; returns the process exit code.</summary>
     public int Run()
     {
@@ -127,6 +130,16 @@ public sealed class PlayerApp : IDisposable
             Application.Quit(l.State == Tavisk.LauncherState.LuaRunning ? 0 : 1);
         }
         if (_options.ExitAfterInit) Tavisk.Launcher.GameStarted += OnStarted;
+        if (!double.IsPositiveInfinity(_options.MaxSeconds))
+        {
+            // A script stuck inside one long library call cannot be stopped by its time limit: the limit of the
+            // run still holds.
+            Corrane.LuaProcessGuard.EndWhenStuckAfter(TimeSpan.FromSeconds(Math.Min(_options.MaxSeconds, 1e9)), message =>
+            {
+                Console.Error.WriteLine("Brindlow: " + message);
+                Environment.Exit(StuckExitCode);
+            });
+        }
         SceneManager.LoadScene(sceneName);
         Tavisk.StartupTimeline.Mark("first scene loaded");
         int frames = _host.Run(_options.MaxFrames, _options.MaxSeconds, _options.ScreenshotPath);
@@ -159,7 +172,7 @@ public sealed class PlayerApp : IDisposable
     private void ApplyServiceSettings()
     {
         Tavisk.GameConst.sever_url = Settings.Server.Url.TrimEnd('/');
-        if (!string.IsNullOrEmpty(Settings.Server.Channel)) Tavisk.GameConst.channel = Settings.Server.Channel;
+        if (!string.IsNullOrEmpty(Settings.Server.Channel)) Tavisk.GameConst.InitTagEnv(Settings.Server.Channel);
         Corrane.DownloadSettings.AllowHttpLoopback = Settings.Server.AllowHttpLoopback;
         Corrane.DownloadSettings.MaxRedirects = Settings.Server.MaxRedirects;
         Corrane.DownloadSettings.MaxVersionReplyBytes = Settings.Server.MaxVersionReplyBytes;
@@ -169,6 +182,7 @@ public sealed class PlayerApp : IDisposable
         Corrane.DownloadSettings.ReleasePublicKeyPem = PemSetting.ReadPublicKey("Server:ReleasePublicKeyPem", Settings.Server.ReleasePublicKeyPem);
         Tavisk.ServerCertificateRule.ExtraTrustedRootPem = PemSetting.ReadCertificate("Server:ExtraTrustedRootPem", Settings.Server.ExtraTrustedRootPem);
         if (!string.IsNullOrEmpty(Settings.Lua.AesKey)) Corrane.LuaFileCache.SetAesKey(Settings.Lua.AesKey);
+        Corrane.LuaLimits.Current = Settings.Lua.ToLimits();
     }
 
     /// <summary>Makes a folder the player needs; a clear error when it cannot (a file in the way, a read-only disk).</summary>

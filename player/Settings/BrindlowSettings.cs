@@ -97,6 +97,34 @@ public sealed class LuaSection
     /// <summary>Key of encrypted Lua files (16 characters); empty means scripts are plain text.</summary>
     [Secret]
     public string AesKey { get; set; } = "";
+
+    /// <summary>Time limit of each call into the scripts during a frame (gameUpdate, callbacks), in seconds.</summary>
+    public double FrameCallSeconds { get; set; } = 1;
+
+    /// <summary>Time limit of the start-up calls (entry module, gameInit, Start) and of gameRelease, in seconds.</summary>
+    public double StartupCallSeconds { get; set; } = 5;
+
+    /// <summary>Cap on the memory the Lua state holds, in MiB.</summary>
+    public int MemoryLimitMB { get; set; } = 1024;
+
+    /// <summary>Development aid: no script time limits on the editor platform (development mode); ignored elsewhere.</summary>
+    public bool NoTimeLimitsInDevelopMode { get; set; }
+
+    /// <summary>The limits the Lua environment runs under; a value out of range is an error naming the setting.</summary>
+    public Corrane.LuaLimits ToLimits()
+    {
+        if (!(FrameCallSeconds > 0) || !(StartupCallSeconds > 0))
+            throw new ArgumentException("Lua:FrameCallSeconds and Lua:StartupCallSeconds must be above zero.");
+        if (MemoryLimitMB < Corrane.LuaLimits.MinimumMemoryBytes >> 20)
+            throw new ArgumentException($"Lua:MemoryLimitMB must be at least {Corrane.LuaLimits.MinimumMemoryBytes >> 20}.");
+        return new Corrane.LuaLimits
+        {
+            FrameCall = TimeSpan.FromSeconds(FrameCallSeconds),
+            StartupCall = TimeSpan.FromSeconds(StartupCallSeconds),
+            MemoryBytes = (long)MemoryLimitMB << 20,
+            NoTimeLimitsInDevelopMode = NoTimeLimitsInDevelopMode,
+        }.Validated();
+    }
 }
 
 public sealed class DeviceSection
