@@ -21,11 +21,11 @@ public sealed class PlayerApp : IDisposable
         (Settings, DataRoot) = SettingsLoader.Load(exeDir, options);
         Profile = DeviceProfile.Load(Path.Combine(exeDir, "Profiles"), Settings.Player.Platform);
         Tavisk.StartupTimeline.Mark("settings and device profile read");
-        Directory.CreateDirectory(DataRoot);
         string persistent = Path.Combine(DataRoot, "persistent");
-        Directory.CreateDirectory(persistent);
+        CreateFolder(DataRoot, "the data root (--data-dir)");
+        CreateFolder(persistent, "the persistent data folder");
         string streaming = Path.Combine(exeDir, "StreamingAssets");
-        Directory.CreateDirectory(streaming);
+        CreateFolder(streaming, "the app package's content folder");
 
         SystemLanguage language = Profile.Language;
         if (!string.IsNullOrEmpty(Settings.Device.Language))
@@ -197,6 +197,17 @@ public sealed class PlayerApp : IDisposable
     {
         string title = new string((setting ?? "").Where(c => !char.IsControl(c)).Take(120).ToArray()).Trim();
         return title.Length > 0 ? title : "Brindlow";
+    }
+
+    /// <summary>Makes a folder the player needs; a clear error when it cannot (a file in the way, a read-only disk).</summary>
+    private static void CreateFolder(string path, string what)
+    {
+        if (File.Exists(path)) throw new InvalidOperationException($"{path} ({what}) is a file, not a folder.");
+        try { Directory.CreateDirectory(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidOperationException($"Cannot create {path} ({what}): {e.Message}", e);
+        }
     }
 
     private string ResolveContentSource()
