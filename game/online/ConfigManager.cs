@@ -177,7 +177,7 @@ public sealed class ConfigManager : SingletonNotMono<ConfigManager>
         return ParseOrNull(text, m_PersistentDS);
     }
 
-    private static Config? ParseOrNull(string? json, string what)
+    internal static Config? ParseOrNull(string? json, string what)
     {
         if (string.IsNullOrWhiteSpace(json)) return null;
         try
