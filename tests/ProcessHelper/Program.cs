@@ -66,6 +66,9 @@ public static class Program
         {
             // Reported inside the frame being stepped, which is counted when it ends.
             lastProgressFrame = host.Frames + 1;
+            // Preferences written while the update runs: a kill may land inside a save, which must never tear the file.
+            Preferences.SetString("update.progress", info);
+            Preferences.SetInt("update.steps", Preferences.GetInt("update.steps") + 1);
             Print("progress " + progress.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture) + " " + info);
         });
         Print("updated " + (ok ? "true" : "false"));
