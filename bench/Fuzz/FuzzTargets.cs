@@ -77,7 +77,8 @@ public static class FuzzTargets
         foreach (string line in Encoding.UTF8.GetString(data).Split('\n').Take(4096))
         {
             BundleFileInfo? row = BundleFileInfo.FromCsv(line);
-            if (row is null) continue;
+            // As every reader of a server's rows: the names become paths only after the safety check.
+            if (row is null || !row.IsSafeForLocalPath(out _)) continue;
             _ = row.HashedFileName;
             if (UpdateFilesTask.BuildLocal("/nonexistent-root/content", row, out _, out _))
                 UpdateFilesTask.BuildRemote("https://content.invalid/release", row);
