@@ -53,9 +53,11 @@ public static class ContentRepair
     public static bool ClearRecheck(string? persistentRoot)
     {
         if (string.IsNullOrEmpty(persistentRoot)) return true;
+        string marker = FileUtil.PathCombine(persistentRoot, MarkerPath);
+        if (!File.Exists(marker)) return true;
         try
         {
-            File.Delete(FileUtil.PathCombine(persistentRoot, MarkerPath));
+            File.Delete(marker);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
