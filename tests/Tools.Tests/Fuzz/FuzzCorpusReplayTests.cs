@@ -27,9 +27,13 @@ public sealed class FuzzCorpusReplayTests : IDisposable
         Action<byte[]> run = FuzzTargets.Find(target)!;
         string corpus = Path.Combine(s_root, "corpus", target);
         Assert.True(Directory.Exists(corpus) && Directory.EnumerateFiles(corpus).Any(), "no seed corpus for " + target + " in " + corpus);
-        string crashes = Path.Combine(s_root, "crashes", target);
         IEnumerable<string> inputs = Directory.EnumerateFiles(corpus, "*", SearchOption.AllDirectories);
-        if (Directory.Exists(crashes)) inputs = inputs.Concat(Directory.EnumerateFiles(crashes, "*", SearchOption.AllDirectories));
+        // Kept crashes and hangs, and the hand-made edge cases too large to seed the fuzzer with (depth bombs).
+        foreach (string kept in new[] { "crashes", "edge" })
+        {
+            string folder = Path.Combine(s_root, kept, target);
+            if (Directory.Exists(folder)) inputs = inputs.Concat(Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories));
+        }
         foreach (string file in inputs.Order(StringComparer.Ordinal))
         {
             // On this thread: the targets' engine belongs to the thread that made it.
@@ -41,12 +45,15 @@ public sealed class FuzzCorpusReplayTests : IDisposable
     }
 
     [Fact]
-    public void Kept_crashes_belong_to_known_targets()
+    public void Every_kept_input_belongs_to_a_known_target()
     {
-        string crashes = Path.Combine(s_root, "crashes");
-        if (!Directory.Exists(crashes)) return;
-        foreach (string folder in Directory.EnumerateDirectories(crashes))
-            Assert.NotNull(FuzzTargets.Find(Path.GetFileName(folder)));
+        foreach (string kept in new[] { "corpus", "crashes", "edge" })
+        {
+            string root = Path.Combine(s_root, kept);
+            if (!Directory.Exists(root)) continue;
+            foreach (string folder in Directory.EnumerateDirectories(root))
+                Assert.True(FuzzTargets.Find(Path.GetFileName(folder)) is not null, "no target for " + folder);
+        }
     }
 
     public void Dispose() => FuzzTargets.ReleaseFixtures();
