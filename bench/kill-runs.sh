@@ -14,6 +14,6 @@ log=$(mktemp)
 BRINDLOW_KILL_RUNS=$runs dotnet test tests/Tools.Tests --no-build -c Debug -nologo \
   --filter "FullyQualifiedName~CrashSafetyTests" --logger "console;verbosity=detailed" >"$log" 2>&1 || { tail -60 "$log"; rm -f "$log"; exit 1; }
 grep -E "^ *kill runs:" "$log" | sed 's/^ *//'
-grep -E "^(Passed|Failed)!" "$log"
+grep -E "^ *(Passed|Failed)[!:]" "$log" | sed "s/^ *//" || true
 echo "wall time: $(( $(date +%s) - start )) s"
 rm -f "$log"

@@ -26,10 +26,18 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_TieredPGO=0
 
 fuzz_one() {
   local t=$1
+  # The seeds, and the queue of an earlier run when there is one, so a new run goes on where it stopped.
+  local seeds="findings/$t.seeds"
+  rm -rf "$seeds"
+  mkdir -p "$seeds"
+  cp corpus/"$t"/* "$seeds"/
+  if [ -d "findings/$t/default/queue" ]; then
+    find "findings/$t/default/queue" -maxdepth 1 -type f -size -64k -exec cp {} "$seeds"/ \;
+  fi
   rm -rf "findings/$t"
   mkdir -p "findings/$t"
   # -t: a .NET start and first input take a while; -m none: the runtime reserves far more than it uses.
-  timeout $((seconds + 120)) afl-fuzz -i "corpus/$t" -o "findings/$t" -t 5000 -m none -V "$seconds" \
+  timeout $((seconds + 120)) afl-fuzz -i "$seeds" -o "findings/$t" -t 5000 -m none -V "$seconds" \
     -- out/bin/Brindlow.Fuzz fuzz "$t" >"findings/$t.log" 2>&1 || true
 }
 export -f fuzz_one
