@@ -54,7 +54,7 @@ public sealed class FullDiskTests(ITestOutputHelper output)
         string dll = Path.Combine(RepoPaths.PlayerBin, "Brindlow.Player.dll");
         var psi = new ProcessStartInfo("unshare") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = RepoPaths.PlayerBin };
         // 64 KiB, room for the folders and a short log; filled up first, nothing at all is left.
-        foreach (string a in (string[])["-m", "sh", "-c", Script, "sh", mount, "65536", after, "dotnet", dll, "--headless", "--frames", "120", "--data-dir", mount])
+        foreach (string a in (string[])["-m", "sh", "-c", Script, "sh", mount, "65536", after, "dotnet", dll, "--headless", "--frames", "360", "--data-dir", mount])
             psi.ArgumentList.Add(a);
         psi.Environment["KEEP"] = fillFirst ? "0" : "-1";
         using Process p = Process.Start(psi)!;
@@ -69,7 +69,7 @@ public sealed class FullDiskTests(ITestOutputHelper output)
         else Assert.Contains("2048: title screen ready", text);
 
         // With space: a normal start on the same data root.
-        PlayerProcess.Result again = PlayerProcess.Run(["--headless", "--frames", "120", "--data-dir", after], window: false, TimeSpan.FromSeconds(60));
+        PlayerProcess.Result again = PlayerProcess.Run(["--headless", "--frames", "360", "--data-dir", after], window: false, TimeSpan.FromSeconds(60));
         Assert.True(again.ExitCode == 0, again.ToString());
         Assert.Contains("2048: title screen ready", again.StdErr);
         Assert.False(File.Exists(Path.Combine(after, "persistent", "prefs.json.corrupt")) || File.Exists(Path.Combine(after, "prefs.json.corrupt")),
