@@ -31,6 +31,7 @@ public sealed class Engine : IDisposable
             Clock = options.Clock ?? new StopwatchClock();
             Graphics = options.Graphics ?? new Rendering.NullGraphicsDevice(options.ScreenWidth, options.ScreenHeight);
             Audio = options.Audio ?? new Audio.NullAudioDevice(Clock);
+            if (!string.IsNullOrEmpty(options.AudioCapturePath)) Audio = new Audio.CaptureAudioDevice(Audio, options.AudioCapturePath);
             InputSource = options.Input ?? new ScriptedInput();
             Input = new InputState();
             App = options.Application ?? new AppEnvironment();
@@ -77,7 +78,7 @@ public sealed class Engine : IDisposable
         Gui.Painter = canvases;
         Systems.Add(new RoutineScheduler.EndOfFrame(Routines));     // EndOfFrame        0
         Systems.Add(new AssetSystem(this));                  // EndOfFrame      100
-        Systems.Add(new Audio.AudioUpdateSystem());                 // EndOfFrame      200
+        Mixer = Systems.Add(new Audio.AudioMixer());                // EndOfFrame      200
         Systems.Add(new DestroyQueue());                            // Destroy           0
     }
 
@@ -97,6 +98,9 @@ public sealed class Engine : IDisposable
     internal Rendering.RenderingState Rendering { get; }
     public Rendering.IGraphicsDevice Graphics { get; }
     public Audio.IAudioDevice Audio { get; }
+
+    /// <summary>The engine's mixer: every sound playing, summed for the audio device.</summary>
+    public Audio.AudioMixer Mixer { get; private set; } = null!;
     public IInputSource InputSource { get; }
     public InputState Input { get; }
     public AppEnvironment App { get; }
@@ -328,6 +332,7 @@ public sealed class Engine : IDisposable
         {
             Scenes.UnloadAllForShutdown();
             Systems.DisposeAll();
+            Mixer.StopAll();
             Graphics.Dispose();
             Audio.Dispose();
         }
