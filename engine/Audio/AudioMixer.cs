@@ -16,11 +16,11 @@ public sealed class AudioMixer : IFrameSystem
     public const int BlockFrames = 1024;
     public const float Ceiling = 0.98f;
 
-    private static readonly float s_release = 1f - MathF.Exp(-1f / (0.05f * SampleRate));
+    private static readonly double s_release = 1.0 - Math.Exp(-1.0 / (0.05 * SampleRate));
 
     private readonly List<MixerVoice> _voices = new();
     private readonly float[] _block = new float[BlockFrames * 2];
-    private float _gain = 1f;
+    private double _gain = 1.0; // double: a float gain stalls just below 1 as its steps fall under float precision
     private float _volume = 1f;
 
     public FramePhase Phase => FramePhase.EndOfFrame;
@@ -40,7 +40,7 @@ public sealed class AudioMixer : IFrameSystem
     public long FramesMixed { get; private set; }
 
     /// <summary>The limiter's gain now (1 when it is not holding anything down).</summary>
-    public float LimiterGain => _gain;
+    public float LimiterGain => (float)_gain;
 
     /// <summary>Starts a voice on <paramref name="source"/>; the voice disposes the source when it ends if it owns it.</summary>
     public MixerVoice Play(ISampleSource source, bool loop = false, bool ownsSource = true)
@@ -90,20 +90,25 @@ public sealed class AudioMixer : IFrameSystem
 
     private void Limit(Span<float> output)
     {
-        float volume = _volume, gain = _gain;
+        float volume = _volume;
+        double gain = _gain;
         for (int i = 0; i + 1 < output.Length; i += 2)
         {
             float l = output[i] * volume, r = output[i + 1] * volume;
             float peak = Math.Max(Math.Abs(l), Math.Abs(r));
-            if (peak * gain > Ceiling) gain = Ceiling / peak;
-            else if (gain < 1f)
+            if (gain < 1.0)
             {
-                gain += (1f - gain) * s_release;
-                if (1f - gain < 1e-6f) gain = 1f;
-                if (peak * gain > Ceiling) gain = Ceiling / peak;
+                gain += (1.0 - gain) * s_release;
+                if (1.0 - gain < 1e-6) gain = 1.0;
             }
-            output[i] = l * gain;
-            output[i + 1] = r * gain;
+            if (peak * gain > Ceiling) gain = Ceiling / peak;
+            if (gain < 1.0)
+            {
+                l = (float)(l * gain);
+                r = (float)(r * gain);
+            }
+            output[i] = l;
+            output[i + 1] = r;
         }
         _gain = gain;
     }
