@@ -23,6 +23,9 @@ public sealed class MainApplication : SingletonNotMono<MainApplication>
     public static Scheduler? scheduler;
     public static SpriteAtlasLoader? spriteAtlasLoader;
 
+    /// <summary>Music and sound effects for the scripts, on "AudioRoot".</summary>
+    public static AudioManager? audioManager;
+
     /// <summary>Scene names the crash reporter is told about, with their numbers.</summary>
     public static readonly IReadOnlyDictionary<string, int> SceneName2Idx = new Dictionary<string, int>(StringComparer.Ordinal)
     {
@@ -65,6 +68,8 @@ public sealed class MainApplication : SingletonNotMono<MainApplication>
             audio = go.Transform;
         }
         s_goAudioRoot = audio!.GameObject;
+        audioManager = s_goAudioRoot.GetOrAddComponent<AudioManager>();
+        StartupTimeline.Mark("audio manager under AudioRoot");
     }
 
     /// <summary>Starts the crash reporter (when the SDKs are on) and localization.</summary>

@@ -44,6 +44,13 @@ public static class GameLuaBindings
         LuaBinding.Of<LuaMono>(),
         LuaBinding.Of<LuaSceneManager>(),
 
+        // Music and sound effects (MainApplication.audioManager) and the items it plays
+        LuaBinding.Of<AudioManager>(),
+        new LuaBinding("AudioType", typeof(AudioManager.AUDIO_TYPE)),
+        LuaBinding.Of<AudioItem>(),
+        LuaBinding.Of<AudioSource>(),
+        LuaBinding.Of<AudioClip>(),
+
         // The 2048 board
         LuaBinding.Of<GameCore>(),
         LuaBinding.Of<MoveDirection>(),
