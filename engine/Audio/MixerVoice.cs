@@ -67,7 +67,8 @@ public sealed class MixerVoice
         get
         {
             long p = _startFrame + _aIndex;
-            return _passLength > 0 ? p % _passLength : p;
+            if (_passLength <= 0) return p;
+            return Loop ? p % _passLength : Math.Min(p, _passLength);
         }
     }
 
