@@ -30,15 +30,24 @@ public sealed class VideoClip : EngineObject
     /// <summary>A clip of encoded bytes (a bundle's video): written to <paramref name="cacheFolder"/> under a name made from their hash.</summary>
     public static VideoClip FromBytes(string name, byte[] bytes, string extension, string cacheFolder)
     {
+        // The file name comes from the bytes' hash and a cleaned extension only: nothing of the content's names reaches the path.
         string ext = new string((extension ?? "").TrimStart('.').Where(char.IsAsciiLetterOrDigit).Take(8).ToArray());
-        string hash = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(bytes))[..32];
-        Directory.CreateDirectory(cacheFolder);
+        string hash = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(bytes ?? []))[..32];
         string path = Path.Combine(cacheFolder, hash + "." + (ext.Length > 0 ? ext : "bin"));
-        if (!File.Exists(path) || new FileInfo(path).Length != bytes.Length)
+        try
         {
-            string tmp = path + ".tmp";
-            File.WriteAllBytes(tmp, bytes);
-            File.Move(tmp, path, overwrite: true);
+            Directory.CreateDirectory(cacheFolder);
+            if (!File.Exists(path) || new FileInfo(path).Length != bytes!.Length)
+            {
+                string tmp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+                File.WriteAllBytes(tmp, bytes ?? []);
+                File.Move(tmp, path, overwrite: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            string reason = e.Message;
+            return new VideoClip(name, path, () => throw new VideoException($"the video could not be written to the cache folder ({reason})"));
         }
         return new VideoClip(name, path, () => new FfmpegVideoDecoder(path));
     }

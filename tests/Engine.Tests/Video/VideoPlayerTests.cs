@@ -194,6 +194,24 @@ public class VideoPlayerTests
     }
 
     [Fact]
+    public void A_bundle_video_is_written_to_the_cache_folder_under_its_hash_and_plays_from_there()
+    {
+        string? skip = AudioFiles.FfmpegSkipReason();
+        if (skip is not null) { Console.WriteLine(skip); return; }
+        using var dir = new TempDir();
+        byte[] mp4 = File.ReadAllBytes(MakeClip(dir, seconds: 1, audio: false));
+        using var f = new Brindlow.Engine.Tests.Assets.AssetFixture();
+        AssetBundle b = f.Open(Brindlow.Engine.Tests.Assets.AssetFixture.Bundle("video.qbundle", [("Assets/Video/../../intro.mp4", "video", mp4, null)]));
+        VideoClip clip = b.LoadAsset<VideoClip>("intro")!;
+        Assert.StartsWith(Path.Combine(f.Host.App.TemporaryCachePath, "video") + Path.DirectorySeparatorChar, clip.OriginalPath);
+        Assert.Equal(mp4, File.ReadAllBytes(clip.OriginalPath!));
+        (VideoPlayer p, Events ev) = Player(clip);
+        p.Play();
+        Assert.True(StepReal(f.Host.Host, () => p.Frame >= 5), string.Join("; ", ev.Errors));
+        p.Stop();
+    }
+
+    [Fact]
     public void Missing_corrupt_and_cut_files_and_a_missing_ffmpeg_raise_a_clear_error_without_hanging()
     {
         string? skip = AudioFiles.FfmpegSkipReason();
