@@ -208,7 +208,7 @@ public class ContentBuilderTests
         Assert.Equal(["Assets/Brindlow/Resources/LuaScript/Launcher.lua.bytes"], result.Rows.Single(r => r.FileName == "lua.qbundle").AssetNames);
         Assert.Equal(["Assets/Brindlow/Resources/Localization/en_US/common.txt.bytes"], result.Rows.Single(r => r.FileName == "localization.qbundle").AssetNames);
         Assert.Equal(["Version/AppVersion", "config_1_0"], result.Rows[0].AssetNames);
-        Assert.Equal(["Assets/Brindlow/Audio/click.ogg"], result.Rows.Single(r => r.FileName == "audio.qbundle").AssetNames);
+        Assert.Equal(["Audio/click.ogg"], result.Rows.Single(r => r.FileName == "audio.qbundle").AssetNames);
     }
 
     internal static ContentBuildOptions Options(TempFolder temp, BuildManifest manifest, string version = "1.0.0") => new()
