@@ -15,6 +15,9 @@ public class PlayerOptionsTests
     [InlineData("--set a=b", "--set needs Section:Key=value, not 'a=b'.")]
     [InlineData("--bogus", "Unknown option '--bogus'.")]
     [InlineData("--headless --screenshot x.png", "--screenshot needs a window; drop --headless.")]
+    [InlineData("--quit-after-start -1", "--quit-after-start needs a whole number of frames, not '-1'.")]
+    [InlineData("--quit-after-start x", "--quit-after-start needs a whole number of frames, not 'x'.")]
+    [InlineData("--quit-after-start 5 --screenshot x.png", "--screenshot saves the last frame of --frames or --max-seconds; it does not combine with --quit-after-start.")]
     public void Bad_command_lines_give_clear_messages(string line, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => PlayerOptions.Parse(line.Split(' ')));
@@ -26,6 +29,8 @@ public class PlayerOptionsTests
     {
         PlayerOptions o = PlayerOptions.Parse("--platform EDITOR --frames 5 --max-seconds 1.5 --set Server:Url=https://x --data-dir d".Split(' '));
         Assert.Equal("editor", o.Platform);
+        Assert.Null(o.QuitAfterStartFrames);
+        Assert.Equal(0, PlayerOptions.Parse(["--quit-after-start", "0"]).QuitAfterStartFrames);
         Assert.Equal(5, o.MaxFrames);
         Assert.Equal(1.5, o.MaxSeconds);
         Assert.Equal(new KeyValuePair<string, string?>("Server:Url", "https://x"), Assert.Single(o.Overrides));
