@@ -83,6 +83,43 @@ public class PlayerOptionsTests
         Assert.Contains(reason, e.Message, StringComparison.OrdinalIgnoreCase);
     }
 
+    [Theory]
+    [InlineData("fifo", "it is not a regular file")]
+    [InlineData("link-to-dev-zero", "it is not a regular file")]
+    [InlineData("too-large", "it is larger than 1048576 bytes")]
+    public async Task A_settings_file_that_is_no_small_regular_file_is_refused_at_once(string kind, string reason)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempDir();
+        string file = dir.Combine("data", "settings.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        switch (kind)
+        {
+            case "fifo":
+                using (var p = System.Diagnostics.Process.Start("mkfifo", file)) p.WaitForExit();
+                break;
+            case "link-to-dev-zero":
+                File.CreateSymbolicLink(file, "/dev/zero");
+                break;
+            default:
+                File.WriteAllText(file, "{\"Player\": {\"Scene\": \"" + new string('x', SettingsLoader.MaxFileBytes) + "\"}}");
+                break;
+        }
+        PlayerOptions o = PlayerOptions.Parse(new[] { "--data-dir", dir.Combine("data") });
+        // Guarded: a read that blocked on the FIFO must fail the test, not hang the run.
+        Task<Exception?> load = Task.Run(() =>
+        {
+            try { SettingsLoader.Load(dir.Combine("exe"), o, _ => { }); return null; }
+            catch (Exception e) { return e; }
+        });
+        bool done = await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(10))) == load;
+        if (!done && kind == "fifo") using (new FileStream(file, FileMode.Open, FileAccess.Write)) { }
+        Assert.True(done, "reading the settings blocked");
+        Exception? error = await load;
+        Assert.IsType<InvalidDataException>(error);
+        Assert.StartsWith($"The settings file {file} can't be read: {reason}", error.Message);
+    }
+
     [Fact]
     public void Unknown_sections_and_keys_are_warned_once_each_naming_where_they_came_from()
     {
