@@ -1,4 +1,4 @@
-using Brindlow.Engine.Animation;
+using Brindlow.Engine.Animations;
 
 namespace Brindlow.Engine.Tweens;
 

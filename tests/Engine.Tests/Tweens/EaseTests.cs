@@ -1,4 +1,4 @@
-using Brindlow.Engine.Animation;
+using Brindlow.Engine.Animations;
 using Brindlow.Engine.Tweens;
 
 namespace Brindlow.Engine.Tests.Tweens;

@@ -1,4 +1,4 @@
-using Brindlow.Engine.Animation;
+using Brindlow.Engine.Animations;
 using Brindlow.Engine.Hosting;
 using Brindlow.Engine.Tweens;
 

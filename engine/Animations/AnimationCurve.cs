@@ -1,4 +1,4 @@
-namespace Brindlow.Engine.Animation;
+namespace Brindlow.Engine.Animations;
 
 /// <summary>One key of an <see cref="AnimationCurve"/>: a value at a time with its incoming and outgoing slopes.</summary>
 public struct Keyframe
