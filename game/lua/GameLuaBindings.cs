@@ -32,6 +32,11 @@ public static class GameLuaBindings
         LuaBinding.Of<Scene>(),
         LuaBinding.Of(typeof(Preferences)),
 
+        // Motion: the tweens scripts hold (from LuaHelper.FloatSmooth) and the numbers they pass
+        LuaBinding.Of<Brindlow.Engine.Tweens.Tween>(),
+        LuaBinding.Of<Brindlow.Engine.Tweens.Ease>(),
+        LuaBinding.Of<Brindlow.Engine.Tweens.LoopType>(),
+
         // Assets by name through the resource manager (bundles and their dependencies)
         LuaBinding.Of(typeof(AssetLoaderUtil)),
 
