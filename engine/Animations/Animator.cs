@@ -1,12 +1,16 @@
 namespace Brindlow.Engine.Animations;
 
+/// <summary>
+/// When an animator may skip work. The setting is kept (scripts read and switch it), but the desktop shell has
+/// no off-screen test for animated objects, so every mode animates as <see cref="AlwaysAnimate"/>.
+/// </summary>
 public enum AnimatorCullingMode
 {
     /// <summary>Animate whether or not the object is seen.</summary>
     AlwaysAnimate = 0,
-    /// <summary>Advance the state machine but write no properties while nothing of the object is drawn.</summary>
+    /// <summary>Meant to advance the state machine without writing properties while the object is not seen.</summary>
     CullUpdateTransforms = 1,
-    /// <summary>Stop entirely while nothing of the object is drawn.</summary>
+    /// <summary>Meant to stop entirely while the object is not seen.</summary>
     CullCompletely = 2,
 }
 

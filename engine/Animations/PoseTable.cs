@@ -109,7 +109,8 @@ internal sealed class PoseTable
 /// <summary>
 /// Calls animation events: the method of the event's name on every component of the object that has one,
 /// taking nothing or the event's argument (a float, an int, a string or the event itself). Methods are
-/// looked up once per component type and bound as delegates, so a call allocates nothing.
+/// looked up once per component type and bound as delegates, so a call allocates nothing. The engine's
+/// life-cycle callbacks (Awake, Update, OnDestroy...) are never called by an event.
 /// </summary>
 internal sealed class AnimationEventDispatcher
 {
@@ -168,11 +169,14 @@ internal sealed class AnimationEventDispatcher
         {
             if (s_methods.TryGetValue((type, name), out MethodInfo? cached)) return cached;
             MethodInfo? found = null;
-            for (Type? t = type; t is not null && found is null && t != typeof(Component); t = t.BaseType)
+            for (Type? t = type; t is not null && found is null && t != typeof(Component) && t != typeof(Behaviour); t = t.BaseType)
             {
                 foreach (MethodInfo m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
                     if (m.Name != name || m.ReturnType != typeof(void) || m.IsGenericMethodDefinition) continue;
+                    // The engine's life-cycle callbacks are the engine's to call, not an event's.
+                    Type? origin = m.GetBaseDefinition().DeclaringType;
+                    if (origin == typeof(Behaviour) || origin == typeof(Component) || origin == typeof(EngineObject)) continue;
                     ParameterInfo[] ps = m.GetParameters();
                     if (ps.Length == 0 || (ps.Length == 1 && (ps[0].ParameterType == typeof(float) || ps[0].ParameterType == typeof(int)
                         || ps[0].ParameterType == typeof(string) || ps[0].ParameterType == typeof(AnimationEvent))))

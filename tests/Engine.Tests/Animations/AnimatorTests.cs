@@ -9,6 +9,7 @@ public sealed class EventProbe : Behaviour
     public void OnTick(int n) => Calls.Add("tick:" + n);
     public void OnAnimationComplete() => Calls.Add("complete");
     public void Named(string s) => Calls.Add("named:" + s);
+    protected override void OnDisable() => Calls.Add("disable");
 }
 
 public sealed class AnimatorTests : IDisposable
@@ -171,6 +172,19 @@ public sealed class AnimatorTests : IDisposable
         _animator.SetInteger("Level", 6);
         _animator.Advance(0.1f);
         Assert.True(_animator.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
+    }
+
+    [Fact]
+    public void Events_NeverCallLifeCycleCallbacks()
+    {
+        const string json = """
+            {"clips": [{"name": "E", "length": 1, "events": [
+               {"time": 0.1, "function": "OnDisable"}, {"time": 0.2, "function": "Awake"}, {"time": 0.3, "function": "OnTick", "int": 1}]}],
+             "layers": [{"states": [{"name": "S", "clip": "E"}]}]}
+            """;
+        _animator.RuntimeAnimatorController = AnimatorJson.ReadController("E", AnimatorJson.Bytes(json));
+        _animator.Advance(0.5f);
+        Assert.Equal(new[] { "tick:1" }, _probe.Calls);
     }
 
     [Fact]
