@@ -169,10 +169,11 @@ public sealed class Animator : Behaviour
         }
     }
 
-    private StateRun Enter(AnimatorState state, double time) => new()
+    // The clip is bound to the object's properties when it is first sampled, so components added after the
+    // controller was set are found, and blends fall back to the values the scene had set up by then.
+    private static StateRun Enter(AnimatorState state, double time) => new()
     {
         State = state,
-        Binding = state.Clip is null || _pose is null ? null : _pose.Bind(state.Clip),
         Time = time,
         Fresh = true,
     };
@@ -295,8 +296,8 @@ public sealed class Animator : Behaviour
         {
             if (l.Current.State is null) continue;
             float w = l.InTransition && l.TransitionDuration > 0 ? (float)Math.Clamp(l.TransitionTime / l.TransitionDuration, 0, 1) : 0f;
-            SampleState(l.Current, 1f - w);
-            if (l.InTransition) SampleState(l.Next, w);
+            SampleState(ref l.Current, 1f - w);
+            if (l.InTransition) SampleState(ref l.Next, w);
             _pose.EndLayer(l == _layers[0] ? 1f : l.Weight);
         }
         _pose.Apply();
@@ -304,9 +305,10 @@ public sealed class Animator : Behaviour
 
     internal void FrameAdvance(float scaled, float unscaled) => Advance(_unscaledTime ? unscaled : scaled);
 
-    private void SampleState(in StateRun r, float weight)
+    private void SampleState(ref StateRun r, float weight)
     {
-        if (r.Binding is null || weight <= 0f) return;
+        if (r.State.Clip is null || weight <= 0f) return;
+        r.Binding ??= _pose!.Bind(r.State.Clip);
         float len = r.Binding.Clip.Length;
         double t = r.Time;
         float clipTime = len <= 0f ? 0f : r.State.Loop ? (float)(t - Math.Floor(t / len) * len) : (float)Math.Min(t, len);

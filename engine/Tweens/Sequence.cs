@@ -122,6 +122,11 @@ public sealed class Sequence : Tween
         }
         for (Sequence? p = Parent; p is not null; p = p.Parent)
             if (ReferenceEquals(p, tween)) return false;
+        if (tween.SpeedBased)
+        {
+            Debug.LogWarning("A speed-based tween in a sequence plays its speed as a duration: its length must be known when it joins.");
+            tween.SpeedBased = false;
+        }
         tween.Parent = this;
         if (tween.LoopCount < 0) tween.LoopCount = 1;
         tween.Manager?.Detach(tween);
