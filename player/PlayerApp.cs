@@ -12,8 +12,7 @@ namespace Brindlow.Player;
 public sealed class PlayerApp : IDisposable
 {
     private readonly PlayerOptions _options;
-    private readonly HeadlessHost? _headless;
-    private readonly WindowHost? _window;
+    private readonly EngineHost _host;
 
     public PlayerApp(PlayerOptions options, string exeDir)
     {
@@ -49,8 +48,8 @@ public sealed class PlayerApp : IDisposable
             IsLowEnd = Profile.LowEnd,
             TargetFrameRate = Settings.Player.TargetFps,
         };
-        Preferences.Current = Preferences.Open(Path.Combine(DataRoot, "prefs.json"));
-        DeviceInfo.Current = new DeviceIdentity("Brindlow", DataRoot, App.DeviceName);
+        PreferenceStore preferences = Preferences.Open(Path.Combine(DataRoot, "prefs.json"));
+        var device = new DeviceIdentity("Brindlow", DataRoot, App.DeviceName);
 
         Tavisk.StartupTimeline.Mark("preferences and device identity open");
         InputScript? script = null;
@@ -68,16 +67,17 @@ public sealed class PlayerApp : IDisposable
             ScreenHeight = Profile.ScreenHeight,
             SafeArea = Profile.SafeAreaRect,
             Input = options.Headless ? wrap?.Invoke(new ScriptedInput()) : null,
+            Preferences = preferences,
+            Device = device,
         };
         if (options.Headless)
         {
-            _headless = new HeadlessHost(engineOptions, manualClock: false);
-            Engine = _headless.Engine;
+            _host = new HeadlessHost(engineOptions, manualClock: false);
         }
         else
         {
             float scale = Settings.Player.WindowScale > 0 ? Settings.Player.WindowScale : Profile.WindowScale;
-            _window = new WindowHost(new WindowOptions
+            _host = new WindowHost(new WindowOptions
             {
                 Title = "Brindlow",
                 LogicalWidth = Profile.ScreenWidth,
@@ -87,13 +87,13 @@ public sealed class PlayerApp : IDisposable
                 Sound = Settings.Player.Sound,
                 WrapInput = wrap,
             }, engineOptions);
-            Engine = _window.Engine;
         }
+        Engine = _host.Engine;
         Tavisk.StartupTimeline.Mark(options.Headless ? "engine and headless host" : "engine and window host");
         if (script is not null)
         {
-            WindowHost? window = _window;
-            script.Screenshot = path => { if (window is not null) window.Graphics.ScreenshotPath = path; };
+            EngineHost host = _host;
+            script.Screenshot = path => host.RequestScreenshot(path);
             script.Quit = () => Application.Quit();
         }
         PlayerSystems.Install(Engine, exeDir);
@@ -129,20 +129,11 @@ public sealed class PlayerApp : IDisposable
         if (_options.ExitAfterInit) Tavisk.Launcher.GameStarted += OnStarted;
         SceneManager.LoadScene(sceneName);
         Tavisk.StartupTimeline.Mark("first scene loaded");
-        int frames;
-        if (_window is not null)
+        int frames = _host.Run(_options.MaxFrames, _options.MaxSeconds, _options.ScreenshotPath);
+        if (_options.ScreenshotPath is not null && !_host.ScreenshotSaved)
         {
-            frames = _window.Run(_options.MaxFrames, _options.MaxSeconds, _options.ScreenshotPath);
-            if (_options.ScreenshotPath is not null && !_window.Graphics.ScreenshotSaved)
-            {
-                Console.Error.WriteLine($"The screenshot could not be saved to {_options.ScreenshotPath}.");
-                return 3;
-            }
-        }
-        else
-        {
-            frames = _headless!.RunRealTime(_options.MaxFrames, _options.MaxSeconds);
-            Engine.SendQuit();
+            Console.Error.WriteLine($"The screenshot could not be saved to {_options.ScreenshotPath}.");
+            return 3;
         }
         if (_options.ExitAfterInit)
         {
@@ -168,8 +159,13 @@ public sealed class PlayerApp : IDisposable
     private void ApplyServiceSettings()
     {
         Tavisk.GameConst.sever_url = Settings.Server.Url.TrimEnd('/');
-        if (!string.IsNullOrEmpty(Settings.Server.Channel)) Tavisk.GameConst.channel = Settings.Server.Channel;
+        if (!string.IsNullOrEmpty(Settings.Server.Channel)) Tavisk.GameConst.InitTagEnv(Settings.Server.Channel);
         Corrane.DownloadSettings.AllowHttpLoopback = Settings.Server.AllowHttpLoopback;
+        Corrane.DownloadSettings.MaxRedirects = Settings.Server.MaxRedirects;
+        Corrane.DownloadSettings.MaxVersionReplyBytes = Settings.Server.MaxVersionReplyBytes;
+        Corrane.DownloadSettings.MaxFileIndexBytes = Settings.Server.MaxFileIndexBytes;
+        Corrane.DownloadSettings.MaxUnsizedFileBytes = Settings.Server.MaxUnsizedFileBytes;
+        Corrane.DownloadSettings.MaxSyncDownloadBytes = Settings.Server.MaxSyncDownloadBytes;
         Corrane.DownloadSettings.ReleasePublicKeyPem = PemSetting.ReadPublicKey("Server:ReleasePublicKeyPem", Settings.Server.ReleasePublicKeyPem);
         Tavisk.ServerCertificateRule.ExtraTrustedRootPem = PemSetting.ReadCertificate("Server:ExtraTrustedRootPem", Settings.Server.ExtraTrustedRootPem);
         if (!string.IsNullOrEmpty(Settings.Lua.AesKey)) Corrane.LuaFileCache.SetAesKey(Settings.Lua.AesKey);
@@ -188,8 +184,6 @@ public sealed class PlayerApp : IDisposable
 
     public void Dispose()
     {
-        _window?.Dispose();
-        _headless?.Dispose();
-        Preferences.Current = null;
+        _host.Dispose();
     }
 }

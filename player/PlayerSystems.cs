@@ -21,7 +21,7 @@ public static class PlayerSystems
         }
         Font font = Font.FromFiles(files);
         font.Name = "Default";
-        Font.Default = font;
+        engine.DefaultFont = font;
         ui.GuiText = new FontGuiTextPainter(font);
     }
 }

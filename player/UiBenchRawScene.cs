@@ -12,7 +12,7 @@ public static class UiBenchRawScene
     public static void Build(Scene scene)
     {
         var system = new RawDraw();
-        Engine.Engine.Current.AddSystem(system);
+        Engine.Engine.Current.Systems.Add(system);
         var driver = new GameObject("UiBench").AddComponent<UiBenchDriver>();
         driver.Change = system.Change;
         driver.Label = "uibench-raw";

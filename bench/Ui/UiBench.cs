@@ -109,7 +109,6 @@ public static class UiBench
         Console.WriteLine($"  both          mean {layout.Zip(render, (x, y) => x + y).Average():0.000} ms");
         Console.WriteLine($"  engine frame  mean {step.Average():0.000} ms  p50 {P(step, 0.5):0.000}  p95 {P(step, 0.95):0.000}");
         Console.WriteLine($"  draw calls {drawCalls}, mesh rebuilds {ui.MeshRebuilds}, graphics {ui.GraphicsDrawn}, allocated {allocated / (double)frames:0} bytes/frame (layout+render)");
-        Font.Default = null;
     }
 
     private static void Window(int frames)

@@ -116,7 +116,6 @@ public static class UpdateBench
         if (Directory.Exists(device)) Directory.Delete(device, true);
         CopyFolder(appPackage, device);
         ResetProcessState();
-        Preferences.Current = Preferences.Open(Path.Combine(device, "prefs.json"));
         DownloadSettings.AllowHttpLoopback = true;
         using var host = new HeadlessUpdate(device);
         host.LoadVersions();

@@ -31,7 +31,7 @@ public sealed class Animation : Behaviour
         _started = true;
     }
 
-    protected override void OnDisable() => Engine.CurrentOrNull?.GetSystem<AnimatorSystem>()?.Remove(this);
+    protected override void OnDisable() => Engine.CurrentOrNull?.Systems.Find<AnimatorSystem>()?.Remove(this);
 
     public void AddClip(AnimationClip newClip, string name)
     {

@@ -125,7 +125,7 @@ public sealed class Animator : Behaviour
         AnimatorSystem.For(Engine.Current).Add(this);
     }
 
-    protected override void OnDisable() => Engine.CurrentOrNull?.GetSystem<AnimatorSystem>()?.Remove(this);
+    protected override void OnDisable() => Engine.CurrentOrNull?.Systems.Find<AnimatorSystem>()?.Remove(this);
 
     /// <summary>Binds the controller again from the start (parameters reset, default states).</summary>
     public void Rebind()

@@ -1,8 +1,8 @@
 namespace Brindlow.Engine.Animations;
 
 /// <summary>
-/// Advances the enabled animators and legacy animations of one engine once per frame, after the tween
-/// manager and before the UI layout pass, so the layout sees the animated rectangles of the same frame.
+/// Advances the enabled animators and legacy animations of one engine once per frame, after the behaviours'
+/// Update and the tween manager, so routines, LateUpdate and the UI layout see the pose of the same frame.
 /// </summary>
 public sealed class AnimatorSystem : IFrameSystem
 {
@@ -11,22 +11,15 @@ public sealed class AnimatorSystem : IFrameSystem
     private Animator[] _frame = new Animator[16];
     private Animation[] _legacy = new Animation[16];
 
-    private AnimatorSystem() { }
+    internal AnimatorSystem() { }
 
-    /// <summary>The animator system of <paramref name="engine"/>, installed on first use (one per engine).</summary>
-    public static AnimatorSystem For(Engine engine)
-    {
-        AnimatorSystem? s = engine.GetSystem<AnimatorSystem>();
-        if (s is not null) return s;
-        s = new AnimatorSystem();
-        engine.AddSystem(s);
-        return s;
-    }
+    /// <summary>The animator system of <paramref name="engine"/> (one per engine, registered when it is built).</summary>
+    public static AnimatorSystem For(Engine engine) => engine.Systems.Get<AnimatorSystem>();
 
-    public FramePhase Phase => FramePhase.Layout;
+    public FramePhase Phase => FramePhase.Update;
 
-    /// <summary>After the tweens (−200), before the UI layout (100).</summary>
-    public int Order => -100;
+    /// <summary>After the behaviours' Update (0) and the tweens (100); routines and LateUpdate see the animated pose.</summary>
+    public int Order => 200;
 
     public int AnimatorCount => _animators.Count;
 

@@ -22,7 +22,7 @@ public static class Application
     /// <summary>The device's network state: a host or test override, else what the machine's interfaces show.</summary>
     public static NetworkReachability InternetReachability
     {
-        get => NetworkStatus.Override ?? E.ReachabilityOverride ?? NetworkStatus.Reachability;
+        get => E.ReachabilityOverride ?? NetworkStatus.Reachability;
         set => E.ReachabilityOverride = value;
     }
 

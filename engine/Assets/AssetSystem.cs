@@ -17,13 +17,19 @@ internal sealed class AssetSystem : IFrameSystem, IDisposable, ISceneSource
     private readonly List<Func<IEnumerable<EngineObject>>> _rootProviders = new();
     private readonly List<AssetBundleCreateRequest> _pendingOpens = new();
 
-    private AssetSystem(Engine engine) => Engine = engine;
+    /// <summary>Made by the engine when it is built; it is the engine's bundle scene source.</summary>
+    internal AssetSystem(Engine engine)
+    {
+        Engine = engine;
+        engine.Scenes.AddSource(this);
+    }
 
     public Engine Engine { get; }
 
     public FramePhase Phase => FramePhase.EndOfFrame;
 
-    public int Order => 0;
+    /// <summary>After the end-of-frame routines (0).</summary>
+    public int Order => 100;
 
     public IReadOnlyList<AssetBundle> Bundles => _bundles;
 
@@ -37,15 +43,7 @@ internal sealed class AssetSystem : IFrameSystem, IDisposable, ISceneSource
 
     public static AssetSystem Current => For(Engine.Current);
 
-    public static AssetSystem For(Engine engine)
-    {
-        AssetSystem? s = engine.GetSystem<AssetSystem>();
-        if (s is not null) return s;
-        s = new AssetSystem(engine);
-        engine.AddSystem(s);
-        engine.Scenes.AddSource(s);
-        return s;
-    }
+    public static AssetSystem For(Engine engine) => engine.Systems.Get<AssetSystem>();
 
     public void Run(Engine engine)
     {

@@ -20,13 +20,11 @@ public class Font : EngineObject
         Name = family.Primary.Name;
     }
 
-    private static Font? s_default;
-
-    /// <summary>The font texts use when none is set: the host installs the faces shipped beside the executable.</summary>
+    /// <summary>The font texts use when none is set: the running engine's <see cref="Engine.DefaultFont"/> (the host installs the faces shipped beside the executable).</summary>
     public static Font? Default
     {
-        get => s_default is not null && !s_default.IsDestroyed ? s_default : null;
-        set => s_default = value;
+        get => Engine.CurrentOrNull?.DefaultFont is Font f && !f.IsDestroyed ? f : null;
+        set => Engine.Current.DefaultFont = value;
     }
 
     /// <summary>Loads the faces of a fallback chain from .ttf files, first file first.</summary>

@@ -8,6 +8,9 @@ public interface IAudioDevice : IDisposable
     /// <summary>False when no sound device could be opened; everything still works silently.</summary>
     bool IsReady { get; }
 
+    /// <summary>What the device can do (<see cref="DeviceCapabilities.AudioStreams"/> when sound reaches a speaker).</summary>
+    DeviceCapabilities Capabilities => DeviceCapabilities.None;
+
     /// <summary>Prepares encoded clip data ("wav", "ogg", "mp3"); returns null when it cannot be decoded.</summary>
     SoundHandle? Load(byte[] data, string format, float lengthSeconds);
 

@@ -1,23 +1,22 @@
 namespace Brindlow.Engine;
 
-/// <summary>Device identity for the app: reads the <see cref="DeviceIdentity"/> that the host installs.</summary>
+/// <summary>Device identity for the app: reads the running engine's <see cref="Engine.Device"/>.</summary>
 public static class DeviceInfo
 {
     private const string FallbackSalt = "Brindlow";
-    private static DeviceIdentity? s_current;
+    private static readonly Lazy<DeviceIdentity> s_fallback = new(() => new DeviceIdentity(FallbackSalt, null));
 
-    /// <summary>The identity the static members report; set by the host with the app salt, data root and name setting.</summary>
+    /// <summary>The identity of a run without a host-given one (tools, tests): no data root, the host name.</summary>
+    internal static DeviceIdentity Fallback => s_fallback.Value;
+
+    /// <summary>
+    /// The identity the static members report: the running engine's, which the host gives with the app salt,
+    /// data root and name setting (<see cref="EngineOptions.Device"/>); without an engine, the fallback.
+    /// </summary>
     public static DeviceIdentity Current
     {
-        get
-        {
-            DeviceIdentity? current = Volatile.Read(ref s_current);
-            if (current != null) return current;
-            // Without a host (tools, tests) fall back to an identity with no data root.
-            Interlocked.CompareExchange(ref s_current, new DeviceIdentity(FallbackSalt, null), null);
-            return s_current!;
-        }
-        set => Volatile.Write(ref s_current, value);
+        get => Engine.CurrentOrNull?.Device ?? Fallback;
+        set => Engine.Current.Device = value;
     }
 
     /// <summary>An app-specific hash that identifies this machine (never the raw machine id).</summary>

@@ -14,7 +14,10 @@ public sealed class Engine : IDisposable
     private Behaviour[] _frameBuffer = new Behaviour[64];
     private readonly List<Behaviour> _startQueue = new();
     private readonly List<(EngineObject obj, double due)> _destroyQueue = new();
-    private readonly List<IFrameSystem> _systems = new();
+    private PreferenceStore? _preferences;
+    private DeviceIdentity _device = null!;
+    private IClipboard _clipboard = null!;
+    private DeviceCapabilities _reported;
     private bool _disposed;
     private bool _quitSent;
 
@@ -26,16 +29,19 @@ public sealed class Engine : IDisposable
         try
         {
             Clock = options.Clock ?? new StopwatchClock();
-            Time = new TimeState(Clock);
-            Scenes = new SceneRegistry();
-            Routines = new RoutineScheduler(this);
             Graphics = options.Graphics ?? new Rendering.NullGraphicsDevice(options.ScreenWidth, options.ScreenHeight);
             Audio = options.Audio ?? new Audio.NullAudioDevice(Clock);
             InputSource = options.Input ?? new ScriptedInput();
             Input = new InputState();
             App = options.Application ?? new AppEnvironment();
             Screen = new ScreenState(options.ScreenWidth, options.ScreenHeight) { SafeArea = options.SafeArea ?? new Rect(0, 0, options.ScreenWidth, options.ScreenHeight) };
-            Gui = new DebugGui.DebugGuiContext(this);
+            Preferences = options.Preferences;
+            Device = options.Device ?? DeviceInfo.Fallback;
+            Clipboard = options.Clipboard ?? new LocalClipboard();
+            DefaultFont = options.DefaultFont;
+            Rendering = new Rendering.RenderingState();
+            Systems = new FrameSystems(this);
+            RegisterBuiltInSystems();
             MainThread.BindToCurrentThread();
             MainThread.Reset();
             s_current = this;
@@ -47,22 +53,112 @@ public sealed class Engine : IDisposable
         }
     }
 
-    /// <summary>The engine the static facades read; throws when no host is running.</summary>
-    public static Engine Current => s_current ?? throw new InvalidOperationException("No engine is running: create a host (headless or window) first.");
+    /// <summary>
+    /// The engine's own systems, in the order of docs/engine.md. Within a phase, lower orders run first; the
+    /// gaps leave room for systems added later (a tween runner in Update, a mixer at the end of the frame).
+    /// </summary>
+    private void RegisterBuiltInSystems()
+    {
+        Systems.Add(new MainThreadQueueSystem());                   // MainThreadQueue   0
+        Systems.Add(new InputPollSystem());                         // MainThreadQueue 100
+        Time = Systems.Add(new TimeState(Clock));                   // MainThreadQueue 200
+        Scenes = Systems.Add(new SceneRegistry());                  // MainThreadQueue 300
+        Systems.Add(new StartCallbacks());                          // Start             0
+        Systems.Add(new FixedUpdateCallbacks());                    // FixedUpdate       0
+        Systems.Add(new UpdateCallbacks());                         // Update            0
+        Systems.Add(new Tweens.TweenManager());                     // Update          100
+        Systems.Add(new Animations.AnimatorSystem());               // Update          200
+        Routines = Systems.Add(new RoutineScheduler(this));         // Routines          0
+        Systems.Add(new LateUpdateCallbacks());                     // LateUpdate        0
+        Systems.Add(new EventSystems.EventSystem(this));         // Layout            0
+        var canvases = new UI.CanvasRenderSystem(this);
+        Systems.Add(canvases.Layout);                               // Layout          100
+        Systems.Add(new Rendering.CameraRenderSystem(Rendering));   // Render            0
+        Systems.Add(canvases);                                      // Render          100
+        Gui = Systems.Add(new DebugGui.DebugGuiContext(this));      // DebugGui          0
+        Gui.Painter = canvases;
+        Systems.Add(new RoutineScheduler.EndOfFrame(Routines));     // EndOfFrame        0
+        Systems.Add(new AssetSystem(this));                  // EndOfFrame      100
+        Systems.Add(new Audio.AudioUpdateSystem());                 // EndOfFrame      200
+        Systems.Add(new DestroyQueue());                            // Destroy           0
+    }
 
-    public static Engine? CurrentOrNull => s_current;
+    /// <summary>The engine the static facades read; throws when no host is running.</summary>
+    public static Engine Current => Volatile.Read(ref s_current) ?? throw new InvalidOperationException("No engine is running: create a host (headless or window) first.");
+
+    public static Engine? CurrentOrNull => Volatile.Read(ref s_current);
 
     public IClock Clock { get; }
-    internal TimeState Time { get; }
-    internal SceneRegistry Scenes { get; }
-    internal RoutineScheduler Routines { get; }
+
+    /// <summary>The frame systems: the engine's own and any added later; <see cref="Step"/> runs them phase by phase.</summary>
+    public FrameSystems Systems { get; }
+
+    internal TimeState Time { get; private set; } = null!;
+    internal SceneRegistry Scenes { get; private set; } = null!;
+    internal RoutineScheduler Routines { get; private set; } = null!;
+    internal Rendering.RenderingState Rendering { get; }
     public Rendering.IGraphicsDevice Graphics { get; }
     public Audio.IAudioDevice Audio { get; }
     public IInputSource InputSource { get; }
     public InputState Input { get; }
     public AppEnvironment App { get; }
     public ScreenState Screen { get; }
-    public DebugGui.DebugGuiContext Gui { get; }
+    public DebugGui.DebugGuiContext Gui { get; private set; } = null!;
+
+    /// <summary>The preference store <see cref="Brindlow.Engine.Preferences"/>'s static members use; null until the host opens one.</summary>
+    public PreferenceStore? Preferences
+    {
+        get => Volatile.Read(ref _preferences);
+        set => Volatile.Write(ref _preferences, value);
+    }
+
+    /// <summary>The device identity <see cref="DeviceInfo"/> reports.</summary>
+    public DeviceIdentity Device
+    {
+        get => Volatile.Read(ref _device);
+        set => Volatile.Write(ref _device, value ?? DeviceInfo.Fallback);
+    }
+
+    /// <summary>The clipboard text fields copy to and paste from: process-local unless the host gives the system's.</summary>
+    public IClipboard Clipboard
+    {
+        get => _clipboard;
+        set => _clipboard = value ?? new LocalClipboard();
+    }
+
+    /// <summary>The font texts use when none is set (the host installs the faces it ships).</summary>
+    public Font? DefaultFont { get; set; }
+
+    /// <summary>What the backends can do: the graphics and audio devices' capabilities and the clipboard's.</summary>
+    public DeviceCapabilities Capabilities =>
+        Graphics.Capabilities | Audio.Capabilities | (Clipboard.IsSystemClipboard ? DeviceCapabilities.SystemClipboard : DeviceCapabilities.None);
+
+    /// <summary>True when the backends have every capability in <paramref name="capabilities"/>.</summary>
+    public bool Supports(DeviceCapabilities capabilities) => (Capabilities & capabilities) == capabilities;
+
+    /// <summary>
+    /// True when the backends have <paramref name="capability"/>; otherwise false, after a warning (once per
+    /// capability and engine) that says what is lost, <paramref name="consequence"/>.
+    /// </summary>
+    public bool RequireCapability(DeviceCapabilities capability, string consequence)
+    {
+        if (Supports(capability)) return true;
+        DeviceCapabilities missing = capability & ~Capabilities;
+        if ((_reported & missing) != missing)
+        {
+            _reported |= missing;
+            Debug.LogWarning($"The {BackendOf(missing)} backend has no {missing}: {consequence}.");
+        }
+        return false;
+    }
+
+    /// <summary>Capabilities found missing and reported so far.</summary>
+    public DeviceCapabilities ReportedMissing => _reported;
+
+    private string BackendOf(DeviceCapabilities c) =>
+        (c & DeviceCapabilities.AudioStreams) != 0 ? $"audio (\"{Audio.Name}\")"
+        : (c & DeviceCapabilities.SystemClipboard) != 0 ? "clipboard"
+        : $"graphics (\"{Graphics.Name}\")";
 
     /// <summary>The phase the current frame is in.</summary>
     public FramePhase Phase { get; private set; } = FramePhase.Idle;
@@ -78,76 +174,24 @@ public sealed class Engine : IDisposable
 
     public int QuitExitCode { get; internal set; }
 
-    public void AddSystem(IFrameSystem system)
-    {
-        if (_systems.Contains(system)) return;
-        _systems.Add(system);
-        _systems.Sort((a, b) => a.Phase != b.Phase ? a.Phase.CompareTo(b.Phase) : a.Order.CompareTo(b.Order));
-    }
+    /// <summary>The real seconds the host passed to the running <see cref="Step"/>.</summary>
+    internal float StepDelta { get; private set; }
 
-    public T? GetSystem<T>() where T : class, IFrameSystem => _systems.OfType<T>().FirstOrDefault();
-
-    public bool RemoveSystem(IFrameSystem system) => _systems.Remove(system);
-
-    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> real seconds.</summary>
+    /// <summary>
+    /// Runs one frame of <paramref name="deltaSeconds"/> real seconds: every phase of <see cref="FramePhase"/>
+    /// in order, each running its systems. The device frame opens before Render and closes after DebugGui.
+    /// </summary>
     public void Step(float deltaSeconds)
     {
         if (_disposed) throw new ObjectDisposedException(nameof(Engine));
-        Phase = FramePhase.MainThreadQueue;
-        MainThread.Drain();
-        InputSource.Poll(Input, Screen);
-        Time.BeginFrame(deltaSeconds);
-        Scenes.Tick();
-
-        Phase = FramePhase.Start;
-        RunStarts();
-
-        Phase = FramePhase.FixedUpdate;
-        RunFixedSteps();
-
-        Phase = FramePhase.Update;
-        int n = Snapshot();
-        for (int i = 0; i < n; i++)
+        StepDelta = deltaSeconds;
+        for (FramePhase phase = FramePhase.MainThreadQueue; phase <= FramePhase.Destroy; phase++)
         {
-            Behaviour b = _frameBuffer[i];
-            if (b.Callbacks.Update && b.Started && b.IsActiveAndEnabled) b.CallUpdate();
+            Phase = phase;
+            if (phase == FramePhase.Render) Graphics.BeginFrame(Screen);
+            Systems.Run(phase);
+            if (phase == FramePhase.DebugGui) Graphics.EndFrame();
         }
-
-        Phase = FramePhase.Routines;
-        Routines.RunAfterUpdate();
-
-        Phase = FramePhase.LateUpdate;
-        n = Snapshot();
-        for (int i = 0; i < n; i++)
-        {
-            Behaviour b = _frameBuffer[i];
-            if (b.Callbacks.LateUpdate && b.Started && b.IsActiveAndEnabled) b.CallLateUpdate();
-        }
-
-        Phase = FramePhase.Layout;
-        RunSystems(FramePhase.Layout);
-
-        Phase = FramePhase.Render;
-        Graphics.BeginFrame(Screen);
-        RunSystems(FramePhase.Render);
-
-        Phase = FramePhase.DebugGui;
-        Gui.BeginFrame();
-        n = Snapshot();
-        for (int i = 0; i < n; i++)
-        {
-            Behaviour b = _frameBuffer[i];
-            if (b.Callbacks.OnGUI && b.IsActiveAndEnabled) b.CallOnGUI();
-        }
-        Gui.EndFrame();
-        Graphics.EndFrame();
-
-        Phase = FramePhase.EndOfFrame;
-        Routines.RunEndOfFrame();
-        RunSystems(FramePhase.EndOfFrame);
-
-        Phase = FramePhase.Destroy;
-        RunDestroys();
         Array.Clear(_frameBuffer, 0, Math.Min(_frameBuffer.Length, _behaviours.Count + 1));
         Phase = FramePhase.Idle;
     }
@@ -179,26 +223,11 @@ public sealed class Engine : IDisposable
             Time.FixedAccumulator -= fixedDelta;
             Time.FixedTime += fixedDelta;
             Time.InFixedStep = true;
-            int n = Snapshot();
-            for (int i = 0; i < n; i++)
-            {
-                Behaviour b = _frameBuffer[i];
-                if (b.Callbacks.FixedUpdate && b.Started && b.IsActiveAndEnabled) b.CallFixedUpdate();
-            }
+            Broadcast(Callback.FixedUpdate);
             Time.InFixedStep = false;
             steps++;
         }
         if (steps == maxSteps) Time.FixedAccumulator = 0;
-    }
-
-    private void RunSystems(FramePhase phase)
-    {
-        foreach (IFrameSystem s in _systems.ToArray())
-        {
-            if (s.Phase != phase) continue;
-            try { s.Run(this); }
-            catch (Exception e) { Debug.LogException(e); }
-        }
     }
 
     private void RunDestroys()
@@ -221,13 +250,36 @@ public sealed class Engine : IDisposable
         }
     }
 
-    private int Snapshot()
+    private enum Callback { FixedUpdate, Update, LateUpdate, OnGUI, Pause, Focus, Quit }
+
+    /// <summary>
+    /// Calls one callback on every behaviour that has it, over a snapshot of the list taken first, so
+    /// behaviours created or destroyed by a callback do not disturb the walk (new ones wait for the next call).
+    /// </summary>
+    private void Broadcast(Callback callback, bool flag = false)
     {
         int n = _behaviours.Count;
         if (_frameBuffer.Length < n) _frameBuffer = new Behaviour[Math.Max(n, _frameBuffer.Length * 2)];
         _behaviours.CopyTo(_frameBuffer);
-        return n;
+        for (int i = 0; i < n; i++)
+        {
+            Behaviour b = _frameBuffer[i];
+            BehaviourCallbacks has = b.Callbacks;
+            switch (callback)
+            {
+                case Callback.FixedUpdate: if (has.FixedUpdate && b.Started && b.IsActiveAndEnabled) b.CallFixedUpdate(); break;
+                case Callback.Update: if (has.Update && b.Started && b.IsActiveAndEnabled) b.CallUpdate(); break;
+                case Callback.LateUpdate: if (has.LateUpdate && b.Started && b.IsActiveAndEnabled) b.CallLateUpdate(); break;
+                case Callback.OnGUI: if (has.OnGUI && b.IsActiveAndEnabled) b.CallOnGUI(); break;
+                case Callback.Pause: if (has.Pause && !b.IsDestroyed) b.CallPause(flag); break;
+                case Callback.Focus: if (has.Focus && !b.IsDestroyed) b.CallFocus(flag); break;
+                case Callback.Quit: if (has.Quit && !b.IsDestroyed) b.CallQuit(); break;
+            }
+        }
     }
+
+    /// <summary>Runs the behaviours' OnGUI callbacks (the debug GUI's part of its phase).</summary>
+    internal void RunOnGui() => Broadcast(Callback.OnGUI);
 
     internal void Register(Behaviour b) => _behaviours.Add(b);
 
@@ -258,37 +310,16 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>Tells every behaviour that the application was paused (minimised) or resumed.</summary>
-    public void SendPause(bool paused)
-    {
-        int n = Snapshot();
-        for (int i = 0; i < n; i++)
-        {
-            Behaviour b = _frameBuffer[i];
-            if (b.Callbacks.Pause && !b.IsDestroyed) b.CallPause(paused);
-        }
-    }
+    public void SendPause(bool paused) => Broadcast(Callback.Pause, paused);
 
-    public void SendFocus(bool focused)
-    {
-        int n = Snapshot();
-        for (int i = 0; i < n; i++)
-        {
-            Behaviour b = _frameBuffer[i];
-            if (b.Callbacks.Focus && !b.IsDestroyed) b.CallFocus(focused);
-        }
-    }
+    public void SendFocus(bool focused) => Broadcast(Callback.Focus, focused);
 
     /// <summary>Tells every behaviour that the application quits; sent once.</summary>
     public void SendQuit()
     {
         if (_quitSent) return;
         _quitSent = true;
-        int n = Snapshot();
-        for (int i = 0; i < n; i++)
-        {
-            Behaviour b = _frameBuffer[i];
-            if (b.Callbacks.Quit && !b.IsDestroyed) b.CallQuit();
-        }
+        Broadcast(Callback.Quit);
     }
 
     /// <summary>Destroys every object and releases the engine slot.</summary>
@@ -298,7 +329,7 @@ public sealed class Engine : IDisposable
         try
         {
             Scenes.UnloadAllForShutdown();
-            foreach (IFrameSystem s in _systems) (s as IDisposable)?.Dispose();
+            Systems.DisposeAll();
             Graphics.Dispose();
             Audio.Dispose();
         }
@@ -306,9 +337,60 @@ public sealed class Engine : IDisposable
         finally
         {
             _disposed = true;
-            if (ReferenceEquals(s_current, this)) s_current = null;
+            Interlocked.CompareExchange(ref s_current, null, this);
             MainThread.Reset();
             s_gate.Release();
         }
+    }
+
+    // The engine's own steps, each a frame system so that the registry alone decides what a frame runs.
+
+    private sealed class MainThreadQueueSystem : IFrameSystem
+    {
+        public FramePhase Phase => FramePhase.MainThreadQueue;
+        public int Order => 0;
+        public void Run(Engine engine) => MainThread.Drain();
+    }
+
+    private sealed class InputPollSystem : IFrameSystem
+    {
+        public FramePhase Phase => FramePhase.MainThreadQueue;
+        public int Order => 100;
+        public void Run(Engine engine) => engine.InputSource.Poll(engine.Input, engine.Screen);
+    }
+
+    private sealed class StartCallbacks : IFrameSystem
+    {
+        public FramePhase Phase => FramePhase.Start;
+        public int Order => 0;
+        public void Run(Engine engine) => engine.RunStarts();
+    }
+
+    private sealed class FixedUpdateCallbacks : IFrameSystem
+    {
+        public FramePhase Phase => FramePhase.FixedUpdate;
+        public int Order => 0;
+        public void Run(Engine engine) => engine.RunFixedSteps();
+    }
+
+    private sealed class UpdateCallbacks : IFrameSystem
+    {
+        public FramePhase Phase => FramePhase.Update;
+        public int Order => 0;
+        public void Run(Engine engine) => engine.Broadcast(Callback.Update);
+    }
+
+    private sealed class LateUpdateCallbacks : IFrameSystem
+    {
+        public FramePhase Phase => FramePhase.LateUpdate;
+        public int Order => 0;
+        public void Run(Engine engine) => engine.Broadcast(Callback.LateUpdate);
+    }
+
+    private sealed class DestroyQueue : IFrameSystem
+    {
+        public FramePhase Phase => FramePhase.Destroy;
+        public int Order => 0;
+        public void Run(Engine engine) => engine.RunDestroys();
     }
 }

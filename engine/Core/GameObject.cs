@@ -66,8 +66,12 @@ public sealed class GameObject : EngineObject
 
     public Component AddComponent(Type type)
     {
+        ArgumentNullException.ThrowIfNull(type);
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.FullName} is not a concrete component type", nameof(type));
+        // Every object has exactly one transform, made with it; only a RectTransform may take its place.
+        if (type == typeof(Transform))
+            throw new ArgumentException("Transform cannot be added: every GameObject has one already (add a RectTransform to replace it)", nameof(type));
         if (IsDestroyed) throw new InvalidOperationException("Cannot add a component to a destroyed GameObject");
         foreach (RequireComponentAttribute req in type.GetCustomAttributes(typeof(RequireComponentAttribute), true).Cast<RequireComponentAttribute>())
         {

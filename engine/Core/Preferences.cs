@@ -1,18 +1,17 @@
 namespace Brindlow.Engine;
 
 /// <summary>
-/// The key-value preferences of the running app. The static members read and write the store that the host
-/// installs in <see cref="Current"/>; <see cref="Open"/> makes a store over one JSON file.
+/// The key-value preferences of the running app. The static members read and write the running engine's store
+/// (<see cref="Engine.Preferences"/>, given by the host in <see cref="EngineOptions.Preferences"/>);
+/// <see cref="Open"/> makes a store over one JSON file.
 /// </summary>
 public static class Preferences
 {
-    private static PreferenceStore? s_current;
-
-    /// <summary>The store the static members use; set by the host at start-up.</summary>
+    /// <summary>The running engine's store; null without an engine or before the host opened one.</summary>
     public static PreferenceStore? Current
     {
-        get => Volatile.Read(ref s_current);
-        set => Volatile.Write(ref s_current, value);
+        get => Engine.CurrentOrNull?.Preferences;
+        set => Engine.Current.Preferences = value;
     }
 
     /// <summary>Opens (or starts) the store kept in <paramref name="filePath"/>; a damaged file opens empty.</summary>
@@ -40,5 +39,5 @@ public static class Preferences
     public static bool Save() => Store.Save();
 
     private static PreferenceStore Store =>
-        Current ?? throw new InvalidOperationException("No preference store is open: the host sets Preferences.Current at start-up.");
+        Current ?? throw new InvalidOperationException("No preference store is open: the host opens one at start-up (EngineOptions.Preferences).");
 }

@@ -44,7 +44,7 @@ public static class Time
 }
 
 /// <summary>The engine's clock state; <see cref="Time"/> reads it.</summary>
-internal sealed class TimeState
+internal sealed class TimeState : IFrameSystem
 {
     public const float MaxDelta = 1f / 3f;
 
@@ -69,6 +69,13 @@ internal sealed class TimeState
     public double FixedAccumulator { get; set; }
 
     public double RealtimeSinceStartup => _clock.Now - _start;
+
+    /// <summary>Frame start, after the input poll: the frame's times move by the host's delta.</summary>
+    public FramePhase Phase => FramePhase.MainThreadQueue;
+
+    public int Order => 200;
+
+    public void Run(Engine engine) => BeginFrame(engine.StepDelta);
 
     public void BeginFrame(float realDelta)
     {

@@ -4,7 +4,7 @@ namespace Brindlow.Engine.DebugGui;
 /// State of the immediate-mode debug GUI for one engine: controls are identified by call order,
 /// drawn after the scene, and hit-tested against the pointer (top-left origin, y down).
 /// </summary>
-public sealed class DebugGuiContext
+public sealed class DebugGuiContext : IFrameSystem
 {
     private readonly Engine _engine;
     private readonly List<GuiCommand> _commands = new();
@@ -23,6 +23,18 @@ public sealed class DebugGuiContext
     internal DebugGuiContext(Engine engine) => _engine = engine;
 
     public IGuiPainter? Painter { get; set; }
+
+    /// <summary>The debug GUI phase, after rendering: the behaviours' OnGUI calls record controls, then the painter draws them.</summary>
+    public FramePhase Phase => FramePhase.DebugGui;
+
+    public int Order => 0;
+
+    void IFrameSystem.Run(Engine engine)
+    {
+        BeginFrame();
+        engine.RunOnGui();
+        EndFrame();
+    }
 
     public Color Color { get; set; } = Color.White;
     public Color BackgroundColor { get; set; } = new(0.15f, 0.15f, 0.18f, 0.92f);
@@ -74,6 +86,20 @@ public sealed class DebugGuiContext
 
     public void Label(Rect r, string text) =>
         _commands.Add(new GuiCommand(GuiCommandKind.Text, ToScreen(r), Color, text ?? string.Empty, FontSize, _clip));
+
+    /// <summary>A label drawn with <paramref name="style"/>: its size, its colour tinted by <see cref="Color"/>, placed by its alignment.</summary>
+    public void Label(Rect r, string text, GuiStyle style)
+    {
+        ArgumentNullException.ThrowIfNull(style);
+        text ??= string.Empty;
+        float size = style.FontSize > 0f ? style.FontSize : FontSize;
+        Vector2 measured = MeasureText(text, size);
+        int anchor = (int)style.Alignment;
+        float x = (anchor % 3) switch { 0 => r.x, 1 => r.x + (r.width - measured.x) / 2f, _ => r.x + r.width - measured.x };
+        float y = (anchor / 3) switch { 0 => r.y, 1 => r.y + (r.height - measured.y) / 2f, _ => r.y + r.height - measured.y };
+        Color c = style.TextColor * Color;
+        _commands.Add(new GuiCommand(GuiCommandKind.Text, ToScreen(new Rect(x, y, measured.x, measured.y)), c, text, size, _clip));
+    }
 
     /// <summary>A push button; true on the frame it is clicked.</summary>
     public bool Button(Rect r, string text)

@@ -1,12 +1,10 @@
-using System.Diagnostics;
-
 namespace Brindlow.Engine.Hosting;
 
 /// <summary>
 /// Runs the engine without a window: with a manual clock frame by frame (tests), or in real time at
-/// the target frame rate (the player's --headless mode).
+/// the target frame rate (the player's --headless mode, through <see cref="EngineHost.Run"/>).
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed class HeadlessHost : EngineHost
 {
     private readonly ManualClock? _manual;
 
@@ -16,16 +14,14 @@ public sealed class HeadlessHost : IDisposable
         if (manualClock && options.Clock is null)
         {
             _manual = new ManualClock();
-            options = With(options, _manual);
+            options = options with { Clock = _manual };
         }
         else
         {
             _manual = options.Clock as ManualClock;
         }
-        Engine = new Engine(options);
+        Start(options);
     }
-
-    public Engine Engine { get; }
 
     /// <summary>The manual clock, or null when the host runs on real time.</summary>
     public ManualClock? Clock => _manual;
@@ -33,7 +29,7 @@ public sealed class HeadlessHost : IDisposable
     public ScriptedInput? Input => Engine.InputSource as ScriptedInput;
 
     /// <summary>Runs one frame of <paramref name="dt"/> seconds (the manual clock moves with it).</summary>
-    public void Step(float dt = 1f / 60f)
+    public override void Step(float dt = 1f / 60f)
     {
         _manual?.Advance(dt);
         Engine.Step(dt);
@@ -66,47 +62,4 @@ public sealed class HeadlessHost : IDisposable
         }
         return condition();
     }
-
-    /// <summary>
-    /// Real-time loop at the target frame rate until quit, <paramref name="maxFrames"/> or
-    /// <paramref name="maxSeconds"/>; returns the number of frames run.
-    /// </summary>
-    public int RunRealTime(int maxFrames = int.MaxValue, double maxSeconds = double.PositiveInfinity, Func<bool>? stop = null)
-    {
-        var watch = Stopwatch.StartNew();
-        double last = 0;
-        int frames = 0;
-        while (frames < maxFrames && watch.Elapsed.TotalSeconds < maxSeconds && !Engine.QuitRequested && (stop is null || !stop()))
-        {
-            double now = watch.Elapsed.TotalSeconds;
-            float dt = frames == 0 ? 1f / 60f : (float)(now - last);
-            last = now;
-            if (_manual is not null) _manual.Advance(dt);
-            Engine.Step(dt);
-            frames++;
-            int fps = Engine.App.TargetFrameRate;
-            if (fps > 0)
-            {
-                double next = frames / (double)fps;
-                double wait = next - watch.Elapsed.TotalSeconds;
-                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(wait, 0.1)));
-            }
-        }
-        return frames;
-    }
-
-    public void Dispose() => Engine.Dispose();
-
-    private static EngineOptions With(EngineOptions o, IClock clock) => new()
-    {
-        Clock = clock,
-        Graphics = o.Graphics,
-        Audio = o.Audio,
-        Input = o.Input,
-        Application = o.Application,
-        ScreenWidth = o.ScreenWidth,
-        ScreenHeight = o.ScreenHeight,
-        SafeArea = o.SafeArea,
-        InstallTimeout = o.InstallTimeout,
-    };
 }

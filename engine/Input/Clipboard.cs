@@ -1,19 +1,27 @@
 namespace Brindlow.Engine;
 
-/// <summary>The clipboard the UI uses: process-local by default; the window host installs the system's.</summary>
+/// <summary>
+/// The clipboard the UI uses: the running engine's <see cref="Engine.Clipboard"/>, process-local unless the host
+/// gives the system's (<see cref="EngineOptions.Clipboard"/>; the window host does).
+/// </summary>
 public static class Clipboard
 {
-    private static IClipboard s_current = new LocalClipboard();
-
     public static IClipboard Current
     {
-        get => s_current;
-        set => s_current = value ?? new LocalClipboard();
+        get => Engine.Current.Clipboard;
+        set => Engine.Current.Clipboard = value;
     }
 
     public static string Text
     {
-        get => s_current.GetText();
-        set => s_current.SetText(value);
+        get => Checked().GetText();
+        set => Checked().SetText(value);
+    }
+
+    private static IClipboard Checked()
+    {
+        Engine engine = Engine.Current;
+        engine.RequireCapability(DeviceCapabilities.SystemClipboard, "copy and paste stay inside the app");
+        return engine.Clipboard;
     }
 }

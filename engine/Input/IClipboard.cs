@@ -7,4 +7,7 @@ public interface IClipboard
     string GetText();
 
     void SetText(string text);
+
+    /// <summary>True when the text is shared with other programs; a process-local clipboard says false.</summary>
+    bool IsSystemClipboard => false;
 }

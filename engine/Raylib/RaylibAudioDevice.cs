@@ -13,6 +13,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     public string Name => "raylib";
     public bool IsReady => Raylib.IsAudioDeviceReady();
 
+    public DeviceCapabilities Capabilities => IsReady ? DeviceCapabilities.AudioStreams : DeviceCapabilities.None;
+
     /// <summary>Opens the sound device; null when there is none (the caller falls back to silence).</summary>
     public static RaylibAudioDevice? TryOpen()
     {

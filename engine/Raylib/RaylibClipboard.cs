@@ -5,6 +5,8 @@ namespace Brindlow.Engine.RaylibBackend;
 /// <summary>The window system's clipboard through raylib (needs an open window).</summary>
 public sealed class RaylibClipboard : IClipboard
 {
+    public bool IsSystemClipboard => true;
+
     public string GetText()
     {
         if (!Raylib.IsWindowReady()) return string.Empty;

@@ -42,6 +42,10 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     public bool SupportsStencil => Gl.Available && Gl.WindowStencilBits > 0;
 
+    public DeviceCapabilities Capabilities =>
+        DeviceCapabilities.RenderTargets | DeviceCapabilities.Shaders | DeviceCapabilities.Screenshots |
+        (SupportsStencil ? DeviceCapabilities.Stencil : DeviceCapabilities.None);
+
     private GlStencil Gl => _gl ??= GlStencil.Load();
 
     /// <summary>Set to save a PNG of the next completed frame (taken before the buffers swap).</summary>

@@ -1,4 +1,5 @@
 using Brindlow.Engine.Audio;
+using Brindlow.Engine.Hosting;
 using Raylib_cs;
 
 namespace Brindlow.Engine.RaylibBackend;
@@ -18,15 +19,14 @@ public sealed class WindowOptions
 }
 
 /// <summary>
-/// Runs the engine in a real raylib window: vsync off, target frame rate, resizable; minimising pauses the
-/// game and closing the window quits it. Refuses to start without a display instead of crashing.
+/// Runs the engine in a real raylib window: vsync off, the application's target frame rate, resizable;
+/// minimising pauses the game and closing the window quits it. Refuses to start without a display instead
+/// of crashing. The frame loop is <see cref="EngineHost.Run"/>'s.
 /// </summary>
-public sealed class WindowHost : IDisposable
+public sealed class WindowHost : EngineHost
 {
     private readonly RaylibGraphicsDevice _graphics;
-    private bool _minimized;
-    private bool _focused = true;
-    private bool _closed;
+    private int _targetFps;
 
     public WindowHost(WindowOptions window, EngineOptions engineOptions)
     {
@@ -39,28 +39,25 @@ public sealed class WindowHost : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3 context?).");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(120, 200);
-        Raylib.SetTargetFPS(window.TargetFps);
+        _targetFps = window.TargetFps;
+        Raylib.SetTargetFPS(_targetFps);
         _graphics = new RaylibGraphicsDevice();
         IAudioDevice? audio = window.Sound ? RaylibAudioDevice.TryOpen() : null;
-        Engine = new Engine(new EngineOptions
+        Start(engineOptions with
         {
-            Clock = engineOptions.Clock,
             Graphics = _graphics,
             Audio = audio ?? engineOptions.Audio,
             Input = window.WrapInput is null ? new RaylibInput(_graphics) : window.WrapInput(new RaylibInput(_graphics)),
-            Application = engineOptions.Application,
             ScreenWidth = window.LogicalWidth,
             ScreenHeight = window.LogicalHeight,
-            SafeArea = engineOptions.SafeArea,
-            InstallTimeout = engineOptions.InstallTimeout,
+            Clipboard = engineOptions.Clipboard ?? new RaylibClipboard(),
         });
         if (audio is null && window.Sound) Debug.LogWarning("No sound device: audio is silent.");
-        Clipboard.Current = new RaylibClipboard();
     }
 
-    public Engine Engine { get; }
-
     public RaylibGraphicsDevice Graphics => _graphics;
+
+    public override bool ScreenshotSaved => _graphics.ScreenshotSaved;
 
     /// <summary>True when a display is there to open a window on.</summary>
     public static bool HasDisplay(out string reason)
@@ -73,50 +70,28 @@ public sealed class WindowHost : IDisposable
         return false;
     }
 
-    /// <summary>
-    /// Runs frames until the window closes, the game quits, or a limit is hit; with a screenshot path the
-    /// last frame is saved as PNG. Returns the number of frames run.
-    /// </summary>
-    public int Run(int maxFrames = int.MaxValue, double maxSeconds = double.PositiveInfinity, string? screenshotPath = null)
+    /// <summary>The next completed frame is saved as PNG (before the buffers swap).</summary>
+    public override bool RequestScreenshot(string path)
     {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        int frames = 0;
-        while (!_closed)
-        {
-            if (Raylib.WindowShouldClose()) { _closed = true; break; }
-            TrackWindowState();
-            bool last = frames + 1 >= maxFrames || watch.Elapsed.TotalSeconds >= maxSeconds;
-            if (last && screenshotPath is not null) _graphics.ScreenshotPath = screenshotPath;
-            float dt = frames == 0 ? 1f / 60f : Raylib.GetFrameTime();
-            Engine.Step(dt);
-            Engine.Audio.Update();
-            frames++;
-            if (last || Engine.QuitRequested) break;
-        }
-        Engine.SendQuit();
-        return frames;
+        _graphics.ScreenshotPath = path;
+        return true;
     }
 
-    private void TrackWindowState()
+    protected override bool CloseRequested() => Raylib.WindowShouldClose();
+
+    protected override (bool Minimized, bool Focused) WindowState() => (Raylib.IsWindowMinimized(), Raylib.IsWindowFocused());
+
+    /// <summary>raylib measured the last frame, its wait included.</summary>
+    protected override float MeasuredDelta(double seconds) => Raylib.GetFrameTime();
+
+    /// <summary>The buffer swap waits for the target frame rate; a change of the application's rate is passed on.</summary>
+    protected override void WaitForNextFrame(int frames, double elapsed)
     {
-        bool minimized = Raylib.IsWindowMinimized();
-        if (minimized != _minimized)
-        {
-            _minimized = minimized;
-            Engine.SendPause(minimized);
-        }
-        bool focused = Raylib.IsWindowFocused();
-        if (focused != _focused)
-        {
-            _focused = focused;
-            Engine.SendFocus(focused);
-        }
+        int fps = Engine.App.TargetFrameRate;
+        if (fps == _targetFps) return;
+        _targetFps = fps;
+        Raylib.SetTargetFPS(Math.Max(0, fps));
     }
 
-    public void Dispose()
-    {
-        if (Clipboard.Current is RaylibClipboard) Clipboard.Current = new LocalClipboard();
-        Engine.Dispose();
-        Raylib.CloseWindow();
-    }
+    protected override void DisposeBackend() => Raylib.CloseWindow();
 }

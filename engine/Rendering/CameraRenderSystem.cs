@@ -17,7 +17,6 @@ public sealed class CameraRenderSystem : IFrameSystem, IDisposable
     private readonly List<IRenderImageHandler> _effects = new();
     private int _frame;
     private CanvasRenderSystem? _canvases;
-    private int _nextCanvasLookup;
 
     internal CameraRenderSystem(RenderingState state) => _state = state;
 
@@ -113,16 +112,8 @@ public sealed class CameraRenderSystem : IFrameSystem, IDisposable
         return drawn;
     }
 
-    /// <summary>The engine's canvas system, remembered once it exists (looking it up allocates).</summary>
-    private CanvasRenderSystem? Canvases(Engine engine)
-    {
-        if (_canvases is null && _frame >= _nextCanvasLookup)
-        {
-            _canvases = engine.GetSystem<CanvasRenderSystem>();
-            _nextCanvasLookup = _frame + 30;
-        }
-        return _canvases;
-    }
+    /// <summary>The engine's canvas system.</summary>
+    private CanvasRenderSystem? Canvases(Engine engine) => _canvases ??= engine.Systems.Find<CanvasRenderSystem>();
 
     private static void Clear(IGraphicsDevice device, Camera cam, Rect rect)
     {

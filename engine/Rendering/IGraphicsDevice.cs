@@ -38,6 +38,13 @@ public interface IGraphicsDevice : IDisposable
     /// <summary>True when <see cref="SetStencil"/> has an effect.</summary>
     bool SupportsStencil => false;
 
+    /// <summary>
+    /// The optional features this device has (stencil, render targets, shaders, screenshots). The defaults
+    /// below make a device without them still draw, onto one surface with the plain program; the engine warns
+    /// once when a game needs a feature the device lacks.
+    /// </summary>
+    DeviceCapabilities Capabilities => SupportsStencil ? DeviceCapabilities.Stencil : DeviceCapabilities.None;
+
     /// <summary>Creates an off-screen surface; its colour texture can be drawn like any other texture.</summary>
     GpuRenderTarget CreateRenderTarget(int width, int height, bool depthStencil) =>
         new(width, height, CreateTexture(width, height, PixelFormat.Rgba32, new byte[width * height * 4]), depthStencil);

@@ -35,6 +35,10 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
     public bool IsHeadless => true;
     public bool SupportsStencil => StencilAvailable;
 
+    /// <summary>Records targets, shaders and stencil use as a real device would apply them; it saves no screenshots.</summary>
+    public DeviceCapabilities Capabilities =>
+        DeviceCapabilities.RenderTargets | DeviceCapabilities.Shaders | (StencilAvailable ? DeviceCapabilities.Stencil : DeviceCapabilities.None);
+
     /// <summary>Off: the device reports no stencil, as a window without a stencil buffer would.</summary>
     public bool StencilAvailable { get; set; } = true;
 

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Brindlow.Engine.Rendering;
 
 /// <summary>
@@ -8,8 +6,6 @@ namespace Brindlow.Engine.Rendering;
 /// </summary>
 internal sealed class RenderingState
 {
-    private static readonly ConditionalWeakTable<Engine, RenderingState> s_states = new();
-
     public readonly List<Camera> Cameras = new();
     public readonly List<Renderer> Renderers = new();
     public readonly List<Collider2D> Colliders2D = new();
@@ -43,16 +39,9 @@ internal sealed class RenderingState
         return m;
     }
 
-    /// <summary>The state of <paramref name="engine"/>, made on first use; installs the camera render system.</summary>
-    public static RenderingState For(Engine engine)
-    {
-        if (s_states.TryGetValue(engine, out RenderingState? s)) return s;
-        s = new RenderingState();
-        s_states.Add(engine, s);
-        if (engine.GetSystem<CameraRenderSystem>() is null) engine.AddSystem(new CameraRenderSystem(s));
-        return s;
-    }
+    /// <summary>The state of <paramref name="engine"/> (made with it; the camera render system draws from it).</summary>
+    public static RenderingState For(Engine engine) => engine.Rendering;
 
     /// <summary>The current engine's state, or null without a running engine.</summary>
-    public static RenderingState? Current => Engine.CurrentOrNull is Engine e ? For(e) : null;
+    public static RenderingState? Current => Engine.CurrentOrNull?.Rendering;
 }

@@ -3,7 +3,7 @@ using System.Collections;
 namespace Brindlow.Engine;
 
 /// <summary>Runs routines: steps them after Update and at the end of the frame, and drops them with their owner.</summary>
-internal sealed class RoutineScheduler
+internal sealed class RoutineScheduler : IFrameSystem
 {
     private readonly Engine _engine;
     private readonly List<Coroutine> _routines = new();
@@ -12,6 +12,27 @@ internal sealed class RoutineScheduler
     public RoutineScheduler(Engine engine) => _engine = engine;
 
     public int Count => _routines.Count;
+
+    /// <summary>The routine phase, after Update: routines whose wait is over resume.</summary>
+    public FramePhase Phase => FramePhase.Routines;
+
+    public int Order => 0;
+
+    public void Run(Engine engine) => RunAfterUpdate();
+
+    /// <summary>The end-of-frame half: routines waiting for the end of the frame resume, before the other end-of-frame systems.</summary>
+    internal sealed class EndOfFrame : IFrameSystem
+    {
+        private readonly RoutineScheduler _owner;
+
+        public EndOfFrame(RoutineScheduler owner) => _owner = owner;
+
+        public FramePhase Phase => FramePhase.EndOfFrame;
+
+        public int Order => 0;
+
+        public void Run(Engine engine) => _owner.RunEndOfFrame();
+    }
 
     public Coroutine Start(Behaviour owner, IEnumerator body)
     {

@@ -1,7 +1,7 @@
 namespace Brindlow.Engine;
 
 /// <summary>The engine's loaded scenes, scene sources and pending loads; <see cref="SceneManager"/> reads it.</summary>
-internal sealed class SceneRegistry
+internal sealed class SceneRegistry : IFrameSystem
 {
     private readonly List<Scene> _loaded = new();
     private readonly Dictionary<string, SceneDefinition> _registered = new(StringComparer.Ordinal);
@@ -38,6 +38,13 @@ internal sealed class SceneRegistry
         _registered[def.Name] = def;
         if (!_buildOrder.Contains(def.Name)) _buildOrder.Add(def.Name);
     }
+
+    /// <summary>Frame start, after time: the next pending scene load moves on.</summary>
+    public FramePhase Phase => FramePhase.MainThreadQueue;
+
+    public int Order => 300;
+
+    public void Run(Engine engine) => Tick();
 
     public void AddSource(ISceneSource source) => _sources.Add(source);
 

@@ -356,7 +356,7 @@ internal sealed class ObjectGraphReader
             fields[3].SetValue(boxed, type == typeof(Color) ? 1f : (byte)255);
             if (e.ValueKind == JsonValueKind.String)
             {
-                if (!TryParseHex(e.GetString()!, out Color32 c32)) return Fail(where, $"'{e.GetString()}' is not a colour");
+                if (!Color32.TryParseHtml(e.GetString(), out Color32 c32)) return Fail(where, $"'{e.GetString()}' is not a colour");
                 value = type == typeof(Color) ? (Color)c32 : c32;
                 return true;
             }
@@ -397,16 +397,6 @@ internal sealed class ObjectGraphReader
             Warn($"{where}: could not be set: {e.Message}");
             return false;
         }
-    }
-
-    private static bool TryParseHex(string s, out Color32 color)
-    {
-        color = default;
-        string h = s.StartsWith('#') ? s[1..] : s;
-        if (h.Length is not (6 or 8) || !uint.TryParse(h, System.Globalization.NumberStyles.HexNumber, null, out uint v)) return false;
-        if (h.Length == 6) v = (v << 8) | 0xFF;
-        color = new Color32((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
-        return true;
     }
 
     private static string StringOr(JsonElement o, string name, string fallback) =>

@@ -1,8 +1,7 @@
 namespace Brindlow.Engine.Tweens;
 
 /// <summary>
-/// Runs the tweens of one engine: once per frame, after the behaviours' late update and before the UI
-/// layout pass, it advances every playing top-level tween by the frame's scaled (or unscaled) time times the
+/// Runs the tweens of one engine: once per frame, right after the behaviours' Update, it advances every playing top-level tween by the frame's scaled (or unscaled) time times the
 /// global and the tween's own time scale. Dead tweens leave the list in the same pass; tweens made during the
 /// pass start with the next one. A steady frame allocates nothing.
 /// </summary>
@@ -10,25 +9,17 @@ public sealed class TweenManager : IFrameSystem
 {
     private readonly List<Tween> _tweens = new();
     private readonly List<Tween> _added = new();
-    private readonly Engine _engine;
     private bool _running;
 
-    private TweenManager(Engine engine) => _engine = engine;
+    internal TweenManager() { }
 
-    /// <summary>The tween manager of <paramref name="engine"/>, installed on first use (one per engine).</summary>
-    public static TweenManager For(Engine engine)
-    {
-        TweenManager? m = engine.GetSystem<TweenManager>();
-        if (m is not null) return m;
-        m = new TweenManager(engine);
-        engine.AddSystem(m);
-        return m;
-    }
+    /// <summary>The tween manager of <paramref name="engine"/> (one per engine, registered when it is built).</summary>
+    public static TweenManager For(Engine engine) => engine.Systems.Get<TweenManager>();
 
-    public FramePhase Phase => FramePhase.Layout;
+    public FramePhase Phase => FramePhase.Update;
 
-    /// <summary>Ahead of the UI layout (order 100) so tweened rectangles are laid out in the same frame.</summary>
-    public int Order => -200;
+    /// <summary>After the behaviours' Update (0), so tweens made there move in the same frame; before the animators (200).</summary>
+    public int Order => 100;
 
     /// <summary>Multiplies the time of every tween (on top of the engine's time scale for scaled tweens).</summary>
     public float TimeScale { get; set; } = 1f;

@@ -28,30 +28,22 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
     private IGraphicsDevice? _device;
     private int _graphicsDrawn;
 
-    private CanvasRenderSystem()
+    /// <summary>Made by the engine, which registers both halves (<see cref="Layout"/> and this) and makes it the debug GUI's painter.</summary>
+    internal CanvasRenderSystem(Engine engine)
     {
+        _engine = engine;
         _layout = new CanvasLayoutSystem(this);
         _active = _batcher;
     }
 
-    /// <summary>The system of <paramref name="engine"/>, installed on first use (one per engine).</summary>
-    public static CanvasRenderSystem For(Engine engine)
-    {
-        CanvasRenderSystem? s = engine.GetSystem<CanvasRenderSystem>();
-        if (s is not null) return s;
-        s = new CanvasRenderSystem();
-        s.Install(engine);
-        return s;
-    }
+    /// <summary>The system of <paramref name="engine"/> (one per engine, registered when it is built).</summary>
+    public static CanvasRenderSystem For(Engine engine) => engine.Systems.Get<CanvasRenderSystem>();
 
-    /// <summary>Adds both phases of the system to the engine and makes it the debug GUI's painter.</summary>
-    private void Install(Engine engine)
-    {
-        _engine = engine;
-        engine.AddSystem(this);
-        engine.AddSystem(_layout);
-        engine.Gui.Painter ??= this;
-    }
+    /// <summary>The layout rebuilders of this engine's layout roots.</summary>
+    internal LayoutRebuilder.Cache Rebuilders { get; } = new();
+
+    /// <summary>The layout-phase half of the system.</summary>
+    internal CanvasLayoutSystem Layout => _layout;
 
     public FramePhase Phase => FramePhase.Render;
 
@@ -260,7 +252,7 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
         UIBatcher batcher = _active;
         batcher.SetClip(clip);
         Mask? mask = FindMask(components);
-        bool stenciled = mask is not null && _device!.SupportsStencil;
+        bool stenciled = mask is not null && _engine!.RequireCapability(DeviceCapabilities.Stencil, "masks clip to their rectangles");
         if (mask is not null && !stenciled)
         {
             // Without a stencil buffer a mask still clips, to its rect.

@@ -10,41 +10,53 @@ namespace Brindlow.Engine.UI;
 /// </summary>
 public sealed class LayoutRebuilder : ILayoutController
 {
-    private static readonly ConditionalWeakTable<RectTransform, LayoutRebuilder> s_rebuilders = new();
-    private static readonly ConditionalWeakTable<RectTransform, LayoutRebuilder>.CreateValueCallback s_create = rt => new LayoutRebuilder(rt);
-    private static bool s_rebuilding;
-    private static Engine? s_engine;
-    private static CanvasRenderSystem? s_system;
-
     private readonly WeakReference<RectTransform> _root;
+    private readonly Cache _cache;
 
-    private LayoutRebuilder(RectTransform root) => _root = new WeakReference<RectTransform>(root);
+    private LayoutRebuilder(RectTransform root, Cache cache)
+    {
+        _root = new WeakReference<RectTransform>(root);
+        _cache = cache;
+    }
+
+    /// <summary>
+    /// One engine's rebuilders (one per layout root, made once and dropped with the root) and whether a pass
+    /// is running; the canvas system keeps it, so every engine starts with none.
+    /// </summary>
+    internal sealed class Cache
+    {
+        private readonly ConditionalWeakTable<RectTransform, LayoutRebuilder> _rebuilders = new();
+        private readonly ConditionalWeakTable<RectTransform, LayoutRebuilder>.CreateValueCallback _create;
+
+        public Cache() => _create = rt => new LayoutRebuilder(rt, this);
+
+        public bool Rebuilding;
+
+        public LayoutRebuilder For(RectTransform root) => _rebuilders.GetValue(root, _create);
+    }
+
+    private static Cache? CurrentCache => Engine.CurrentOrNull?.Systems.Find<CanvasRenderSystem>()?.Rebuilders;
 
     /// <summary>True while a layout pass runs; size changes it causes do not ask for another pass.</summary>
-    public static bool IsRebuilding => s_rebuilding;
+    public static bool IsRebuilding => CurrentCache?.Rebuilding ?? false;
 
     /// <summary>Asks for the layout around <paramref name="rect"/> to be rebuilt before the next draw.</summary>
     public static void MarkLayoutForRebuild(RectTransform rect)
     {
-        if (s_rebuilding || rect is null || rect.IsDestroyed) return;
+        if (rect is null || rect.IsDestroyed) return;
+        CanvasRenderSystem? system = Engine.CurrentOrNull?.Systems.Find<CanvasRenderSystem>();
+        if (system is null || system.Rebuilders.Rebuilding) return;
         if (rect.AttachedTo is not GameObject go || !go.ActiveInHierarchy) return;
         RectTransform root = FindRoot(rect);
         if (ReferenceEquals(root, rect) && !HasController(rect)) return;
-        Engine? engine = Engine.CurrentOrNull;
-        if (engine is null) return;
-        if (!ReferenceEquals(engine, s_engine) || s_system is null)
-        {
-            s_engine = engine;
-            s_system = CanvasRenderSystem.For(engine);
-        }
-        s_system.MarkLayoutForRebuild(s_rebuilders.GetValue(root, s_create));
+        system.MarkLayoutForRebuild(system.Rebuilders.For(root));
     }
 
     /// <summary>Lays out the root of <paramref name="rect"/> now (both axes), e.g. before reading the result in the same frame.</summary>
     public static void ForceRebuildLayoutImmediate(RectTransform rect)
     {
         if (rect is null || rect.IsDestroyed) return;
-        LayoutRebuilder r = s_rebuilders.GetValue(FindRoot(rect), s_create);
+        LayoutRebuilder r = (CurrentCache ?? new Cache()).For(FindRoot(rect));
         r.SetLayoutHorizontal();
         r.SetLayoutVertical();
     }
@@ -57,14 +69,14 @@ public sealed class LayoutRebuilder : ILayoutController
     {
         if (!_root.TryGetTarget(out RectTransform? root) || root.IsDestroyed) return;
         if (root.AttachedTo is not GameObject go || !go.ActiveInHierarchy) return;
-        bool outer = !s_rebuilding;
-        s_rebuilding = true;
+        bool outer = !_cache.Rebuilding;
+        _cache.Rebuilding = true;
         try
         {
             CalculateInputs(root, axis);
             Control(root, axis, parentIsGroup: true);
         }
-        finally { if (outer) s_rebuilding = false; }
+        finally { if (outer) _cache.Rebuilding = false; }
     }
 
     private static RectTransform FindRoot(RectTransform rect)

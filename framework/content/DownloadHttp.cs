@@ -8,7 +8,9 @@ namespace Corrane;
 
 /// <summary>
 /// The platform HTTP clients of the content downloads and the version query: one per proxy setting, shared
-/// for the run, with transparent gzip/deflate and the installed server-certificate rule.
+/// for the run, with transparent gzip/deflate and the installed server-certificate rule. The clients follow
+/// no redirect on their own: <see cref="Send"/> follows them one by one, so that every address a request
+/// reaches passes the same check as the first.
 /// </summary>
 public static class DownloadHttp
 {
@@ -26,6 +28,40 @@ public static class DownloadHttp
     public static void CheckUrl(string url)
     {
         if (!DownloadSettings.IsAllowedContentUrl(url, out string reason)) throw new HttpRequestException("Refused URL, " + reason);
+    }
+
+    /// <summary>
+    /// Sends a request to <paramref name="url"/> (checked with <see cref="CheckUrl"/>) and follows up to
+    /// <see cref="DownloadSettings.MaxRedirects"/> redirects, each target checked the same way before it is
+    /// asked. <paramref name="prepare"/> fills every request sent (headers, body); a 301, 302 or 303 turns a
+    /// POST into a GET without body, as browsers do. Returns the last response with its headers read; the
+    /// caller disposes it. A refused target or one redirect too many throws <see cref="HttpRequestException"/>.
+    /// </summary>
+    public static HttpResponseMessage Send(HttpClient client, HttpMethod method, string url, Action<HttpRequestMessage>? prepare,
+        CancellationToken cancellation)
+    {
+        CheckUrl(url);
+        var target = new Uri(url, UriKind.Absolute);
+        int maxRedirects = DownloadSettings.MaxRedirects;
+        for (int redirects = 0; ; redirects++)
+        {
+            using var request = new HttpRequestMessage(method, target);
+            prepare?.Invoke(request);
+            if (method == HttpMethod.Get || method == HttpMethod.Head) request.Content = null;
+            HttpResponseMessage response = client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancellation).GetAwaiter().GetResult();
+            int status = (int)response.StatusCode;
+            Uri? location = response.Headers.Location;
+            if (status is not (301 or 302 or 303 or 307 or 308) || location is null) return response;
+            response.Dispose();
+
+            Uri next = location.IsAbsoluteUri ? location : new Uri(target, location);
+            if (redirects >= maxRedirects)
+                throw new HttpRequestException(string.Format("Refused redirect from {0}: more than {1} redirects", target, maxRedirects));
+            if (!DownloadSettings.IsAllowedContentUrl(next.AbsoluteUri, out string reason))
+                throw new HttpRequestException(string.Format("Refused redirect from {0}, {1}", target, reason));
+            if ((status is 301 or 302 or 303 && method == HttpMethod.Post) || (status == 303 && method != HttpMethod.Head)) method = HttpMethod.Get;
+            target = next;
+        }
     }
 
     /// <summary>
@@ -51,6 +87,8 @@ public static class DownloadHttp
         var handler = new SocketsHttpHandler
         {
             AutomaticDecompression = EngineConfig.Web_GZip ? DecompressionMethods.GZip | DecompressionMethods.Deflate : DecompressionMethods.None,
+            // Redirects are followed by Send, which checks each target.
+            AllowAutoRedirect = false,
             ConnectTimeout = TimeSpan.FromMilliseconds(EngineConfig.Web_ReadWrite_TimeOut),
             UseProxy = proxy.Length > 0,
             Proxy = proxy.Length > 0 ? new WebProxy(proxy, BypassOnLocal: true) : null,

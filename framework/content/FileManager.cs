@@ -44,6 +44,14 @@ public class FileManager : BaseManager
     /// relative name; it must stay inside that folder, else the task fails without touching a file.
     /// </summary>
     public virtual HttpDownloadSingleTask DownloadSingleFile(string url, string localPath, string? md5, int fileSize,
+        ACTION_SYSOBJECT? finishCallback, ACTION_SYSOBJECT? processCallback) =>
+        DownloadSingleFile(url, localPath, md5, fileSize, 0, finishCallback, processCallback);
+
+    /// <summary>
+    /// As the overload above, taking at most <paramref name="sizeLimit"/> decoded bytes; 0 or less keeps the
+    /// task's own limit (the size when above 0, else <see cref="DownloadSettings.MaxUnsizedFileBytes"/>).
+    /// </summary>
+    public virtual HttpDownloadSingleTask DownloadSingleFile(string url, string localPath, string? md5, int fileSize, long sizeLimit,
         ACTION_SYSOBJECT? finishCallback, ACTION_SYSOBJECT? processCallback)
     {
         if (!FileUtil.TryResolveUnderRoot(Root.PersisDataPath, localPath, out string target))
@@ -52,6 +60,7 @@ public class FileManager : BaseManager
             target = string.Empty;
         }
         var task = new HttpDownloadSingleTask(url, target, md5, fileSize, Root.InternetProxy);
+        if (sizeLimit > 0) task.InnerTask.SizeLimit = sizeLimit;
         if (finishCallback is not null) task.FinishedEvent += finishCallback;
         if (processCallback is not null) task.ProcessEvent += processCallback;
         task.Run();

@@ -4,7 +4,8 @@ namespace Corrane;
 
 /// <summary>
 /// Downloads one file on a pool worker: up to <see cref="EngineConfig.Web_Retry_Count"/> attempts, each
-/// streamed to name + ".tmp" and checked against the expected MD5 before it replaces the local file.
+/// streamed to name + ".tmp" and checked against the expected MD5 before it replaces the local file. The body
+/// is read only up to <see cref="SizeLimit"/> decoded bytes, and a failed attempt removes its ".tmp".
 /// </summary>
 public class HttpDownloadTask : AsynTask
 {
@@ -19,6 +20,7 @@ public class HttpDownloadTask : AsynTask
 
     private int m_ReadWriteTimeOut = EngineConfig.Web_ReadWrite_TimeOut;
     private int m_DownloadTimeOut = EngineConfig.WEB_DOWNLOAD_TIMEOUT;
+    private long m_SizeLimit;
 
     public HttpDownloadTask(string internelURL, string localFilePath, string? MD5, int filesize, string? internetProxy)
     {
@@ -55,6 +57,16 @@ public class HttpDownloadTask : AsynTask
         set => m_DownloadTimeOut = Math.Max(1, value);
     }
 
+    /// <summary>
+    /// Most decoded bytes taken for this file: the expected size when it is known (above 0), else
+    /// <see cref="DownloadSettings.MaxUnsizedFileBytes"/>. A longer body fails the download; set before running.
+    /// </summary>
+    public long SizeLimit
+    {
+        get => m_SizeLimit > 0 ? m_SizeLimit : m_FileSize > 0 ? m_FileSize : DownloadSettings.MaxUnsizedFileBytes;
+        set => m_SizeLimit = Math.Max(1, value);
+    }
+
     protected override void ThreadFunc()
     {
         m_Success = false;
@@ -64,19 +76,23 @@ public class HttpDownloadTask : AsynTask
             ContentLog.Error(m_Error);
             return;
         }
+        long limit = SizeLimit;
         for (int attempt = 0; attempt < EngineConfig.Web_Retry_Count; attempt++)
         {
-            if (TryDownload())
+            if (TryDownload(limit, out bool tooLarge))
             {
                 m_Error = null;
                 m_Success = true;
                 return;
             }
+            // The same server sends the same body again: another attempt would only fetch the limit once more.
+            if (tooLarge) return;
         }
     }
 
-    private bool TryDownload()
+    private bool TryDownload(long limit, out bool tooLarge)
     {
+        tooLarge = false;
         m_DownloadSize = 0;
         ContentLog.Info(string.Format("T{0} downloading {1}", Environment.CurrentManagedThreadId, m_URL));
         string tmp = m_FileName + EngineConfig.Tmp_File_Suffix;
@@ -86,22 +102,33 @@ public class HttpDownloadTask : AsynTask
         bool good = false;
         try
         {
-            DownloadHttp.CheckUrl(m_URL);
             using var total = new CancellationTokenSource(m_DownloadTimeOut);
-            using var request = new HttpRequestMessage(HttpMethod.Get, m_URL);
-            response = DownloadHttp.GetClient(m_InternetProxy)
-                .SendAsync(request, HttpCompletionOption.ResponseHeadersRead, total.Token).GetAwaiter().GetResult();
+            response = DownloadHttp.Send(DownloadHttp.GetClient(m_InternetProxy), HttpMethod.Get, m_URL, null, total.Token);
             response.EnsureSuccessStatusCode();
+            // A declared length is that of the bytes on the wire; compressed, it says nothing about the decoded size.
+            if (response.Content.Headers.ContentEncoding.Count == 0 && response.Content.Headers.ContentLength > limit)
+            {
+                tooLarge = true;
+                throw new InvalidDataException(string.Format("the body of {0} bytes is larger than the {1} bytes allowed",
+                    response.Content.Headers.ContentLength, limit));
+            }
             body = response.Content.ReadAsStream(total.Token);
 
             if (File.Exists(tmp)) File.Delete(tmp);
             file = new FileStream(tmp, FileMode.Create, FileAccess.ReadWrite, FileShare.ReadWrite);
             var buffer = new byte[EngineConfig.Web_Buffer_Size];
+            long received = 0;
             int read;
             while ((read = DownloadHttp.ReadWithTimeout(body, buffer, m_ReadWriteTimeOut, total.Token)) > 0)
             {
+                received += read;
+                if (received > limit)
+                {
+                    tooLarge = true;
+                    throw new InvalidDataException(string.Format("the body is larger than the {0} bytes allowed", limit));
+                }
                 file.Write(buffer, 0, read);
-                m_DownloadSize += read;
+                m_DownloadSize = (int)Math.Min(received, int.MaxValue);
                 file.Flush();
             }
             // A plain flush, as after every chunk: forcing each file to the disk (fsync) cost more than the
@@ -132,6 +159,7 @@ public class HttpDownloadTask : AsynTask
         {
             m_Error = string.Format("Http Download {0} Failed for {1}", m_URL, e);
             ContentLog.Warning(m_Error);
+            good = false;
             return false;
         }
         finally
@@ -139,6 +167,20 @@ public class HttpDownloadTask : AsynTask
             body?.Dispose();
             response?.Dispose();
             file?.Dispose();
+            // A failed attempt leaves nothing behind: a server that keeps failing must not keep the disk full.
+            if (!good) DeleteQuietly(tmp);
+        }
+    }
+
+    private static void DeleteQuietly(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ContentLog.Warning(string.Format("Cannot remove {0}: {1}", path, e.Message));
         }
     }
 }

@@ -51,15 +51,6 @@ public class MergeIndicesTask : CoroutineTask
         var write = new WriteFileIndicesTask(m_MainFile, indices) { Append = true };
         write.Run();
         while (!write.IsDone) yield return null;
-        if (write.Success)
-        {
-            ContentLog.Info("Success MergeIndices");
-            m_Success = true;
-        }
-        else
-        {
-            m_Error = "MergeIndicesTask Write Failed To " + m_MainFile;
-            ContentLog.Error(m_Error);
-        }
+        m_Success = write.ReportMerge(out m_Error);
     }
 }

@@ -14,7 +14,7 @@ public static class SyncFileDownLoad
 
     /// <summary>
     /// The bytes of <see cref="DownloadSettings.SyncDownloadScheme"/>://<paramref name="host"/>/<paramref name="url"/>,
-    /// or null after a network or HTTP error (logged).
+    /// or null after a network or HTTP error or a body over <see cref="DownloadSettings.MaxSyncDownloadBytes"/> (logged).
     /// </summary>
     public static byte[]? Load(string host, string url)
     {
@@ -25,18 +25,18 @@ public static class SyncFileDownLoad
             {
                 DownloadHttp.CheckUrl(full);
                 using var total = new CancellationTokenSource(EngineConfig.Web_Response_TimeOut + EngineConfig.Web_ReadWrite_TimeOut);
-                using var request = new HttpRequestMessage(HttpMethod.Get, full);
                 using var headersDue = CancellationTokenSource.CreateLinkedTokenSource(total.Token);
                 headersDue.CancelAfter(EngineConfig.Web_Response_TimeOut);
-                using HttpResponseMessage response = DownloadHttp.GetClient(string.Empty)
-                    .SendAsync(request, HttpCompletionOption.ResponseHeadersRead, headersDue.Token).GetAwaiter().GetResult();
+                using HttpResponseMessage response = DownloadHttp.Send(DownloadHttp.GetClient(string.Empty), HttpMethod.Get, full, null, headersDue.Token);
                 response.EnsureSuccessStatusCode();
+                int max = DownloadSettings.MaxSyncDownloadBytes;
                 using Stream body = response.Content.ReadAsStream(total.Token);
                 int length = 0;
                 var chunk = new byte[EngineConfig.Web_Buffer_Size_Max];
                 int read;
                 while ((read = DownloadHttp.ReadWithTimeout(body, chunk, EngineConfig.Web_ReadWrite_TimeOut, total.Token)) > 0)
                 {
+                    if ((long)length + read > max) throw new HttpRequestException("The reply is larger than " + max + " bytes");
                     if (length + read > m_Buf.Length) Array.Resize(ref m_Buf, m_Buf.Length + 2 * read);
                     Buffer.BlockCopy(chunk, 0, m_Buf, length, read);
                     length += read;

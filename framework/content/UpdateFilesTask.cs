@@ -64,15 +64,31 @@ public class UpdateFilesTask : CoroutineTask
     protected override void OnCanceled() => CancelEvent?.Invoke(this);
 
     /// <summary>
+    /// Folders of a content root that hold the client's own files (version, file indexes, crash reports);
+    /// no index row may name a file inside them.
+    /// </summary>
+    public static readonly IReadOnlyList<string> ReservedFolders = [EngineConfig.Version_Folder, CrashFolder];
+
+    // The folder of EngineSystem.CrashDir.
+    private const string CrashFolder = "Crash";
+
+    /// <summary>
     /// Where a row is stored below <paramref name="localRoot"/>: its file name with the content hash inserted
-    /// when bundle names carry it (even an empty hash). False when the row's names are unsafe or the path
-    /// would leave the root.
+    /// when bundle names carry it (even an empty hash). False when the row's names are unsafe, the path would
+    /// leave the root, or it names one of the client's own files (see <see cref="IsReservedName"/>).
     /// </summary>
     public static bool BuildLocal(string localRoot, BundleFileInfo row, out string localPath, out string error)
     {
         localPath = string.Empty;
         if (!row.IsSafeForLocalPath(out error)) return false;
         string name = EngineConfig.AssetBundlesNameWithGUID.ValueOrDefault ? row.HashedFileName : row.FileName;
+        if (IsReservedName(name))
+        {
+            error = "File index row names a file the client keeps for itself: " + ContentLog.Quote(row.FileName)
+                + (row.ContentHash.Length > 0 ? " (hash " + ContentLog.Quote(row.ContentHash) + ")" : string.Empty)
+                + ", stored as " + ContentLog.Quote(name);
+            return false;
+        }
         if (!FileUtil.TryResolveUnderRoot(localRoot, name, out localPath))
         {
             error = "File index row leaves the content folder: " + ContentLog.Quote(row.FileName);
@@ -81,12 +97,37 @@ public class UpdateFilesTask : CoroutineTask
         return true;
     }
 
-    /// <summary>The row's URL below <paramref name="remoteRoot"/>: the hash goes into the file name only when there is one.</summary>
+    /// <summary>
+    /// Whether a stored name (relative to the content root, '/'-separated) is one the client keeps for itself:
+    /// inside, or the same as, one of the <see cref="ReservedFolders"/>, or ending in the ".tmp" or ".bak"
+    /// suffix of files being replaced. Letter case is ignored, as some file systems ignore it.
+    /// </summary>
+    public static bool IsReservedName(string name)
+    {
+        int slash = name.IndexOf('/');
+        // Windows drops trailing dots and blanks, so "Version." would be the folder "Version".
+        string first = (slash < 0 ? name : name[..slash]).TrimEnd('.', ' ');
+        foreach (string folder in ReservedFolders)
+        {
+            if (string.Equals(first, folder, StringComparison.OrdinalIgnoreCase)) return true;
+        }
+        return name.EndsWith(EngineConfig.Tmp_File_Suffix, StringComparison.OrdinalIgnoreCase)
+            || name.EndsWith(EngineConfig.Back_File_Suffix, StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>
+    /// The row's URL below <paramref name="remoteRoot"/>: the hash goes into the file name only when there is
+    /// one. Each segment of the name is percent-encoded, so that '%', '?', '#' and the like stay part of the
+    /// file name on the server; the root is a URL already and is kept as given.
+    /// </summary>
     public static string BuildRemote(string remoteRoot, BundleFileInfo row)
     {
         bool hashed = EngineConfig.AssetBundlesNameWithGUID.ValueOrDefault && row.ContentHash.Length > 0;
-        return FileUtil.PathCombine(remoteRoot, hashed ? row.HashedFileName : row.FileName);
+        return FileUtil.PathCombine(remoteRoot, EncodePath(hashed ? row.HashedFileName : row.FileName));
     }
+
+    /// <summary>Percent-encodes each '/'-separated segment of a relative name (UTF-8, RFC 3986 unreserved characters kept).</summary>
+    public static string EncodePath(string name) => string.Join('/', name.Split('/').Select(Uri.EscapeDataString));
 
     protected override IEnumerator CoroutineMethod()
     {

@@ -30,6 +30,23 @@ public class WriteFileIndicesTask : AsynTask
     public string? Error => m_Error;
     public bool Success => m_Success;
 
+    /// <summary>
+    /// Once the write is done, reports it the way the index-merging tasks do ("Success MergeIndices", or an
+    /// error naming the file); true on success, <paramref name="error"/> empty then.
+    /// </summary>
+    internal bool ReportMerge(out string error)
+    {
+        if (m_Success)
+        {
+            ContentLog.Info("Success MergeIndices");
+            error = string.Empty;
+            return true;
+        }
+        error = "MergeIndicesTask Write Failed To " + m_FileName;
+        ContentLog.Error(error);
+        return false;
+    }
+
     protected override void ThreadFunc()
     {
         m_Success = false;

@@ -148,7 +148,7 @@ public sealed class LuaScriptMgr : SingletonNotMono<LuaScriptMgr>, IDisposable
     public void Register(IEnumerable<LuaBinding> bindings)
     {
         ArgumentNullException.ThrowIfNull(bindings);
-        foreach (LuaBinding binding in bindings) m_Bridge.Register(binding.Name, binding.Type);
+        foreach (LuaBinding binding in bindings) m_Bridge.Register(binding);
     }
 
     /// <summary>

@@ -12,6 +12,8 @@ public class LuaFileCache : TextFileCache
 
     public LuaFileCache(string bundlePath, string relativeassetPath) : base(bundlePath, relativeassetPath)
     {
+        // An empty array would run as an empty module and hide the missing file from require.
+        MissingFile = MissingFileResult.Null;
         LuaScriptLoader.Install(this);
     }
 
@@ -32,27 +34,13 @@ public class LuaFileCache : TextFileCache
     public override void Close()
     {
         base.Close();
-        // Only the loader this cache installed is removed; a newer cache keeps its own.
-        LuaScriptLoader.Remove(this);
+        // The Lua environment is left without a loader, also when a newer cache installed it.
+        LuaScriptLoader.Remove();
     }
 
     public override void ErrorLog(string name) => Log.LogError("Load Lua File Failed: " + name);
 
     public override byte[]? LoadFileContent(string name) => base.LoadFileContent(name);
-
-    public override byte[]? LoadFileFromBundle(string name, BundleProxy? proxy)
-    {
-        if (proxy is null)
-        {
-            ErrorLog("Null BundleProxy " + name);
-            return null;
-        }
-        string assetPath = FileUtil.PathCombine(m_RelativeAssetPath, name + EngineConfig.Binary_Assets_Postfix);
-        if (proxy.LoadAsset(assetPath) is TextAsset text && text) return text.Bytes;
-        WarnLog(string.Format("Load {0}: null TextAsset {1} at {2}", name, assetPath, proxy.Name));
-        // An empty array would run as an empty module and hide the missing file from require.
-        return null;
-    }
 
     /// <summary>Deciphers the first and last 16 bytes in place; refuses to run when no key is configured.</summary>
     public static void DecryptLua(byte[]? bufRet)

@@ -24,6 +24,22 @@ public class TextFileCache : ITextFileCache
 
     public BundleProxy? MainProxy => m_MainProxy;
 
+    /// <summary>
+    /// What <see cref="LoadFileFromBundle"/> gives for a file the bundle lacks (after a warning): an empty
+    /// array by default, null where an empty file would pass for a real one.
+    /// </summary>
+    protected MissingFileResult MissingFile { get; init; } = MissingFileResult.Empty;
+
+    /// <summary>The result for a file missing from its bundle.</summary>
+    protected enum MissingFileResult
+    {
+        /// <summary>An empty array: readers treat the file as empty.</summary>
+        Empty,
+
+        /// <summary>Null: readers see that the file is not there.</summary>
+        Null,
+    }
+
     /// <summary>Takes a reference to the main bundle; it need not be open yet.</summary>
     public void Init(BundleCache bundleCache, ResBundleIndices indices)
     {
@@ -70,8 +86,8 @@ public class TextFileCache : ITextFileCache
         return LoadFileFromBundle(assetInfo.Name, proxy);
     }
 
-    /// <summary>The file as a text asset of the bundle; an empty array when the bundle has none by that name.</summary>
-    public virtual byte[]? LoadFileFromBundle(string name, BundleProxy? proxy)
+    /// <summary>The file as a text asset of the bundle; when the bundle has none by that name, what <see cref="MissingFile"/> says.</summary>
+    public byte[]? LoadFileFromBundle(string name, BundleProxy? proxy)
     {
         if (proxy is null)
         {
@@ -81,7 +97,7 @@ public class TextFileCache : ITextFileCache
         string assetPath = FileUtil.PathCombine(m_RelativeAssetPath, name + EngineConfig.Binary_Assets_Postfix);
         if (proxy.LoadAsset(assetPath) is TextAsset text && text) return text.Bytes;
         WarnLog(string.Format("Load {0}: null TextAsset {1} at {2}", name, assetPath, proxy.Name));
-        return [];
+        return MissingFile == MissingFileResult.Null ? null : [];
     }
 
     /// <summary>The row's bundle, opened now (once: a failed open is not retried) and kept open for good.</summary>

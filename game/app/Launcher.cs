@@ -27,6 +27,7 @@ public class Launcher : Behaviour
     private LuaFuncString? _LuaFuncStartEditor;
     private LoadVersionTask? m_VersionTask;
     private LoadingView? m_LoadingView;
+    private bool m_LuaTicked;
 
     /// <summary>Where the start-up chain is (for tests and diagnostics).</summary>
     public LauncherState State { get; private set; } = LauncherState.Created;
@@ -163,10 +164,12 @@ public class Launcher : Behaviour
     private void OnDynamicUpdateFinished(bool success)
     {
         State = LauncherState.VersionsReloaded;
-        if (success && m_EngineSystem!.DynamicUpdateEnabled)
+        // Also when the update is switched off: the version files are read again before the index.
+        if (success)
         {
-            m_EngineSystem.FileManager!.LoadVersionFile(sender =>
+            m_EngineSystem!.FileManager!.LoadVersionFile(sender =>
             {
+                StartupTimeline.Mark("version files read again");
                 m_VersionTask = sender as LoadVersionTask ?? m_VersionTask;
                 StoreVersions();
                 ReadyToStartGame();
@@ -219,7 +222,6 @@ public class Launcher : Behaviour
         MainApplication.Instance.Start();
         StartupTimeline.Mark("app started");
         LuaScriptMgr lua = LuaScriptMgr.Instance;
-        StartupTimeline.Mark("Lua state created (sandbox, framework types)");
         try
         {
             GameLuaBindings.RegisterOn(lua);
@@ -277,9 +279,18 @@ public class Launcher : Behaviour
 
     protected override void Update()
     {
-        // Asking for the instance makes the Lua state (tens of milliseconds); before InitApp nothing needs it, and
-        // making it on the first frame only delays the start-up chain's next steps.
-        if (_LuaFuncUpdate is not null) LuaScriptMgr.Instance.Update();
+        // From the first frame, also before the entry functions are bound and after binding them failed: the
+        // Lua environment is made on this first use and then ticked every frame.
+        if (!m_LuaTicked)
+        {
+            m_LuaTicked = true;
+            LuaScriptMgr.Instance.Update();
+            StartupTimeline.Mark("Lua state created (sandbox, framework types)");
+        }
+        else
+        {
+            LuaScriptMgr.Instance.Update();
+        }
         CallLua(_LuaFuncUpdate, Time.DeltaTime, "gameUpdate");
         MainApplication.Instance.Update();
     }

@@ -26,8 +26,8 @@ public sealed class MainApplication : SingletonNotMono<MainApplication>
     /// <summary>Scene names the crash reporter is told about, with their numbers.</summary>
     public static readonly IReadOnlyDictionary<string, int> SceneName2Idx = new Dictionary<string, int>(StringComparer.Ordinal)
     {
-        ["root"] = 0,
-        ["main"] = 1,
+        ["root"] = 1,
+        ["BoardScene"] = 2,
     };
 
     public SceneLoadedCallback? LuaSceneLoadedCallback;
@@ -52,10 +52,10 @@ public sealed class MainApplication : SingletonNotMono<MainApplication>
         GameObject root = s_goEngineRoot!;
         // The framework's atlas loader asks the game's configuration for the low-clarity switch.
         SpriteAtlasLoader.IsOpenedHook = (key, def) => ConfigManager.Instance.IsOpened(key, def);
-        spriteAtlasLoader = root.GetComponent<SpriteAtlasLoader>() ?? root.AddComponent<SpriteAtlasLoader>();
+        spriteAtlasLoader = root.GetOrAddComponent<SpriteAtlasLoader>()!;
         // The HTTP client component comes with the online services.
-        luaSceneManager = root.GetComponent<LuaSceneManager>() ?? root.AddComponent<LuaSceneManager>();
-        scheduler = root.GetComponent<Scheduler>() ?? root.AddComponent<Scheduler>();
+        luaSceneManager = root.GetOrAddComponent<LuaSceneManager>()!;
+        scheduler = root.GetOrAddComponent<Scheduler>()!;
         // The cloud-data manager and, when SdkEnabled(), the service bridges come with their own parts.
         Transform? audio = root.Transform.Find(GameConst.nameAudioRoot);
         if (audio == null)

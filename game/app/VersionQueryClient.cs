@@ -12,9 +12,6 @@ namespace Tavisk;
 /// </summary>
 internal static class VersionQueryClient
 {
-    /// <summary>Largest reply read; a version reply is a few hundred bytes.</summary>
-    internal const int MaxReplyBytes = 64 * 1024;
-
     /// <summary>Sends the query; never throws.</summary>
     internal static VersionReply Ask(string url, IReadOnlyList<KeyValuePair<string, string>> headers,
         int responseTimeOutMs = EngineConfig.Web_Response_TimeOut, int readTimeOutMs = EngineConfig.Web_ReadWrite_TimeOut)
@@ -22,22 +19,23 @@ internal static class VersionQueryClient
         string body;
         try
         {
-            DownloadHttp.CheckUrl(url);
             using var total = new CancellationTokenSource(responseTimeOutMs + readTimeOutMs);
             using var headersDue = CancellationTokenSource.CreateLinkedTokenSource(total.Token);
             headersDue.CancelAfter(responseTimeOutMs);
-            using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new ByteArrayContent(Array.Empty<byte>()) };
-            foreach (KeyValuePair<string, string> header in headers) request.Headers.TryAddWithoutValidation(header.Key, header.Value);
-            using HttpResponseMessage response = DownloadHttp.GetClient(string.Empty)
-                .SendAsync(request, HttpCompletionOption.ResponseHeadersRead, headersDue.Token).GetAwaiter().GetResult();
+            using HttpResponseMessage response = DownloadHttp.Send(DownloadHttp.GetClient(string.Empty), HttpMethod.Post, url, request =>
+            {
+                request.Content = new ByteArrayContent(Array.Empty<byte>());
+                foreach (KeyValuePair<string, string> header in headers) request.Headers.TryAddWithoutValidation(header.Key, header.Value);
+            }, headersDue.Token);
             response.EnsureSuccessStatusCode();
+            int maxReply = DownloadSettings.MaxVersionReplyBytes;
             using Stream stream = response.Content.ReadAsStream(total.Token);
             using var received = new MemoryStream();
             var chunk = new byte[EngineConfig.Web_Buffer_Size];
             int read;
             while ((read = DownloadHttp.ReadWithTimeout(stream, chunk, readTimeOutMs, total.Token)) > 0)
             {
-                if (received.Length + read > MaxReplyBytes) throw new HttpRequestException("Version reply larger than " + MaxReplyBytes + " bytes");
+                if (received.Length + read > maxReply) throw new HttpRequestException("Version reply larger than " + maxReply + " bytes");
                 received.Write(chunk, 0, read);
             }
             body = new UTF8Encoding(false, false).GetString(received.GetBuffer(), 0, (int)received.Length);

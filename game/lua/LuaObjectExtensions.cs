@@ -10,7 +10,8 @@ public static class LuaObjectExtensions
     public static void SetTimeOut(this GameObject self, ACTION_GAMEOBJECT callback, float delay)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        LuaMono mono = self.GetComponent<LuaMono>() ?? self.AddComponent<LuaMono>();
+        // A destroyed object gets no timer (and no new component).
+        if (self.GetOrAddComponent<LuaMono>() is not LuaMono mono) return;
         mono.StartDelayCallback(delay, _ => callback(self));
     }
 
@@ -26,7 +27,6 @@ public static class LuaObjectExtensions
     /// <summary>Stops every routine running on the object's script-driven component.</summary>
     public static void LuaStopAllCoroutines(this GameObject self)
     {
-        LuaMono mono = self.GetComponent<LuaMono>() ?? self.AddComponent<LuaMono>();
-        mono.StopAllCoroutines();
+        self.GetOrAddComponent<LuaMono>()?.StopAllCoroutines();
     }
 }

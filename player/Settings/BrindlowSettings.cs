@@ -73,6 +73,21 @@ public sealed class ServerSection
     /// <summary>PEM of the public key releases are signed with; when set, unsigned or badly signed releases are refused.</summary>
     public string ReleasePublicKeyPem { get; set; } = "";
 
+    /// <summary>Redirects one request may follow; each target is checked like the first address.</summary>
+    public int MaxRedirects { get; set; } = Corrane.DownloadSettings.DefaultMaxRedirects;
+
+    /// <summary>Largest version reply read, bytes.</summary>
+    public int MaxVersionReplyBytes { get; set; } = Corrane.DownloadSettings.DefaultMaxVersionReplyBytes;
+
+    /// <summary>Largest server file index downloaded, bytes (decoded).</summary>
+    public long MaxFileIndexBytes { get; set; } = Corrane.DownloadSettings.DefaultMaxFileIndexBytes;
+
+    /// <summary>Largest content file downloaded when its index row gives no size, bytes (decoded); rows with a size are held to it.</summary>
+    public long MaxUnsizedFileBytes { get; set; } = Corrane.DownloadSettings.DefaultMaxUnsizedFileBytes;
+
+    /// <summary>Largest body a script's blocking fetch returns, bytes (decoded).</summary>
+    public int MaxSyncDownloadBytes { get; set; } = Corrane.DownloadSettings.DefaultMaxSyncDownloadBytes;
+
     /// <summary>Release channel: "distribute", "develop" or "tag".</summary>
     public string Channel { get; set; } = "distribute";
 }

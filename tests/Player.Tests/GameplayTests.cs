@@ -6,6 +6,7 @@ using Corrane;
 namespace Brindlow.Player.Tests;
 
 /// <summary>The 2048 game played headless through the real start-up chain, driven by scripted keys and swipes.</summary>
+[Collection(InProcessPlayerCollection.Name)]
 public class GameplayTests
 {
     private static string Snapshot()
@@ -28,8 +29,7 @@ public class GameplayTests
             ResourcesPath = Path.Combine(RepoPaths.PlayerBin, "Resources"),
         };
         Directory.CreateDirectory(app.PersistentDataPath);
-        Preferences.Current = Preferences.Open(dir.Combine("prefs.json"));
-        using var host = new HeadlessHost(new EngineOptions { Application = app });
+        using var host = new HeadlessHost(new EngineOptions { Application = app, Preferences = Preferences.Open(dir.Combine("prefs.json")) });
         var input = host.Input!;
         PlayerSystems.Install(host.Engine, RepoPaths.PlayerBin);
         BuiltinScenes.Register();

@@ -29,8 +29,9 @@ public class PlayerProcessTests
             if (m.Success && !marks.Any(k => k.Name == m.Groups[2].Value.Trim()))
                 marks.Add((m.Groups[2].Value.Trim(), double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)));
         }
-        string[] expected = ["runtime started", "engine and headless host", "first frame", "version files read", "file index read",
-            "Lua and text bundles open", "Lua state created (sandbox, framework types)", "entry module and its requires loaded",
+        // The Lua environment is made by the first frame's tick, before the version files are read.
+        string[] expected = ["runtime started", "engine and headless host", "first frame", "Lua state created (sandbox, framework types)",
+            "version files read", "file index read", "Lua and text bundles open", "entry module and its requires loaded",
             "gameInit returned", "Start returned", "gameStarted event"];
         int[] at = expected.Select(n => marks.FindIndex(k => k.Name == n)).ToArray();
         Assert.True(at.All(i => i >= 0), r.ToString());

@@ -75,7 +75,9 @@ public class UpdateTests
         Assert.Matches(new Regex(@":\[I\]:\[com\]:Dynamic update: fetching content 6\.1\.1 from " + release
             + @"\r?\n(.*\n)*.*:\[I\]:\[com\]:Dynamic update finished: content 6\.1\.1\r?$", RegexOptions.Multiline), log);
         Assert.DoesNotContain(":[E]:", log);
-        Assert.DoesNotContain(":[W]:", log);
+        // The one warning is the prescribed note that the downloaded content is older than the app's, before the update.
+        Assert.Equal([":[W]:[com]:[Dyn] is voted by version"], log.Split('\n').Where(l => l.Contains(":[W]:", StringComparison.Ordinal))
+            .Select(l => l.Substring(l.IndexOf(":[W]:", StringComparison.Ordinal)).TrimEnd('\r')).Distinct());
         Assert.Equal(1 + rows.Count + 1, server.Requests.Count(l => l.Contains("-> 200", StringComparison.Ordinal)));
 
         server.ClearRequests();

@@ -11,7 +11,8 @@ namespace Brindlow.ProcessHelper;
 /// The launcher's content chain without a window: an engine on the real clock, the framework root as outside
 /// development mode (platform "Android", hashed bundle names), the version files read, the dynamic update,
 /// and the file index loaded as the game would before opening a bundle. Folders below the data root:
-/// "streaming" (app package), "resources" (built-in resources), "persistent" (downloaded content).
+/// "streaming" (app package), "resources" (built-in resources), "persistent" (downloaded content); the
+/// preferences live in "prefs.json".
 /// </summary>
 internal sealed class HeadlessUpdate : IDisposable
 {
@@ -31,7 +32,12 @@ internal sealed class HeadlessUpdate : IDisposable
             ResourcesPath = Path.Combine(dataRoot, "resources"),
             DataPath = Path.Combine(dataRoot, "data"),
         };
-        Engine = new EngineHost(new EngineOptions { Clock = new StopwatchClock(), Application = app });
+        Engine = new EngineHost(new EngineOptions
+        {
+            Clock = new StopwatchClock(),
+            Application = app,
+            Preferences = Preferences.Open(Path.Combine(dataRoot, "prefs.json")),
+        });
         HostObject = new GameObject("Launcher");
         Root = new EngineSystem();
         Root.Init(HostObject.AddComponent<LauncherBehaviour>(), false, null);

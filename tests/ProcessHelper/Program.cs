@@ -44,7 +44,6 @@ public static class Program
     /// </summary>
     private static int RunUpdate(string dataRoot, string endpoint, int readTimeoutMs, int dieFrames, int dieMicroseconds)
     {
-        Preferences.Current = Preferences.Open(Path.Combine(dataRoot, "prefs.json"));
         DownloadSettings.AllowHttpLoopback = true;
         using var host = new HeadlessUpdate(dataRoot);
         if (readTimeoutMs > 0) host.DownloadReadWriteTimeOut = readTimeoutMs;

@@ -224,7 +224,7 @@ public sealed class Camera : Behaviour
     {
         Engine engine = Engine.Current;
         RenderingState state = RenderingState.For(engine);
-        engine.GetSystem<CameraRenderSystem>()!.RenderCamera(engine, this);
+        engine.Systems.Get<CameraRenderSystem>().RenderCamera(engine, this);
     }
 
     public void AddCommandBuffer(CameraEvent evt, CommandBuffer buffer)

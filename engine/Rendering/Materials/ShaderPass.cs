@@ -29,6 +29,7 @@ public sealed class ShaderPass
     internal GpuShader Compile(IGraphicsDevice device)
     {
         if (_compiled is not null && ReferenceEquals(_device, device) && !_compiled.Released) return _compiled;
+        Engine.CurrentOrNull?.RequireCapability(DeviceCapabilities.Shaders, "materials draw with the plain program");
         _compiled = device.CreateShader(Name, VertexSource, FragmentSource);
         _device = device;
         if (_compiled.Failed) Debug.LogError($"Shader pass {Name} did not compile; it draws with the plain program.");

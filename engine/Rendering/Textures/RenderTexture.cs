@@ -83,6 +83,7 @@ public sealed class RenderTexture : Texture
         if (_target is not null && (!ReferenceEquals(_device, device) || _target.Released)) Release();
         if (_target is null)
         {
+            Engine.CurrentOrNull?.RequireCapability(DeviceCapabilities.RenderTargets, "render textures and image effects draw nothing off-screen");
             _target = device.CreateRenderTarget(Width, Height, Depth > 0);
             _device = device;
         }

@@ -23,25 +23,18 @@ public sealed class EventSystem : IFrameSystem
     private Vector2 _screenPoint;
     private CanvasRenderSystem? _canvases;
 
-    private EventSystem(Engine engine)
+    internal EventSystem(Engine engine)
     {
         _engine = engine;
         _pointer = new PointerEventData(this) { PointerId = -1 };
         _baseData = new BaseEventData(this);
     }
 
-    /// <summary>The event system of <paramref name="engine"/>, installed on first use.</summary>
-    public static EventSystem For(Engine engine)
-    {
-        EventSystem? s = engine.GetSystem<EventSystem>();
-        if (s is not null) return s;
-        s = new EventSystem(engine);
-        engine.AddSystem(s);
-        return s;
-    }
+    /// <summary>The event system of <paramref name="engine"/> (registered when it is built).</summary>
+    public static EventSystem For(Engine engine) => engine.Systems.Get<EventSystem>();
 
-    /// <summary>The running engine's event system, or null when none was installed.</summary>
-    public static EventSystem? Current => Engine.CurrentOrNull?.GetSystem<EventSystem>();
+    /// <summary>The running engine's event system, or null when no engine runs.</summary>
+    public static EventSystem? Current => Engine.CurrentOrNull?.Systems.Find<EventSystem>();
 
     public FramePhase Phase => FramePhase.Layout;
 
@@ -89,7 +82,7 @@ public sealed class EventSystem : IFrameSystem
     public void Run(Engine engine)
     {
         if (!Enabled) return;
-        _canvases ??= engine.GetSystem<CanvasRenderSystem>();
+        _canvases ??= engine.Systems.Find<CanvasRenderSystem>();
         GameObject? selected = Alive(_selected);
         if (selected is not null) ExecuteEvents.Execute(selected, _baseData, ExecuteEvents.UpdateSelectedHandler);
         else _selected = null;
@@ -244,7 +237,7 @@ public sealed class EventSystem : IFrameSystem
     {
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
-        CanvasRenderSystem? system = _canvases ??= _engine.GetSystem<CanvasRenderSystem>();
+        CanvasRenderSystem? system = _canvases ??= _engine.Systems.Find<CanvasRenderSystem>();
         if (system is null) return;
         system.CollectDrawOrder(_order);
         _screenPoint = screenPoint;

@@ -94,6 +94,7 @@ internal sealed partial class LuaBridge : IDisposable
     private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
     private int _nextObjectId;
 
+    private readonly List<LuaBinding> _registered = new();
     private readonly List<LuaTypeBinding> _bindings = new();
     private readonly Dictionary<Type, LuaTypeBinding> _bindingByType = new();
     private readonly Dictionary<string, LuaTypeBinding> _bindingByName = new(StringComparer.Ordinal);

@@ -9,24 +9,27 @@ public sealed class NetworkStatusTests
     [Fact]
     public void Override_PinsTheAnswer_AndClearingItRestoresDetection()
     {
-        NetworkReachability? previous = NetworkStatus.Override;
-        try
+        using (new Hosting.HeadlessHost())
         {
             NetworkStatus.Override = NetworkReachability.ReachableViaCarrierDataNetwork;
             Assert.Equal(NetworkReachability.ReachableViaCarrierDataNetwork, NetworkStatus.Reachability);
             Assert.Equal(NetworkReachability.ReachableViaCarrierDataNetwork, DeviceInfo.InternetReachability);
+            Assert.Equal(NetworkReachability.ReachableViaCarrierDataNetwork, Application.InternetReachability);
             NetworkStatus.Override = NetworkReachability.NotReachable;
             Assert.Equal(NetworkReachability.NotReachable, NetworkStatus.Reachability);
 
             NetworkStatus.Override = null;
-            bool anyUp = NetworkInterface.GetAllNetworkInterfaces()
-                .Any(n => n.OperationalStatus == OperationalStatus.Up && n.NetworkInterfaceType != NetworkInterfaceType.Loopback);
-            Assert.Equal(anyUp ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable,
-                NetworkStatus.Reachability);
+            Assert.Equal(Detected(), NetworkStatus.Reachability);
         }
-        finally
-        {
-            NetworkStatus.Override = previous;
-        }
+        // The override belongs to its engine: none is left once it is gone.
+        Assert.Null(NetworkStatus.Override);
+        Assert.Equal(Detected(), NetworkStatus.Reachability);
+    }
+
+    private static NetworkReachability Detected()
+    {
+        bool anyUp = NetworkInterface.GetAllNetworkInterfaces()
+            .Any(n => n.OperationalStatus == OperationalStatus.Up && n.NetworkInterfaceType != NetworkInterfaceType.Loopback);
+        return anyUp ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
     }
 }

@@ -19,20 +19,23 @@ public sealed class PreferencesFacadeTests : IDisposable
     [Fact]
     public void StaticFacade_UsesTheCurrentStore()
     {
-        PreferenceStore? previous = Preferences.Current;
-        try
+        Assert.Null(Preferences.Current);
+        Assert.Throws<InvalidOperationException>(() => Preferences.GetInt("x"));
+        using (new Hosting.HeadlessHost())
         {
-            Preferences.Current = null;
+            Assert.Null(Preferences.Current);
             Assert.Throws<InvalidOperationException>(() => Preferences.GetInt("x"));
+        }
 
-            Preferences.Current = Preferences.Open(_path);
+        PreferenceStore store = Preferences.Open(_path);
+        using (var host = new Hosting.HeadlessHost(new EngineOptions { Preferences = store }))
+        {
+            Assert.Same(store, Preferences.Current);
             Preferences.SetString("lang", "fr");
             Assert.Equal("fr", Preferences.GetString("lang"));
             Assert.Equal("fr", PreferenceStore.Open(_path).GetString("lang"));
         }
-        finally
-        {
-            Preferences.Current = previous;
-        }
+        // The store went with its engine: the next one starts without.
+        Assert.Null(Preferences.Current);
     }
 }

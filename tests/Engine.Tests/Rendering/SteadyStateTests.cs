@@ -26,7 +26,7 @@ public class SteadyStateTests
         UIFixture.Add<Image>(canvas.Transform, "panel", new Vector2(40, 40));
         f.Device.Record = false;
         f.Step(3);
-        CameraRenderSystem system = f.Engine.GetSystem<CameraRenderSystem>()!;
+        CameraRenderSystem system = f.Engine.Systems.Get<CameraRenderSystem>();
         Assert.Equal(2, system.CamerasRendered);
         _ = main;
 

@@ -8,11 +8,8 @@ public class InputFieldTests
 {
     private sealed class Rig : IDisposable
     {
-        private readonly IClipboard _savedClipboard = Clipboard.Current;
-
         public Rig(InputField.LineType lineType = InputField.LineType.SingleLine)
         {
-            Clipboard.Current = new LocalClipboard();
             F = new UIFixture();
             Input = new PointerDriver(F);
             Canvas canvas = UIFixture.MakeCanvas();
@@ -45,7 +42,6 @@ public class InputFieldTests
         public void Dispose()
         {
             F.Dispose();
-            Clipboard.Current = _savedClipboard;
         }
     }
 

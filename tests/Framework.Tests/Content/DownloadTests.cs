@@ -79,6 +79,7 @@ public sealed class DownloadTests
         Assert.StartsWith("Http Download " + server.BaseUrl + "/a.qbundle Failed for ", task.Error);
         Assert.Equal(3, server.Requests.Count);
         Assert.Equal("old", File.ReadAllText(host.Persistent("a.qbundle")));
+        Assert.False(File.Exists(host.Persistent("a.qbundle.tmp")));
     }
 
     [Fact]
@@ -97,7 +98,7 @@ public sealed class DownloadTests
 
         Assert.True(task.Success);
         Assert.Equal(2, calls);
-        Assert.Single(log.Messages, m => m.Type == LogType.Warning && m.Text.StartsWith("Check Md5 ", StringComparison.Ordinal));
+        Assert.Single(log.Messages, m => m.Type == LogType.Warning && m.Text.Contains("Check Md5 ", StringComparison.Ordinal));
         Assert.Equal(s_good, File.ReadAllBytes(host.Persistent("a.qbundle")));
     }
 
@@ -114,10 +115,11 @@ public sealed class DownloadTests
         host.Until(() => batch.Finished, "batch");
 
         Assert.False(batch.Success);
-        Assert.Equal(3, log.Messages.Count(m => m.Type == LogType.Warning && m.Text.StartsWith("Check Md5 ", StringComparison.Ordinal)));
+        Assert.Equal(3, log.Messages.Count(m => m.Type == LogType.Warning && m.Text.Contains("Check Md5 ", StringComparison.Ordinal)));
         Assert.Equal($"Failed Download {host.Persistent("a.qbundle")} at {server.BaseUrl}/a.qbundle", Assert.Single(batch.ErrorList));
         Assert.Equal("old", File.ReadAllText(host.Persistent("a.qbundle")));
-        Assert.True(File.Exists(host.Persistent("a.qbundle.tmp")));
+        // A failed download removes its temporary file: a server that keeps failing must not keep the disk full.
+        Assert.False(File.Exists(host.Persistent("a.qbundle.tmp")));
     }
 
     [Fact]
@@ -233,5 +235,163 @@ public sealed class DownloadTests
         Assert.True(task.Success, task.Error);
         Assert.Equal(s_good, File.ReadAllBytes(host.Persistent("a.qbundle")));
         Assert.Contains("gzip", server.Requests[0].Headers["Accept-Encoding"]);
+    }
+
+    public enum Oversize { GzipBomb, WithLength, WithoutLength }
+
+    private static readonly Lazy<byte[]> s_bomb = new(() =>
+    {
+        // 64 MiB of zeros pack into some 64 KiB.
+        using var packed = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Fastest, true))
+        {
+            var zeros = new byte[1024 * 1024];
+            for (int i = 0; i < 64; i++) gzip.Write(zeros);
+        }
+        return packed.ToArray();
+    });
+
+    private static async System.Threading.Tasks.Task ServeOversize(Stream stream, CancellationToken ct, Oversize kind)
+    {
+        var body = new byte[1024 * 1024];
+        switch (kind)
+        {
+            case Oversize.GzipBomb:
+                await LoopbackServer.WriteResponse(stream, 200, s_bomb.Value, ct: ct, headers: new Dictionary<string, string> { ["Content-Encoding"] = "gzip" });
+                break;
+            case Oversize.WithLength:
+                await LoopbackServer.WriteResponse(stream, 200, body, ct: ct);
+                break;
+            case Oversize.WithoutLength:
+                // No length: the body ends when the connection closes, and is counted as it arrives.
+                await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n"), ct);
+                await stream.WriteAsync(body, ct);
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData(Oversize.GzipBomb, 5)]
+    [InlineData(Oversize.WithLength, 10)]
+    [InlineData(Oversize.WithoutLength, 10)]
+    [InlineData(Oversize.GzipBomb, 0)]
+    [InlineData(Oversize.WithLength, -1)]
+    [InlineData(Oversize.WithoutLength, 0)]
+    public void A_body_over_its_size_fails_at_the_limit_without_retries_and_leaves_no_file(Oversize kind, int size)
+    {
+        using var host = new ContentHost();
+        // Sizes of 0 (a row without one) and -1 (a download given none) get the cap for unsized files.
+        DownloadSettings.MaxUnsizedFileBytes = 64 * 1024;
+        long limit = size > 0 ? size : DownloadSettings.MaxUnsizedFileBytes;
+        using var server = new LoopbackServer((req, stream, ct) => ServeOversize(stream, ct, kind));
+        // No MD5, so that only the size can stop the body.
+        var task = new HttpDownloadSingleTask(server.BaseUrl + "/a.qbundle", host.Persistent("a.qbundle"), "", size, "");
+        task.Run();
+        host.Until(() => task.Finished, "download");
+
+        Assert.False(task.Success);
+        Assert.Contains("bytes allowed", task.Error);
+        Assert.InRange(task.Processbytes, 0, limit);
+        Assert.Single(server.Requests);
+        Assert.False(File.Exists(host.Persistent("a.qbundle")));
+        Assert.False(File.Exists(host.Persistent("a.qbundle.tmp")));
+    }
+
+    [Fact]
+    public void A_body_of_exactly_its_size_or_under_the_cap_without_a_size_arrives()
+    {
+        using var host = new ContentHost();
+        using var server = LoopbackServer.Fixed(200, s_good);
+        DownloadSettings.MaxUnsizedFileBytes = s_good.Length;
+        foreach (int size in new[] { s_good.Length, 0, -1 })
+        {
+            var task = new HttpDownloadSingleTask(server.BaseUrl + "/a.qbundle", host.Persistent("a" + size + ".qbundle"), s_goodMd5, size, "");
+            task.Run();
+            host.Until(() => task.Finished, "download");
+            Assert.True(task.Success, task.Error);
+            Assert.Equal(s_good, File.ReadAllBytes(host.Persistent("a" + size + ".qbundle")));
+        }
+    }
+
+    /// <summary>
+    /// "/a.qbundle" answers a redirect to <paramref name="location"/> ("PORT" becomes the server's port);
+    /// anything else, also a request the server gets as a proxy, is served the good content.
+    /// </summary>
+    private static LoopbackServer Redirecting(string location)
+    {
+        LoopbackServer? self = null;
+        self = new LoopbackServer(async (req, stream, ct) =>
+        {
+            if (req.Path == "/a.qbundle")
+            {
+                string to = location.Replace("PORT", self!.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                await LoopbackServer.WriteResponse(stream, 302, [], ct: ct, headers: new Dictionary<string, string> { ["Location"] = to });
+                return;
+            }
+            await LoopbackServer.WriteResponse(stream, 200, s_good, ct: ct);
+        });
+        return self;
+    }
+
+    [Theory]
+    // Plain http outside loopback: the test server is also the proxy, so the target would answer.
+    [InlineData("http://content.example/a.qbundle", false)]
+    [InlineData("http://192.0.2.1:PORT/a.qbundle", false)]
+    [InlineData("ftp://127.0.0.1:PORT/b.qbundle", false)]
+    [InlineData("http://user:pw@127.0.0.1:PORT/b.qbundle", false)]
+    [InlineData("/b.qbundle", true)]
+    [InlineData("http://localhost:PORT/b.qbundle", true)]
+    public void Every_redirect_target_is_checked_like_the_first_address(string location, bool followed)
+    {
+        using var host = new ContentHost();
+        using var server = Redirecting(location);
+        using var log = new LogRecorder();
+        var task = new HttpDownloadSingleTask(server.BaseUrl + "/a.qbundle", host.Persistent("a.qbundle"), s_goodMd5, s_good.Length, server.BaseUrl);
+        task.Run();
+        host.Until(() => task.Finished, "download");
+
+        if (followed)
+        {
+            Assert.True(task.Success, task.Error);
+            Assert.Equal(s_good, File.ReadAllBytes(host.Persistent("a.qbundle")));
+            return;
+        }
+        Assert.False(task.Success);
+        Assert.Contains("Refused redirect from " + server.BaseUrl + "/a.qbundle, ", task.Error);
+        Assert.All(server.Requests, r => Assert.Equal("/a.qbundle", r.Path));
+        Assert.False(File.Exists(host.Persistent("a.qbundle")));
+    }
+
+    [Fact]
+    public void Redirects_are_capped_per_request()
+    {
+        using var host = new ContentHost();
+        DownloadSettings.MaxRedirects = 2;
+        int hops = 0;
+        using var server = new LoopbackServer(async (req, stream, ct) =>
+            await LoopbackServer.WriteResponse(stream, 302, [], ct: ct,
+                headers: new Dictionary<string, string> { ["Location"] = "/hop" + Interlocked.Increment(ref hops) }));
+
+        HttpDownloadSingleTask task = Download(host, server.BaseUrl + "/a.qbundle", "a.qbundle", "");
+
+        Assert.False(task.Success);
+        Assert.Contains("more than 2 redirects", task.Error);
+        // Each of the three attempts: the address and two redirects.
+        Assert.Equal(3 * 3, server.Requests.Count);
+    }
+
+    [Fact]
+    public void A_script_fetch_over_its_cap_gives_null()
+    {
+        using var host = new ContentHost();
+        using var server = LoopbackServer.Fixed(200, s_good);
+        using var log = new LogRecorder();
+        DownloadSettings.SyncDownloadScheme = "http";
+        DownloadSettings.MaxSyncDownloadBytes = s_good.Length - 1;
+
+        Assert.Null(SyncFileDownLoad.Load("127.0.0.1:" + server.Port, "a.txt"));
+        Assert.True(log.Has(LogType.Error, "SyncFileDownLoad:WebException:The reply is larger than " + (s_good.Length - 1) + " bytes"));
+        DownloadSettings.MaxSyncDownloadBytes = s_good.Length;
+        Assert.Equal(s_good, SyncFileDownLoad.Load("127.0.0.1:" + server.Port, "a.txt"));
     }
 }

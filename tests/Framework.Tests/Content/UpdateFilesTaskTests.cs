@@ -1,3 +1,4 @@
+using Brindlow.Engine;
 using System.Security.Cryptography;
 using System.Text;
 using Brindlow.TestKit;
@@ -144,5 +145,51 @@ public sealed class UpdateFilesTaskTests
             t => seen.Add("continue " + ((UpdateFilesTask)t).TotalFileCount + " requests " + server.Requests.Count));
         host.Until(() => task.Finished, "file update");
         Assert.Equal(["continue 1 requests 0", "progress", "finished"], seen);
+    }
+
+    [Theory]
+    [InlineData("Version/FileIndex", "bytes", "Version/FileIndex.bytes")]
+    [InlineData("Version/Version", "bytes", "Version/Version.bytes")]
+    [InlineData("version/FileIndex.bytes", "", "version/FileIndex..bytes")]
+    [InlineData("Version", "", "Version.")]
+    [InlineData("Crash/report.txt", "R", "Crash/report.R.txt")]
+    [InlineData("ui/a.tmp", "", "ui/a..tmp")]
+    [InlineData("ui/a.BAK", "H", "ui/a.H.BAK")]
+    public void Rows_that_would_land_on_the_clients_own_files_are_refused(string name, string hash, string stored)
+    {
+        using var host = new ContentHost();
+        EngineConfig.AssetBundlesNameWithGUID.Value = true;
+        using var server = ContentServer();
+        ContentHost.WriteFile(host.Persistent("Version/FileIndex.bytes"), "own index");
+        ContentHost.WriteFile(host.Persistent("Version/Version.bytes"), "1.4.0");
+        string remote = hash.Length > 0 ? FileUtil.InsertContentHash(name, hash) : name;
+        using var log = new LogRecorder();
+
+        UpdateFilesTask task = Update(host, server.BaseUrl, Row(name, hash, "body of " + remote), Row("fine.qbundle", "F", "body of fine.F.qbundle"));
+
+        Assert.False(task.Success);
+        Assert.StartsWith("Failed Download " + name + " at ", Assert.Single(task.ErrorList));
+        Assert.True(log.Has(LogType.Error, "File index row names a file the client keeps for itself: " + name));
+        Assert.Equal("/fine.F.qbundle", Assert.Single(server.Requests).Path);
+        Assert.False(File.Exists(host.Persistent(stored)) && File.ReadAllText(host.Persistent(stored)).StartsWith("body of", StringComparison.Ordinal));
+        Assert.Equal("own index", File.ReadAllText(host.Persistent("Version/FileIndex.bytes")));
+        Assert.Equal("1.4.0", File.ReadAllText(host.Persistent("Version/Version.bytes")));
+    }
+
+    [Theory]
+    [InlineData("%2e%2e/%2e%2e/x", "", "https://cdn.example/r/1.4.2/%252e%252e/%252e%252e/x")]
+    [InlineData("q?x=1#f", "", "https://cdn.example/r/1.4.2/q%3Fx%3D1%23f")]
+    [InlineData("ui/a b+c.qbundle", "H", "https://cdn.example/r/1.4.2/ui/a%20b%2Bc.H.qbundle")]
+    [InlineData("zh_CN/文本.qbundle", "", "https://cdn.example/r/1.4.2/zh_CN/%E6%96%87%E6%9C%AC.qbundle")]
+    [InlineData("a%2Fb;c&d=e.qbundle", "", "https://cdn.example/r/1.4.2/a%252Fb%3Bc%26d%3De.qbundle")]
+    public void Remote_names_are_encoded_segment_by_segment_and_local_names_kept(string name, string hash, string url)
+    {
+        EngineConfig.ResetForTests();
+        EngineConfig.AssetBundlesNameWithGUID.Value = true;
+        var row = new BundleFileInfo(name) { ContentHash = hash };
+        Assert.Equal(url, UpdateFilesTask.BuildRemote("https://cdn.example/r/1.4.2", row));
+        Assert.True(UpdateFilesTask.BuildLocal("/data", row, out string local, out _));
+        Assert.Equal("/data/" + FileUtil.InsertContentHash(name, hash), local);
+        EngineConfig.ResetForTests();
     }
 }

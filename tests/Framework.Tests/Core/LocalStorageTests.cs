@@ -1,4 +1,5 @@
 using Brindlow.Engine;
+using Brindlow.Engine.Hosting;
 
 namespace Corrane.Framework.Tests.Core;
 
@@ -6,12 +7,12 @@ namespace Corrane.Framework.Tests.Core;
 public sealed class LocalStorageTests : IDisposable
 {
     private readonly string m_dir = Path.Combine(Path.GetTempPath(), "corrane-prefs-" + Guid.NewGuid().ToString("N"));
-    private readonly PreferenceStore? m_saved = Preferences.Current;
+    private readonly HeadlessHost m_host;
 
     public LocalStorageTests()
     {
         Directory.CreateDirectory(m_dir);
-        Preferences.Current = Preferences.Open(PrefsFile);
+        m_host = new HeadlessHost(new EngineOptions { Preferences = Preferences.Open(PrefsFile) });
         LocalStorage.Backend = LocalStorage.CreateBackend();
     }
 
@@ -19,7 +20,7 @@ public sealed class LocalStorageTests : IDisposable
 
     public void Dispose()
     {
-        Preferences.Current = m_saved;
+        m_host.Dispose();
         try { Directory.Delete(m_dir, true); }
         catch (IOException) { }
     }

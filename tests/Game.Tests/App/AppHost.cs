@@ -13,7 +13,6 @@ internal sealed class AppHost : IDisposable
 {
     public const string Platform = "Android";
 
-    private readonly PreferenceStore? m_previousPreferences;
 
     public AppHost(string appVersion = "1.4.0")
     {
@@ -28,9 +27,7 @@ internal sealed class AppHost : IDisposable
             ResourcesPath = Path.Combine(DataRoot, "resources"),
             DataPath = Path.Combine(DataRoot, "data"),
         };
-        m_previousPreferences = Preferences.Current;
-        Preferences.Current = Preferences.Open(Path.Combine(DataRoot, "prefs.json"));
-        Engine = new Engine(new EngineOptions { Clock = Clock, Application = app });
+        Engine = new Engine(new EngineOptions { Clock = Clock, Application = app, Preferences = Preferences.Open(Path.Combine(DataRoot, "prefs.json")) });
         try
         {
             HostObject = new GameObject("Launcher");
@@ -109,7 +106,6 @@ internal sealed class AppHost : IDisposable
         finally
         {
             ResetProcessState();
-            Preferences.Current = m_previousPreferences;
             try { Directory.Delete(DataRoot, true); }
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }

@@ -370,6 +370,33 @@ public sealed class DynamicUpdateProcessorTests
     }
 
     [Fact]
+    public void A_failed_update_leaves_its_reasons_in_the_run_log_file()
+    {
+        using var host = new AppHost();
+        using var server = new UpdateServer();
+        ShipApp(host);
+        server.Publish("1.4.12", [("b.qbundle", "B2", "b two")]);
+        server.Files.Remove("/content/1.4.12/b.B2.qbundle");
+        string path = Path.Combine(host.DataRoot, "Log_update");
+        LogManager.Instance.Init(path);
+        try
+        {
+            Assert.False(Update(host, server.Endpoint).Outcome);
+        }
+        finally
+        {
+            LogManager.Instance.Close();
+        }
+
+        // The file is what is uploaded after a crash: the processor's summary, the batch's failed file and
+        // each attempt's reason must all be in it, not only on the console.
+        string[] lines = File.ReadAllLines(path);
+        Assert.Contains(lines, l => l.EndsWith(":[E]:[com]:download failed: Processbytes:0 ProcessFileCount:0", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains(":[E]:[com]:Failed Download ", StringComparison.Ordinal) && l.Contains("b.B2.qbundle", StringComparison.Ordinal));
+        Assert.Equal(EngineConfig.Web_Retry_Count, lines.Count(l => l.Contains(":[W]:[com]:Http Download ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Files_that_arrived_before_a_failure_are_not_fetched_again()
     {
         using var host = new AppHost();
@@ -391,5 +418,78 @@ public sealed class DynamicUpdateProcessorTests
         Assert.DoesNotContain("/content/1.4.12/b.B2.qbundle", server.ContentRequests.Skip(before));
         Assert.Contains("/content/1.4.12/c.C1.qbundle", server.ContentRequests.Skip(before));
         AssertEveryFileMatches(host, index);
+    }
+
+    [Fact]
+    public void An_index_over_its_cap_fails_the_update_and_leaves_no_file()
+    {
+        using var host = new AppHost();
+        using var server = new UpdateServer();
+        ShipApp(host);
+        byte[] index = server.Publish("1.4.12", [("b.qbundle", "B2", "b two")]);
+        DownloadSettings.MaxFileIndexBytes = index.Length - 1;
+        using var log = new LogRecorder();
+
+        Assert.False(Update(host, server.Endpoint).Outcome);
+
+        Assert.Equal(["DFileIndices=false"], host.Events);
+        Assert.True(log.Has(LogType.Error, "Error Load FileIndex Failed."));
+        Assert.DoesNotContain("/content/1.4.12/b.B2.qbundle", server.ContentRequests);
+        Assert.False(File.Exists(host.Persistent("Version/FileIndex_Update.bytes")));
+        Assert.False(File.Exists(host.Persistent("Version/FileIndex_Update.bytes.tmp")));
+    }
+
+    [Fact]
+    public void A_version_reply_over_its_cap_counts_as_no_update()
+    {
+        using var host = new AppHost();
+        using var server = new UpdateServer();
+        ShipApp(host);
+        server.Publish("1.4.12", [("b.qbundle", "B2", "b two")]);
+        DownloadSettings.MaxVersionReplyBytes = 20;
+        using var log = new LogRecorder();
+
+        Assert.True(Update(host, server.Endpoint).Outcome);
+
+        Assert.True(log.Has(LogType.Error, "exception:Version reply larger than 20 bytes"));
+        Assert.Empty(server.ContentRequests);
+    }
+
+    [Theory]
+    // Plain http outside loopback: refused before it is asked.
+    [InlineData("http://192.0.2.1/BI/open/getVersion.do", "exception:Refused redirect from ", 1)]
+    // A redirect loop: the address and five redirects, then the query fails.
+    [InlineData("LOOP", "more than 5 redirects", 6)]
+    // A loopback target is asked with the same POST and headers.
+    [InlineData("UPDATE", null, 1)]
+    public void Version_query_redirects_are_checked_and_capped(string location, string? logged, int asked)
+    {
+        using var host = new AppHost();
+        using var server = new UpdateServer();
+        ShipApp(host);
+        Brindlow.TestKit.LoopbackServer? front = null;
+        front = new Brindlow.TestKit.LoopbackServer(async (req, stream, ct) =>
+        {
+            string to = location switch { "LOOP" => front!.BaseUrl + req.Path, "UPDATE" => server.Endpoint, _ => location };
+            await Brindlow.TestKit.LoopbackServer.WriteResponse(stream, 307, [], ct: ct, headers: new Dictionary<string, string> { ["Location"] = to });
+        });
+        using (front)
+        {
+            LogicContext.Instance.UID = "u-7";
+            using var log = new LogRecorder();
+
+            Assert.True(Update(host, front.BaseUrl + "/BI/open/getVersion.do").Outcome);
+
+            Assert.Equal(asked, front.Requests.Count);
+            if (logged is not null)
+            {
+                Assert.True(log.Has(LogType.Error, logged), string.Join("\n", log.Messages.Select(m => m.Text)));
+                Assert.Empty(server.Requests);
+                return;
+            }
+            Brindlow.TestKit.LoopbackRequest query = Assert.Single(server.Requests);
+            Assert.Equal("POST", query.Method);
+            Assert.Equal("u-7", query.Headers["uid"]);
+        }
     }
 }

@@ -11,18 +11,14 @@ namespace Tavisk.Game.Tests.App;
 /// </summary>
 internal sealed class GameTestHost : IDisposable
 {
-    private readonly PreferenceStore? m_PreviousPrefs;
-    private readonly DeviceIdentity m_PreviousDevice;
     private readonly List<(LogType Type, string Message)> m_Logs = new();
 
     public GameTestHost(RuntimePlatform platform = RuntimePlatform.Android, string deviceName = "Test-Device", bool withRoot = false, bool developMode = false)
     {
         ResetGameState();
         Test = new TestHost(platform: platform);
-        m_PreviousPrefs = Preferences.Current;
-        Preferences.Current = Preferences.Open(Path.Combine(Test.DataRoot, "prefs.json"));
-        m_PreviousDevice = DeviceInfo.Current;
-        DeviceInfo.Current = new DeviceIdentity("Brindlow-tests", Test.DataRoot, deviceName);
+        Test.Engine.Preferences = Preferences.Open(Path.Combine(Test.DataRoot, "prefs.json"));
+        Test.Engine.Device = new DeviceIdentity("Brindlow-tests", Test.DataRoot, deviceName);
         Debug.LogMessageReceived += Capture;
         if (!withRoot) return;
 
@@ -82,8 +78,6 @@ internal sealed class GameTestHost : IDisposable
         }
         finally
         {
-            Preferences.Current = m_PreviousPrefs;
-            DeviceInfo.Current = m_PreviousDevice;
             ResetGameState();
         }
     }

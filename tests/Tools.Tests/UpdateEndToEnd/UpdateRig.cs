@@ -20,7 +20,6 @@ internal sealed class UpdateRig : IAsyncDisposable
 {
     public const string AppVersion = "1.4.0";
 
-    private readonly PreferenceStore? m_previousPreferences = Preferences.Current;
     private TestCertificateAuthority? m_authority;
     private HeadlessUpdate? m_last;
 
@@ -117,7 +116,6 @@ internal sealed class UpdateRig : IAsyncDisposable
         m_last?.Dispose();
         m_last = null;
         ResetProcessState();
-        Preferences.Current = Preferences.Open(Path.Combine(DataRoot, "prefs.json"));
         DownloadSettings.AllowHttpLoopback = true;
         if (m_authority is { } ca) DownloadSettings.ServerCertificateValidation = (cert, _, errors) => ca.Validate(cert, errors);
         return new HeadlessUpdate(DataRoot) { DownloadReadWriteTimeOut = ReadTimeOutMs };
@@ -173,7 +171,6 @@ internal sealed class UpdateRig : IAsyncDisposable
     {
         m_last?.Dispose();
         ResetProcessState();
-        Preferences.Current = m_previousPreferences;
         Proxy?.Dispose();
         if (Server is not null) await Server.DisposeAsync();
         m_authority?.Dispose();

@@ -1,0 +1,112 @@
+using System.Diagnostics;
+
+namespace Brindlow.Engine.Hosting;
+
+/// <summary>
+/// What every host does around the engine: it owns the engine, runs the frame loop with its timing and the
+/// frame and second limits, tells behaviours when the app is paused (minimised) or loses focus, asks for a
+/// screenshot of the last frame, sends the quit message once, and disposes the engine. The variants only say
+/// where the frame time comes from, how the loop waits for the next frame, and what the window is doing;
+/// every frame goes through <see cref="Engine.Step"/> and nothing else.
+/// </summary>
+public abstract class EngineHost : IDisposable
+{
+    private bool _paused;
+    private bool _focused = true;
+    private bool _disposed;
+
+    public Engine Engine { get; private set; } = null!;
+
+    /// <summary>True while the host has told the behaviours that the app is paused.</summary>
+    public bool Paused => _paused;
+
+    /// <summary>True once a screenshot asked for by <see cref="RequestScreenshot"/> or <see cref="Run"/> was written.</summary>
+    public virtual bool ScreenshotSaved => false;
+
+    /// <summary>Makes the engine; a variant calls it once from its constructor.</summary>
+    protected Engine Start(EngineOptions options) => Engine = new Engine(options);
+
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds.</summary>
+    public virtual void Step(float dt = 1f / 60f) => Engine.Step(dt);
+
+    /// <summary>
+    /// Runs frames until the game quits, the window closes, <paramref name="stop"/> says so or a limit is hit;
+    /// with <paramref name="screenshotPath"/> the last frame is saved as PNG. Sends the quit message at the end
+    /// and returns the number of frames run.
+    /// </summary>
+    public int Run(int maxFrames = int.MaxValue, double maxSeconds = double.PositiveInfinity, string? screenshotPath = null, Func<bool>? stop = null)
+    {
+        var watch = Stopwatch.StartNew();
+        double last = 0;
+        int frames = 0;
+        while (!Engine.QuitRequested && (stop is null || !stop()))
+        {
+            if (CloseRequested()) break;
+            TrackWindowState();
+            double now = watch.Elapsed.TotalSeconds;
+            bool lastFrame = frames + 1 >= maxFrames || now >= maxSeconds;
+            if (lastFrame && screenshotPath is not null) RequestScreenshot(screenshotPath);
+            float dt = frames == 0 ? 1f / 60f : MeasuredDelta(now - last);
+            last = now;
+            Step(dt);
+            frames++;
+            if (lastFrame) break;
+            WaitForNextFrame(frames, watch.Elapsed.TotalSeconds);
+        }
+        Engine.SendQuit();
+        return frames;
+    }
+
+    /// <summary>Asks for the next frame to be saved as PNG at <paramref name="path"/>; false when the backend cannot (reported once).</summary>
+    public virtual bool RequestScreenshot(string path) =>
+        Engine.RequireCapability(DeviceCapabilities.Screenshots, "screenshots are not saved");
+
+    /// <summary>The frame time to pass to the engine, given the real seconds since the last frame started.</summary>
+    protected virtual float MeasuredDelta(double seconds) => (float)seconds;
+
+    /// <summary>
+    /// Waits until frame <paramref name="frames"/> + 1 is due at the application's target frame rate,
+    /// <paramref name="elapsed"/> seconds after the loop started (due times do not drift); a window whose
+    /// buffer swap already waits overrides this.
+    /// </summary>
+    protected virtual void WaitForNextFrame(int frames, double elapsed)
+    {
+        int fps = Engine.App.TargetFrameRate;
+        if (fps <= 0) return;
+        double wait = frames / (double)fps - elapsed;
+        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(wait, 0.1)));
+    }
+
+    /// <summary>True when the user closed the window.</summary>
+    protected virtual bool CloseRequested() => false;
+
+    /// <summary>Whether the window is minimised and whether it has the focus (no window: never minimised, always focused).</summary>
+    protected virtual (bool Minimized, bool Focused) WindowState() => (false, true);
+
+    private void TrackWindowState()
+    {
+        (bool minimized, bool focused) = WindowState();
+        if (minimized != _paused)
+        {
+            _paused = minimized;
+            Engine.SendPause(minimized);
+        }
+        if (focused != _focused)
+        {
+            _focused = focused;
+            Engine.SendFocus(focused);
+        }
+    }
+
+    /// <summary>Releases what the variant holds after the engine is gone (a window, a device).</summary>
+    protected virtual void DisposeBackend() { }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        try { Engine?.Dispose(); }
+        finally { DisposeBackend(); }
+        GC.SuppressFinalize(this);
+    }
+}
