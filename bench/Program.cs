@@ -18,6 +18,7 @@ public static class Program
             return;
         }
         if (args.Length > 0 && args[0] == "lua") { Lua.LuaBench.Run(args[1..]); return; }
+        if (args.Length > 0 && args[0] == "limits") { Lua.LimitsBench.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "startup") { Startup.StartupBench.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "update")
         {

@@ -62,6 +62,52 @@ public class PlayerOptionsTests
     }
 
     [Theory]
+    [InlineData("{\"Player\": {\"Scene\": \"root\",,}}", "line 1, column 29", "invalid start of a property name")]
+    [InlineData("{\n  \"Player\": {\n    \"Scene\": root\n  }\n}", "line 3, column 14", "invalid start of a value")]
+    [InlineData("{\"Player\": {\"Scene\": \"root\"}", "line 1, column 29", "open JSON object")]
+    [InlineData("[1, 2]", "must hold a JSON object", "not a array")]
+    public void A_malformed_settings_file_is_named_with_its_line_and_reason(string text, string where, string reason)
+    {
+        using var dir = new TempDir();
+        string data = dir.Combine("data");
+        string file = dir.Write("data/settings.json", text);
+        PlayerOptions o = PlayerOptions.Parse(new[] { "--data-dir", data });
+        var e = Assert.Throws<InvalidDataException>(() => SettingsLoader.Load(dir.Combine("exe"), o, _ => { }));
+        Assert.Contains(file, e.Message);
+        Assert.Contains(where, e.Message);
+        Assert.Contains(reason, e.Message, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void Unknown_sections_and_keys_are_warned_once_each_naming_where_they_came_from()
+    {
+        using var dir = new TempDir();
+        string data = dir.Combine("data");
+        string file = dir.Write("data/settings.json", """{"Plyer": {"Scene": "x"}, "Player": {"Platfrom": "ios", "Scene": "s"}, "Server": {"Url": {"deep": 1}}}""");
+        var warnings = new List<string>();
+        PlayerOptions o = PlayerOptions.Parse(new[] { "--data-dir", data, "--set", "Device:Langauge=English", "--set", "Device:Name=n" });
+        (BrindlowSettings s, _) = SettingsLoader.Load(dir.Combine("exe"), o, warnings.Add);
+        Assert.Equal("s", s.Player.Scene);
+        Assert.Equal("n", s.Device.Name);
+        Assert.Equal(
+        [
+            $"The setting 'Server:Url' in {file} holds a list or object, not a value; it is ignored.",
+            "Unknown setting 'Device:Langauge' in --set (did you mean 'Language'?); it is ignored.",
+            $"Unknown setting 'Player:Platfrom' in {file} (did you mean 'Platform'?); it is ignored.",
+            $"Unknown settings section 'Plyer' in {file} (did you mean 'Player'?); it is ignored.",
+        ], warnings.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_value_of_the_wrong_type_names_the_setting()
+    {
+        using var dir = new TempDir();
+        PlayerOptions o = PlayerOptions.Parse(new[] { "--data-dir", dir.Combine("data"), "--set", "Player:TargetFps=fast" });
+        var e = Assert.Throws<InvalidDataException>(() => SettingsLoader.Load(dir.Combine("exe"), o, _ => { }));
+        Assert.Contains("Player:TargetFps", e.Message);
+    }
+
+    [Theory]
     [InlineData("../android", "Bad device profile name")]
     [InlineData("nosuch", "Unknown platform 'nosuch'")]
     public void Bad_profiles_are_refused(string name, string message)

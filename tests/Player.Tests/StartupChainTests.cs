@@ -15,7 +15,7 @@ public class StartupChainTests
         return PlayerProcess.Run(args, window: false, TimeSpan.FromSeconds(90));
     }
 
-    private static string LogText(string dataRoot)
+    internal static string LogText(string dataRoot)
     {
         string folder = Path.Combine(dataRoot, "persistent", "Log");
         string last = Directory.GetFiles(folder).OrderBy(f => f, StringComparer.Ordinal).Last();
@@ -25,7 +25,7 @@ public class StartupChainTests
     private static PreferenceStore Prefs(string dataRoot) => Preferences.Open(Path.Combine(dataRoot, "prefs.json"));
 
     /// <summary>A copy of the game's source content whose entry module the test may rewrite.</summary>
-    private static string CopyContent(TempDir dir, Func<string, string>? editLauncher = null)
+    internal static string CopyContent(TempDir dir, Func<string, string>? editLauncher = null)
     {
         string source = RepoPaths.Combine("content");
         string target = dir.Combine("content");

@@ -116,7 +116,11 @@ public class UpdateTests
         PlayerProcess.Result r = RunPlayer(data, server.Url);
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains(Shipped, r.StdErr);
-        Assert.Matches(new Regex("^" + LogTime + @":\[E\]:\[com\]:exception:The SSL connection could not be established", RegexOptions.Multiline), LogText(data));
+        string log = LogText(data);
+        Assert.Matches(new Regex("^" + LogTime + @":\[E\]:\[com\]:exception:The SSL connection could not be established", RegexOptions.Multiline), log);
+        // The reason itself, not "see inner exception".
+        Assert.True(!log.Contains("see inner exception"), log);
+        Assert.True(Regex.IsMatch(log, @"exception:.*server certificate 'CN=127\.0\.0\.1' issued by '[^']+' not trusted: .*(UntrustedRoot|PartialChain)"), log);
         Assert.Empty(server.Requests);
         Assert.Empty(Directory.GetFiles(ContentFolder(data), "*.qbundle"));
     }
