@@ -25,7 +25,7 @@ public sealed class ConfigManager : SingletonNotMono<ConfigManager>
     /// Largest persistent copy read back (the size of the preferences' cap, far above any real document): a
     /// larger file, or anything but a regular file in its place, is passed over for the built-in copy.
     /// </summary>
-    public const int MaxPersistentFileBytes = 16 * 1024 * 1024;
+    internal const int MaxPersistentFileBytes = 16 * 1024 * 1024;
 
     private const string BuiltInResource = "config_1_0";
     private const string EngineRootName = "__EngineRoot__";
