@@ -15,10 +15,13 @@ public enum AudioDataLoadState { Unloaded, Loading, Loaded, Failed }
 public sealed class AudioClip : EngineObject
 {
     /// <summary>Clips up to this long are decoded once and held in memory.</summary>
-    public static float StreamThresholdSeconds { get; set; } = 10f;
+    public static float StreamThresholdSeconds { get; internal set; } = 10f;
 
     /// <summary>Decoded samples a clip may hold in memory (about 15 s of 48 kHz stereo); longer ones stream.</summary>
     public const int MaxDecodedSamples = 48000 * 2 * 15;
+
+    /// <summary>Samples a clip made by <see cref="Create"/> may hold (a minute of 48 kHz stereo, 23 MB).</summary>
+    public const int MaxCreatedSamples = 48000 * 2 * 60;
 
     private float[]? _pcm;
     private bool _streams;
@@ -56,8 +59,8 @@ public sealed class AudioClip : EngineObject
     /// <summary>A clip of <paramref name="lengthSamples"/> frames of silence to fill with <see cref="SetData"/>.</summary>
     public static AudioClip Create(string name, int lengthSamples, int channels, int frequency)
     {
-        if (lengthSamples <= 0 || (long)lengthSamples * Math.Max(channels, 1) > 48000L * 2 * 600)
-            throw new ArgumentOutOfRangeException(nameof(lengthSamples), "A made clip holds 1 frame to 10 minutes of stereo at 48 kHz.");
+        if (lengthSamples <= 0 || (long)lengthSamples * Math.Max(channels, 1) > MaxCreatedSamples)
+            throw new ArgumentOutOfRangeException(nameof(lengthSamples), "A made clip holds 1 frame to a minute of stereo at 48 kHz.");
         if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels), "Clips are mono or stereo.");
         if (frequency is < WavSource.MinRate or > WavSource.MaxRate) throw new ArgumentOutOfRangeException(nameof(frequency), "Frequency must be 8000 to 192000 Hz.");
         return new AudioClip(name, lengthSamples, channels, frequency);
