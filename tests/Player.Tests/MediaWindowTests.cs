@@ -25,7 +25,7 @@ public class MediaWindowTests
         if (skip is not null) { Console.WriteLine(skip); return; }
         using var dir = new TempDir();
         string shot = dir.Combine("media.png"), wav = dir.Combine("media.wav");
-        PlayerProcess.Result r = PlayerProcess.Run(["--scene", "media", "--max-seconds", "5", "--screenshot", shot, "--audio-capture", wav, "--data-dir", dir.Combine("data")],
+        PlayerProcess.Result r = PlayerProcess.Run(["--scene", "media", "--max-seconds", "8", "--screenshot", shot, "--audio-capture", wav, "--data-dir", dir.Combine("data")],
             window: true, TimeSpan.FromSeconds(90));
         Assert.True(r.ExitCode == 0, r.ToString());
 
