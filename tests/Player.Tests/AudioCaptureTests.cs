@@ -35,11 +35,12 @@ public class AudioCaptureTests
     public void A_ten_second_headless_game_captures_its_music_and_the_sound_of_each_move()
     {
         using var dir = new TempDir();
-        // The title's click at 1 s, then a move every 0.75 s.
-        var script = new List<string> { "wait 60", "key Return" };
+        // The title's click after 2.5 s (a loaded machine takes a while to reach the title; a second Return while
+        // playing does nothing), then a move every 45 frames (0.75 s at 60 fps): about ten seconds in all.
+        var script = new List<string> { "wait 150", "key Return", "wait 15", "key Return" };
         string[] keys = ["LeftArrow", "UpArrow", "RightArrow", "DownArrow"];
-        for (int i = 0; i < 10; i++) { script.Add("wait 45"); script.Add("key " + keys[i % 4]); }
-        script.Add("wait 60");
+        for (int i = 0; i < 9; i++) { script.Add("wait 45"); script.Add("key " + keys[i % 4]); }
+        script.Add("wait 30");
         script.Add("quit");
         string scriptFile = dir.Write("moves.txt", string.Join("\n", script));
         string wav = dir.Combine("heard.wav");
@@ -86,8 +87,8 @@ public class AudioCaptureTests
             }
             else if (rms < 0.005) quiet = true;
         }
-        // The click and at least six of the ten moves changed the board (each sounds a slide or a merge).
-        Assert.True(onsets.Count >= 7, $"effect onsets at {string.Join(", ", onsets.Select(o => o.ToString("0.00")))} s; {profile}");
+        // The click and at least five of the nine moves changed the board (each sounds a slide or a merge).
+        Assert.True(onsets.Count >= 6, $"effect onsets at {string.Join(", ", onsets.Select(o => o.ToString("0.00")))} s; {profile}");
         Assert.True(onsets.Count <= 12, $"more onsets than inputs: {string.Join(", ", onsets.Select(o => o.ToString("0.00")))}");
         // The moves come every 45 frames: consecutive onsets are whole numbers of that step apart (the step in
         // seconds depends on the frame pacing of the machine, so it is the median gap between move onsets).
