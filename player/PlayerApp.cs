@@ -168,6 +168,12 @@ public sealed class PlayerApp : IDisposable
         Corrane.DownloadSettings.MaxSyncDownloadBytes = Settings.Server.MaxSyncDownloadBytes;
         Corrane.DownloadSettings.ReleasePublicKeyPem = PemSetting.ReadPublicKey("Server:ReleasePublicKeyPem", Settings.Server.ReleasePublicKeyPem);
         Tavisk.ServerCertificateRule.ExtraTrustedRootPem = PemSetting.ReadCertificate("Server:ExtraTrustedRootPem", Settings.Server.ExtraTrustedRootPem);
+        Tavisk.OnlineSettings.RpcGatewayUrl = Settings.Online.RpcGatewayUrl;
+        Tavisk.OnlineSettings.RpcGateway2Url = Settings.Online.RpcGateway2Url;
+        Tavisk.OnlineSettings.DatabaseUrl = Settings.Online.DatabaseUrl;
+        Tavisk.OnlineSettings.DatabaseAuthToken = Settings.Online.DatabaseAuthToken;
+        Tavisk.GameConst.MetaOnlineUpdate = Settings.Online.MetaOnlineUpdate;
+        Corrane.Storage.Configure(Settings.Online.StorageUrl, Settings.Online.StorageSecretId, Settings.Online.StorageSecretKey);
         if (!string.IsNullOrEmpty(Settings.Lua.AesKey)) Corrane.LuaFileCache.SetAesKey(Settings.Lua.AesKey);
     }
 

@@ -22,6 +22,8 @@ public sealed class MainApplication : SingletonNotMono<MainApplication>
     public static LuaSceneManager? luaSceneManager;
     public static Scheduler? scheduler;
     public static SpriteAtlasLoader? spriteAtlasLoader;
+    public static HttpClient? httpClient;
+    public static DBManager? dbManager;
 
     /// <summary>Scene names the crash reporter is told about, with their numbers.</summary>
     public static readonly IReadOnlyDictionary<string, int> SceneName2Idx = new Dictionary<string, int>(StringComparer.Ordinal)
@@ -53,10 +55,11 @@ public sealed class MainApplication : SingletonNotMono<MainApplication>
         // The framework's atlas loader asks the game's configuration for the low-clarity switch.
         SpriteAtlasLoader.IsOpenedHook = (key, def) => ConfigManager.Instance.IsOpened(key, def);
         spriteAtlasLoader = root.GetOrAddComponent<SpriteAtlasLoader>()!;
-        // The HTTP client component comes with the online services.
+        httpClient = root.GetOrAddComponent<HttpClient>()!;
         luaSceneManager = root.GetOrAddComponent<LuaSceneManager>()!;
         scheduler = root.GetOrAddComponent<Scheduler>()!;
-        // The cloud-data manager and, when SdkEnabled(), the service bridges come with their own parts.
+        InitOnline();
+        // When SdkEnabled(), the service bridges come with their own parts.
         Transform? audio = root.Transform.Find(GameConst.nameAudioRoot);
         if (audio == null)
         {
@@ -80,9 +83,21 @@ public sealed class MainApplication : SingletonNotMono<MainApplication>
         Localization.Instance.Init();
     }
 
-    /// <summary>Per-frame work of the application objects (the cloud-data callback queue when it exists).</summary>
-    public void Update()
+    /// <summary>Per-frame work of the application objects: the cloud-data callback queue.</summary>
+    public void Update() => dbManager?.Update();
+
+    // The cloud-data manager, the remote configuration's fetch and the log upload, each off with one log line
+    // when its settings are missing.
+    private static void InitOnline()
     {
+        if (dbManager is null)
+        {
+            dbManager = new DBManager();
+            dbManager.Init();
+        }
+        ConfigManager.Instance.RpcInvoker ??= new SyncRpcInvoker();
+        if (Storage.IsConfigured) RecentLogProcessor.Uploader ??= path => RecentLogProcessor.OnUploadLog(path);
+        else XDebug.LogInfo("Log upload is off: the object store is not set (settings Online:StorageUrl, Online:StorageSecretId, Online:StorageSecretKey)", XDebug.CHANNEL_COMMON);
     }
 
     public static void SetUid(string uid)

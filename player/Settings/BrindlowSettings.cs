@@ -12,6 +12,7 @@ public sealed class BrindlowSettings
     public ServerSection Server { get; set; } = new();
     public DeviceSection Device { get; set; } = new();
     public LuaSection Lua { get; set; } = new();
+    public OnlineSection Online { get; set; } = new();
 
     /// <summary>All settings as "Section:Key = value" lines, secrets redacted.</summary>
     public IEnumerable<string> Dump()
@@ -90,6 +91,35 @@ public sealed class ServerSection
 
     /// <summary>Release channel: "distribute", "develop" or "tag".</summary>
     public string Channel { get; set; } = "distribute";
+}
+
+public sealed class OnlineSection
+{
+    /// <summary>Base of the RPC gateway (path ending "/release/"); empty switches remote calls off.</summary>
+    public string RpcGatewayUrl { get; set; } = "";
+
+    /// <summary>Base of the second RPC gateway; empty switches its calls off.</summary>
+    public string RpcGateway2Url { get; set; } = "";
+
+    /// <summary>Whether the remote configuration is fetched from the gateway at start-up.</summary>
+    public bool MetaOnlineUpdate { get; set; }
+
+    /// <summary>Root address of the realtime database's REST interface; empty keeps profiles and the leaderboard in the embedded store.</summary>
+    public string DatabaseUrl { get; set; } = "";
+
+    /// <summary>The database's auth token.</summary>
+    [Secret]
+    public string DatabaseAuthToken { get; set; } = "";
+
+    /// <summary>Endpoint of the object-store bucket that receives logs; empty switches the log upload off.</summary>
+    public string StorageUrl { get; set; } = "";
+
+    /// <summary>Access key id of the object store.</summary>
+    public string StorageSecretId { get; set; } = "";
+
+    /// <summary>Secret key of the object store (only used to sign; never sent).</summary>
+    [Secret]
+    public string StorageSecretKey { get; set; } = "";
 }
 
 public sealed class LuaSection
