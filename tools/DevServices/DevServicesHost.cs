@@ -462,16 +462,14 @@ public sealed class DevServicesHost : IAsyncDisposable
         return why.Length == 0;
     }
 
+    // Objects are kept under their key's segments as sent (percent-encoded), so a segment never becomes
+    // more than one folder level and never steps out of the objects folder.
     private string? ObjectFile(string encodedPath)
     {
-        var parts = new List<string>();
-        foreach (string segment in encodedPath.Split('/', StringSplitOptions.RemoveEmptyEntries))
-        {
-            string s = Uri.UnescapeDataString(segment);
-            if (s is "." or ".." || s.IndexOfAny(['/', '\\', ':']) >= 0 || s.Any(char.IsControl)) return null;
-            parts.Add(s);
-        }
-        if (parts.Count == 0) return null;
+        string[] parts = encodedPath.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) return null;
+        foreach (string s in parts)
+            if (s is "." or ".." || s.IndexOfAny(['\\', ':']) >= 0 || s.Any(char.IsControl) || s.Length > 255) return null;
         string full = Path.GetFullPath(Path.Combine([ObjectsDir, .. parts]));
         return full.StartsWith(Path.GetFullPath(ObjectsDir) + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
     }
