@@ -44,13 +44,26 @@ public static class GameLuaBindings
         // the root objects and components it publishes are there to be used, not replaced.
         LuaBinding.Of<MainApplication>()
             .Hide("Init", "Start", "Update", "DcHandler", "DcBIHandler", "spriteAtlasLoader")
-            .ReadOnlyValues("s_goEngineRoot", "s_goAudioRoot", "luaSceneManager", "scheduler"),
+            .ReadOnlyValues("s_goEngineRoot", "s_goAudioRoot", "luaSceneManager", "scheduler", "httpClient", "dbManager"),
         // One instance, reached through Instance; how texts are filled in is the shell's.
         LuaBinding.Of<Localization>().Hide("New", "parser"),
         // Queries only: where the configuration is kept, how it is fetched and when it is saved are the launcher's.
         LuaBinding.Of<ConfigManager>()
             .Hide("m_PersistentDS", "RpcInvoker", "Init", "Save")
             .ReadOnlyValues("appVersion", "uid", "config"),
+        // Online services. Addresses and credentials are settings, never script values; the database client,
+        // its opening and closing and the per-frame queue run are the application's; the analytics sinks
+        // register themselves.
+        LuaBinding.Of<HttpClient>(),
+        LuaBinding.Of(typeof(HttpErrorCode)),
+        LuaBinding.Of(typeof(SyncRpc)),
+        LuaBinding.Of(typeof(SyncRpc2)),
+        LuaBinding.Of(typeof(ASyncRpc)),
+        LuaBinding.Of<DBManager>()
+            .Hide("New", "instance", "Init", "Close", "Update", "DataFolder")
+            .ReadOnlyValues("mUIDPath"),
+        LuaBinding.Of<DcManager>().Hide("SetBridges", "firebaseDelegate", "velDelegate"),
+        LuaBinding.Of<ESystem>(),
         LuaBinding.Of(typeof(GameHelper)),
         LuaBinding.Of(typeof(LuaHelper)),
         LuaBinding.Of<LuaMono>(),
