@@ -79,7 +79,7 @@ public sealed class DBManager
             if (string.IsNullOrEmpty(url))
             {
                 var embedded = new EmbeddedRealtimeDatabase(FileUtil.PathCombine(folder, "userdata.sqlite"));
-                XDebug.LogWarning("DBManager: no database address is set (setting Online:DatabaseUrl); profiles and the leaderboard stay on this device in " + embedded.Description, XDebug.CHANNEL_COMMON);
+                XDebug.LogInfo("DBManager: no database address is set (setting Online:DatabaseUrl); profiles and the leaderboard stay on this device in " + embedded.Description, XDebug.CHANNEL_COMMON);
                 Init(embedded);
                 return;
             }
@@ -99,7 +99,8 @@ public sealed class DBManager
     public void Init(IRealtimeDatabase database)
     {
         instance = database;
-        XDebug.LogWarning("FirebaseDelegate finish checking dependencies...", XDebug.CHANNEL_COMMON);
+        // Said as information: every healthy start says it.
+        XDebug.LogInfo("FirebaseDelegate finish checking dependencies...", XDebug.CHANNEL_COMMON);
     }
 
     /// <summary>Closes the subscription and the database.</summary>

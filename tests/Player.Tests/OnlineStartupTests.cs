@@ -39,7 +39,9 @@ public class OnlineStartupTests
         Assert.True(db >= 0, log);
         Assert.True(config < 0 || db < config);
         Assert.DoesNotContain(dev.StorageSecretKey, log);
-        Assert.Contains("\"DevServices\"", File.ReadAllText(Path.Combine(data, "persistent", "config_1_0.json")));
+        string saved = Path.Combine(data, "persistent", "config_1_0.json");
+        Assert.True(File.Exists(saved), first.ToString());
+        Assert.Contains("\"DevServices\"", File.ReadAllText(saved));
         Assert.NotNull(dev.LastHeaders("QueryConfig_Rovazo"));
         // The first run quit normally: nothing to upload at the next start.
         Assert.True(RunPlayer(data, dev).ExitCode == 0);

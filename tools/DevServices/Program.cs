@@ -69,7 +69,11 @@ public static class Program
             e.Cancel = true;
             done.TrySetResult();
         };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => done.TrySetResult();
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            done.TrySetResult();
+        });
         await done.Task;
         return 0;
     }
