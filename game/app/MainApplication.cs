@@ -90,11 +90,10 @@ public sealed class MainApplication : SingletonNotMono<MainApplication>
     // when its settings are missing.
     private static void InitOnline()
     {
-        if (dbManager is null)
-        {
-            dbManager = new DBManager();
-            dbManager.Init();
-        }
+        // One manager per start: a previous one (a test host's) holds another data root's store.
+        dbManager?.Close();
+        dbManager = new DBManager();
+        dbManager.Init();
         ConfigManager.Instance.RpcInvoker ??= new SyncRpcInvoker();
         if (Storage.IsConfigured) RecentLogProcessor.Uploader ??= path => RecentLogProcessor.OnUploadLog(path);
         else XDebug.LogInfo("Log upload is off: the object store is not set (settings Online:StorageUrl, Online:StorageSecretId, Online:StorageSecretKey)", XDebug.CHANNEL_COMMON);
