@@ -9,7 +9,7 @@ public class OnlineStartupTests
 {
     private static PlayerProcess.Result RunPlayer(string dataRoot, DevServicesHost dev)
     {
-        var args = new List<string> { "--headless", "--frames", "40", "--data-dir", dataRoot };
+        var args = new List<string>(StartupChainTests.UntilStarted) { "--data-dir", dataRoot };
         foreach (KeyValuePair<string, string> s in dev.PlayerSettings())
         {
             if (s.Value.Length == 0) continue;
