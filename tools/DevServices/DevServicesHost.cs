@@ -261,7 +261,7 @@ public sealed class DevServicesHost : IAsyncDisposable
                 await Reply(context, 400, Error(qError)).ConfigureAwait(false);
                 return;
             }
-            JsonNode? value = query is null ? Store.Get(p) : Store.Query(p, query);
+            JsonNode? value = query is null ? Store.Get(p) : ByKey(Store.Query(p, query));
             await Reply(context, 200, DbJson.ToText(value)).ConfigureAwait(false);
             return;
         }
@@ -300,6 +300,21 @@ public sealed class DevServicesHost : IAsyncDisposable
         }
         // The write is committed (and synced) before the answer leaves.
         await Reply(context, silent ? 204 : 200, silent ? string.Empty : DbJson.ToText(node)).ConfigureAwait(false);
+    }
+
+    // A query's answer is a JSON object, whose member order means nothing: like the hosted service, answer in
+    // key order, so that clients order by the queried child themselves.
+    private static JsonObject? ByKey(JsonObject? result)
+    {
+        if (result is null) return null;
+        var sorted = new JsonObject();
+        foreach (string key in result.Select(kv => kv.Key).OrderBy(k => k, Comparer<string>.Create(DbOrder.CompareKeys)).ToList())
+        {
+            JsonNode? v = result[key];
+            result.Remove(key);
+            sorted[key] = v;
+        }
+        return sorted;
     }
 
     private static bool TryQuery(IQueryCollection q, out DbQuery? query, out string error)

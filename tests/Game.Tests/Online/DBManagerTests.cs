@@ -272,3 +272,46 @@ public class DBManagerTests
         Assert.Equal("{\"kept\":1}", read.Json);
     }
 }
+
+public class LeaderboardRuleTests
+{
+    private static string Entries(params (string key, string uid, int level)[] entries) =>
+        "{" + string.Join(",", entries.Select(e => $"\"{e.key}\":{{\"uid\":\"{e.uid}\",\"name\":\"N\",\"level\":{e.level}}}")) + "}";
+
+    [Theory]
+    [InlineData("me", 4)]
+    [InlineData("e", 1)]
+    [InlineData("a", 5)]
+    [InlineData("absent", -1)]
+    public void Records_in_any_order_are_sorted_by_level_then_key_before_the_rank_rule(string own, int expected)
+    {
+        string shuffled = Entries(("e", "e", 12), ("c", "c", 8), ("me", "me", 5), ("b", "b", 8), ("a", "a", 3));
+        int rank = -1;
+
+        var list = DBManager.GetLeaderboardData(shuffled, own, ref rank);
+
+        Assert.Equal(["a", "me", "b", "c", "e"], list.Select(j => Brindlow.Engine.JsonUtility.FromJson<LeaderboardDataItem>(j)!.uid));
+        Assert.Equal(expected, rank);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("null")]
+    [InlineData("[1,2]")]
+    [InlineData("12")]
+    [InlineData("{not json")]
+    public void A_result_that_is_not_a_map_gives_an_empty_list_and_no_rank(string? json)
+    {
+        int rank = -1;
+        Assert.Empty(DBManager.GetLeaderboardData(json, "me", ref rank));
+        Assert.Equal(-1, rank);
+    }
+
+    [Fact]
+    public void A_level_that_is_not_a_32_bit_integer_reads_as_0()
+    {
+        int rank = -1;
+        var list = DBManager.GetLeaderboardData("{\"x\":{\"uid\":\"x\",\"name\":\"X\",\"level\":\"high\"},\"y\":{\"uid\":\"y\",\"name\":\"Y\",\"level\":3.5}}", "x", ref rank);
+        Assert.All(list, j => Assert.Equal(0, Brindlow.Engine.JsonUtility.FromJson<LeaderboardDataItem>(j)!.level));
+    }
+}
