@@ -34,7 +34,7 @@ public sealed class SdkSandboxes
     }
 
     /// <summary>A fresh VM without stand-ins (tests).</summary>
-    public static void ResetForTests()
+    internal static void ResetForTests()
     {
         SdkSandboxes? old = Current;
         old?.Analytics.Thread.Dispose();
