@@ -23,6 +23,12 @@ public sealed class MainApplication : SingletonNotMono<MainApplication>
     public static Scheduler? scheduler;
     public static SpriteAtlasLoader? spriteAtlasLoader;
 
+    /// <summary>The analytics and attribution bridge (when the SDKs are on).</summary>
+    public static VelDelegate? velDelegate;
+
+    /// <summary>The ad bridge (when the SDKs are on).</summary>
+    public static PelAdsDelegate? pelAdsDelegate;
+
     /// <summary>Scene names the crash reporter is told about, with their numbers.</summary>
     public static readonly IReadOnlyDictionary<string, int> SceneName2Idx = new Dictionary<string, int>(StringComparer.Ordinal)
     {
@@ -56,7 +62,8 @@ public sealed class MainApplication : SingletonNotMono<MainApplication>
         // The HTTP client component comes with the online services.
         luaSceneManager = root.GetOrAddComponent<LuaSceneManager>()!;
         scheduler = root.GetOrAddComponent<Scheduler>()!;
-        // The cloud-data manager and, when SdkEnabled(), the service bridges come with their own parts.
+        // The cloud-data manager comes with the online services.
+        if (GameHelper.SdkEnabled()) AddServiceBridges(root);
         Transform? audio = root.Transform.Find(GameConst.nameAudioRoot);
         if (audio == null)
         {
@@ -65,6 +72,17 @@ public sealed class MainApplication : SingletonNotMono<MainApplication>
             audio = go.Transform;
         }
         s_goAudioRoot = audio!.GameObject;
+    }
+
+    // The bridges in start-up order (social login, purchases and push come with their own parts); on the
+    // desktop their Java sides are the platform's stand-ins.
+    private static void AddServiceBridges(GameObject root)
+    {
+        Brindlow.Platform.Sandbox.SdkSandboxes.Install();
+        velDelegate = root.GetOrAddComponent<VelDelegate>()!;
+        VelDelegate vel = velDelegate;
+        DcBIHandler ??= (name, map) => vel.LogEvent(name, new Dictionary<string, string>(map, StringComparer.Ordinal));
+        pelAdsDelegate = root.GetOrAddComponent<PelAdsDelegate>()!;
     }
 
     /// <summary>Starts the crash reporter (when the SDKs are on) and localization.</summary>
