@@ -2,7 +2,8 @@ namespace Brindlow.Platform.Java;
 
 /// <summary>
 /// Keeps the latest calls that crossed the bridge, for tests and the debug console. Values pass through
-/// <see cref="SecretRedactor"/> before they are stored, so a recorded call never holds a key.
+/// <see cref="SecretRedactor"/> whenever they are read, so a recorded call never shows a key, even one that
+/// was registered only by the call that carried it.
 /// </summary>
 public sealed class JavaCallRecorder
 {
@@ -14,19 +15,21 @@ public sealed class JavaCallRecorder
 
     public IReadOnlyList<JavaCall> Calls
     {
-        get { lock (_gate) return _calls.ToArray(); }
+        get { lock (_gate) return _calls.Select(Masked).ToArray(); }
     }
 
     /// <summary>The recorded calls of one method, oldest first.</summary>
     public IReadOnlyList<JavaCall> Of(string method)
     {
-        lock (_gate) return _calls.Where(c => c.Method == method).ToArray();
+        lock (_gate) return _calls.Where(c => c.Method == method).Select(Masked).ToArray();
     }
 
     public void Clear()
     {
         lock (_gate) _calls.Clear();
     }
+
+    private static JavaCall Masked(JavaCall c) => c with { Args = c.Args.Select(SecretRedactor.Redact).ToArray() };
 
     internal void Record(JavaCallKind kind, string cls, string method, object?[] args)
     {
@@ -35,7 +38,7 @@ public sealed class JavaCallRecorder
         for (int i = 0; i < args.Length; i++)
         {
             types[i] = JavaTypes.Of(args[i]) ?? "null";
-            texts[i] = SecretRedactor.Redact(JavaTypes.Show(args[i]));
+            texts[i] = JavaTypes.Show(args[i]);
         }
         var call = new JavaCall(kind, cls, method, types, texts);
         lock (_gate)
