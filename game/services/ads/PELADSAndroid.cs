@@ -36,16 +36,16 @@ public static class PELADSAndroid
     public static void displayBannerAd(string adSpaceId, string position) => Static(PeladsClass, "displayBanner", adSpaceId, position, Activity);
     public static void displayAd(string adSpaceId) => Static(PeladsClass, "displayAd", adSpaceId, Activity);
     public static void setUserTags(string[] tags) => Static(PeladsClass, "setUserTags", tags.Cast<object?>().ToArray());
-    public static bool isLoaded(string adSpaceId) => Static(PeladsClass, "isLoaded", false, adSpaceId);
-    public static string fetchAdEcpm(string adSpaceId) => Static(PeladsClass, "fetchAdEcpm", "0", adSpaceId) ?? "0";
+    public static bool isLoaded(string adSpaceId) => StaticReturning(PeladsClass, "isLoaded", false, adSpaceId);
+    public static string fetchAdEcpm(string adSpaceId) => StaticReturning(PeladsClass, "fetchAdEcpm", "0", adSpaceId) ?? "0";
 
     public static void GetBannerHeight(string adSpaceId, Action<int>? callBack) =>
         Static(PeladsClass, "getBannerHeight", FreshActivity(), adSpaceId, new GetBannerHeightCallback(callBack));
 
     public static void SetUsePrivacyPolicy(bool isAgree) => Static(PeladsClass, "setUsePrivacyPolicy", FreshActivity(), isAgree);
     public static void SetIABUSPrivacyString(string iab) => Static(PeladsClass, "setIABUSPrivacyString", FreshActivity(), iab);
-    public static int GetConsentStateAboutCcpa() => Static(PeladsClass, "getConsentStateAboutCcpa", 0, FreshActivity());
-    public static int GetConsentStateAboutGdpr() => Static(PeladsClass, "getConsentStateAboutGdpr", 0, FreshActivity());
+    public static int GetConsentStateAboutCcpa() => StaticReturning(PeladsClass, "getConsentStateAboutCcpa", 0, FreshActivity());
+    public static int GetConsentStateAboutGdpr() => StaticReturning(PeladsClass, "getConsentStateAboutGdpr", 0, FreshActivity());
     public static void SetIsAgreePrivacyAboutCcpa(bool isAgree) => Static(PeladsClass, "setIsAgreePrivacyAboutCcpa", FreshActivity(), isAgree);
     public static void SetIsAgreePrivacyAboutGdpr(bool isAgree) => Static(PeladsClass, "setIsAgreePrivacyAboutGdpr", FreshActivity(), isAgree);
     public static void displayTestView(AndroidJavaObject? activity) => Static(PeladsClass, "displayTestView", activity);
@@ -59,7 +59,7 @@ public static class PELADSAndroid
     internal static bool Static(string cls, string method, params object?[] args) =>
         Guard(method, () => { new AndroidJavaClass(cls).CallStatic(method, args); return true; });
 
-    internal static T? Static<T>(string cls, string method, T? fallback, params object?[] args) =>
+    internal static T? StaticReturning<T>(string cls, string method, T? fallback, params object?[] args) =>
         Guard(method, () => new AndroidJavaClass(cls).CallStatic<T>(method, args), fallback);
 
     private static T? Guard<T>(string what, Func<T> call, T? fallback = default)

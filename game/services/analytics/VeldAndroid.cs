@@ -68,7 +68,7 @@ public static class VeldAndroid
         return Guard(method, () => { sdk.Call(method, args); return true; });
     }
 
-    public static T? Call<T>(string method, T? fallback, params object?[] args)
+    public static T? CallReturning<T>(string method, T? fallback, params object?[] args)
     {
         AndroidJavaObject? sdk = veldSdk;
         if (sdk is null) return fallback;
@@ -81,7 +81,7 @@ public static class VeldAndroid
         return logical is not null && Guard(method, () => { logical.CallStatic(method, args); return true; });
     }
 
-    public static T? CallStatic<T>(string method, T? fallback, params object?[] args)
+    public static T? CallStaticReturning<T>(string method, T? fallback, params object?[] args)
     {
         AndroidJavaClass? logical = veldSDKLogical;
         return logical is null ? fallback : Guard(method, () => logical.CallStatic<T>(method, args), fallback);

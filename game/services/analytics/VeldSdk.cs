@@ -250,7 +250,7 @@ public sealed class VeldSdk : Behaviour
     }
 
     public static string getAttributeWithChannel(AttributeChannel channel) =>
-        VeldAndroid.Call<string>("getAttributionData", "", VeldAndroid.CurrentActivity(), channel == AttributeChannel.Adjust ? "adjust" : "appsflyer") ?? "";
+        VeldAndroid.CallReturning<string>("getAttributionData", "", VeldAndroid.CurrentActivity(), channel == AttributeChannel.Adjust ? "adjust" : "appsflyer") ?? "";
 
     public static void trackCCPA(bool isAgree, Dictionary<string, string>? customPatams) =>
         VeldAndroid.Call("trackccpa", isAgree, ToJson(customPatams));
@@ -259,7 +259,7 @@ public sealed class VeldSdk : Behaviour
         VeldAndroid.CallStatic("setUserIsAgreePrivacyPolicy", VeldAndroid.CurrentActivity(), isAgree);
 
     public static bool isUserAgreePrivatePolicy() =>
-        VeldAndroid.CallStatic("isAgreePrivacyPolicy", false, VeldAndroid.CurrentActivity());
+        VeldAndroid.CallStaticReturning("isAgreePrivacyPolicy", false, VeldAndroid.CurrentActivity());
 
     public static void setOnAttributeListener(VelOnattributeChangedListener? listener)
     {
