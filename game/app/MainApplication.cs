@@ -81,7 +81,7 @@ public sealed class MainApplication : SingletonNotMono<MainApplication>
         Brindlow.Platform.Sandbox.SdkSandboxes.Install();
         velDelegate = root.GetOrAddComponent<VelDelegate>()!;
         VelDelegate vel = velDelegate;
-        DcBIHandler ??= (name, map) => vel.LogEvent(name, new Dictionary<string, string>(map, StringComparer.Ordinal));
+        DcBIHandler = (name, map) => vel.LogEvent(name, new Dictionary<string, string>(map, StringComparer.Ordinal));
         pelAdsDelegate = root.GetOrAddComponent<PelAdsDelegate>()!;
     }
 

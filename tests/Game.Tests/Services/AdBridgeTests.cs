@@ -79,7 +79,7 @@ public sealed class AdBridgeTests
         var events = new Events();
         PelAdsDelegate ads = Start(host, events);
         ads.PreLoadAd();
-        host.Until(() => events.Seen.Contains("loaded 151"), "the ad to load");
+        host.Until(() => events.Seen.Contains("loaded 151") && events.Seen.Contains("loaded 110"), "the ads to load");
         events.Seen.Clear();
         SandboxSettings.Current = new SandboxSettings { Outcome = outcome, AdLatencyMs = 0, AdCountdownSeconds = 1 };
         ads.DisplayAd(ads.ScreenId);

@@ -21,6 +21,7 @@ internal sealed class BridgeHost : IDisposable
     {
         Reset();
         Test = new TestHost(platform: platform);
+        Preferences.Current = Preferences.Open(Path.Combine(Test.DataRoot, "prefs.json"));
         SandboxSettings.Current = settings ?? new SandboxSettings { AdLatencyMs = 0, AttributionDelayMs = 0 };
         Sandboxes = SdkSandboxes.Install();
         Debug.LogMessageReceived += OnMessage;
