@@ -4,7 +4,7 @@ namespace Brindlow.Platform.Sandbox;
 /// How the SDK stand-ins behave, set by the host from the player's settings. One instance for the run
 /// (<see cref="Current"/>); a sandbox reads it when it acts, so a change applies to the next action.
 /// </summary>
-public sealed class SandboxSettings
+public sealed record SandboxSettings
 {
     private static SandboxSettings s_current = new();
 
