@@ -74,7 +74,6 @@ public sealed class AdSandbox
         _vm.Define(new JavaClassDef(AdsClass)
             .Static("init", "void", [JavaTypes.Activity, S, "boolean"], (_, a) =>
             {
-                SecretRedactor.Register((string?)a[1]);
                 if (MainThread.IsMainThread && Engine.Engine.Current is not null) _screenWidth = Screen.Width;
                 IsInitialized = true;
                 return null;

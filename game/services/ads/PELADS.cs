@@ -65,7 +65,6 @@ public sealed class PELADS : Behaviour
     {
         getInstance();
         if (!checkInitParams(appId)) return;
-        SecretRedactor.Register(appId);
         PELADSAndroid.Init(currentActivity, appId, isDebug);
         isInit = true;
     }

@@ -163,6 +163,46 @@ public sealed class AdBridgeTests
         Assert.Equal(0, PELADS.actionlist.Count);
     }
 
+    private static void Click(BridgeHost host, float x, float y)
+    {
+        ScriptedInput input = host.Test.Input;
+        input.MouseMove(new Vector2(x, y)).NextFrame();
+        host.Test.Step();
+        input.MouseButton(0, true).NextFrame();
+        host.Test.Step();
+        input.MouseButton(0, false).NextFrame();
+        host.Test.Step();
+    }
+
+    [Fact]
+    public void The_overlay_takes_every_click_while_an_ad_is_up_and_its_close_button_ends_the_ad()
+    {
+        using var host = new BridgeHost();
+        Brindlow.Engine.UI.Canvas game = Brindlow.Engine.UI.DefaultControls.CreateCanvas("Game", new Vector2(1080, 1920));
+        game.GameObject.AddComponent<Brindlow.Engine.UI.GraphicRaycaster>();
+        Brindlow.Engine.UI.Image back = Brindlow.Engine.UI.DefaultControls.CreateImage("Back", game.Transform, Color.Green);
+        Brindlow.Engine.UI.DefaultControls.Stretch(back.RectTransform);
+        int gameClicks = 0;
+        back.GameObject.AddComponent<Brindlow.Engine.UI.Button>().OnClick.AddListener(() => gameClicks++);
+        host.Test.Step();
+        Click(host, 100, 100);
+        Assert.Equal(1, gameClicks);
+
+        bool? completed = null;
+        SandboxOverlay.Get().ShowFullScreen("Ad", "test", 0f, autoClose: false, c => completed = c);
+        host.Test.Step();
+        Click(host, 100, 100);
+        Click(host, 540, 960);
+        Assert.Equal(1, gameClicks);
+        Assert.Null(completed);
+        Click(host, 920, 1540);
+        Assert.True(completed);
+        Assert.False(SandboxOverlay.Get().IsModalShown);
+        host.Test.Step();
+        Click(host, 100, 100);
+        Assert.Equal(2, gameClicks);
+    }
+
     public static TheoryData<string?, Type, string?> Payloads() => new()
     {
         { null, typeof(PelAd), null },
