@@ -126,7 +126,7 @@ public class Launcher : Behaviour
         }
         if (string.IsNullOrEmpty(GameConst.sever_url))
         {
-            XDebug.LogWarning("Launcher: no version server is set (setting Server:Url); starting with the local content");
+            XDebug.LogInfo("Launcher: no version server is set (setting Server:Url); starting with the local content");
             OnDynamicUpdateFinished(true);
             return;
         }
@@ -249,10 +249,13 @@ public class Launcher : Behaviour
             _LuaFuncRelease = release;
             _LuaFuncUpdate = update;
             _LuaFuncLateUpdate = lateUpdate;
-            _LuaFuncInit((int)(1f / Time.FixedDeltaTime));
-            StartupTimeline.Mark("gameInit returned");
-            lua.CallFunction("Start");
-            StartupTimeline.Mark("Start returned");
+            using (lua.UseStartupBudget())
+            {
+                _LuaFuncInit((int)(1f / Time.FixedDeltaTime));
+                StartupTimeline.Mark("gameInit returned");
+                lua.CallFunction("Start");
+                StartupTimeline.Mark("Start returned");
+            }
             _LuaFuncStartEditor = lua.GetFunctionString("EditorStartGame");
             State = LauncherState.LuaRunning;
         }
@@ -266,6 +269,23 @@ public class Launcher : Behaviour
         {
             RaiseStarted();
         }
+    }
+
+    /// <summary>
+    /// Development mode's reload: calls the scripts' release hook, forgets the entry functions and closes the
+    /// Lua state, so that <see cref="InitApp"/> starts the scripts afresh in a new state (with the installed
+    /// script loader) once the caller has rebuilt the scene.
+    /// </summary>
+    public void StopScripts()
+    {
+        CallLua(_LuaFuncRelease, "gameRelease");
+        _LuaFuncInit = _LuaFuncUpdate = _LuaFuncLateUpdate = _LuaFuncShortcutDown = null;
+        _LuaFuncPause = _LuaFuncFocus = _LuaFuncRelease = null;
+        _LuaFuncStartEditor = null;
+        LuaScriptMgr.Instance.Dispose();
+        Func<string, byte[]?>? loader = LuaScriptLoader.Loader;
+        LuaScriptMgr.Instance.Loader = loader is null ? null : name => loader(name);
+        State = LauncherState.IndexLoaded;
     }
 
     /// <summary>The same as <see cref="InitApp"/>.</summary>
@@ -299,7 +319,11 @@ public class Launcher : Behaviour
 
     protected override void OnApplicationPause(bool paused) => CallLua(paused ? _LuaFuncPause : _LuaFuncFocus, paused ? "gamePause" : "gameFocus");
 
-    protected override void OnApplicationQuit() => CallLua(_LuaFuncRelease, "gameRelease");
+    protected override void OnApplicationQuit()
+    {
+        if (_LuaFuncRelease is null) return;
+        using (LuaScriptMgr.Instance.UseStartupBudget()) CallLua(_LuaFuncRelease, "gameRelease");
+    }
 
     protected override void OnDestroy() => LogManager.Instance.Close();
 

@@ -51,9 +51,11 @@ public class LauncherChainTests
             int read = Array.IndexOf(marks, "version files read"), again = Array.IndexOf(marks, "version files read again");
             Assert.True(read >= 0 && again > read && again < Array.IndexOf(marks, "file index read"), string.Join(", ", marks));
 
-            // Garbage with a finaliser is collected only when something steps the collector: the launcher's tick.
-            LuaScriptMgr.Instance.DoString("__collected = false; setmetatable({}, { __gc = function() __collected = true end })");
+            // Garbage is collected only when something steps the collector: the launcher's tick. Scripts may not set
+            // finalisers, so a weak-keyed table shows the collection: its only key is garbage.
+            LuaScriptMgr.Instance.DoString("__weak = setmetatable({}, { __mode = 'k' }); __weak[{}] = true");
             host.RunFrames(300);
+            LuaScriptMgr.Instance.DoString("__collected = next(__weak) == nil");
             Assert.True(LuaScriptMgr.Instance.GetFromLua<bool>("__collected"), "the Lua environment was not ticked after the failed bind");
             host.Engine.SendQuit();
         }

@@ -60,4 +60,16 @@ public class PlayerProcessTests
         Assert.Contains("No display found", r.StdErr);
         Assert.False(r.Crashed, r.ToString());
     }
+
+    [Fact]
+    public void Dump_settings_needs_no_display_and_warns_of_a_misspelt_key()
+    {
+        using var data = new TempDir();
+        PlayerProcess.Result r = PlayerProcess.Run(new[] { "--dump-settings", "--data-dir", data.Path, "--set", "Player:Scen=x" }, window: false, TimeSpan.FromSeconds(60),
+            new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" });
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("Player:Platform = android", r.StdOut);
+        Assert.Contains("Unknown setting 'Player:Scen' in --set (did you mean 'Scene'?)", r.StdErr);
+        Assert.False(Directory.Exists(Path.Combine(data.Path, "persistent")), "dumping the settings writes nothing");
+    }
 }

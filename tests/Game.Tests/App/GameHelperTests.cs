@@ -36,6 +36,24 @@ public class GameHelperTests
         Assert.Equal(contentAfter, File.ReadAllText(file));
     }
 
+    [Theory]
+    [InlineData("zh", SystemLanguage.English, "en")]
+    [InlineData(null, SystemLanguage.ChineseSimplified, "zh")]
+    public void An_explicit_language_wins_for_the_run_and_leaves_lang_dat_alone(string? stored, SystemLanguage asked, string expected)
+    {
+        using var host = new GameTestHost();
+        string file = Path.Combine(host.PersistentDataPath, LangFile);
+        if (stored is not null) File.WriteAllText(file, stored);
+        LanguageSetting.Override = asked;
+        try
+        {
+            Assert.Equal(expected, GameHelper.GetLang());
+            Assert.Equal(stored, File.Exists(file) ? File.ReadAllText(file) : null);
+        }
+        finally { LanguageSetting.Override = null; }
+        if (stored is not null) Assert.Equal(stored, GameHelper.GetLang());
+    }
+
     [Fact]
     public void GetLang_warns_about_content_that_is_not_a_language_code()
     {
