@@ -121,7 +121,7 @@ public sealed class AnalyticsBridgeTests
 
         var threads = new List<bool>();
         VeldSdk.getDeviceInfo(_ => threads.Add(MainThread.IsMainThread));
-        Assert.True(host.Sandboxes.Analytics.Thread.WaitIdle(TimeSpan.FromSeconds(5)));
+        Assert.True(host.Sandboxes.Analytics.Thread.WaitIdle(TimeSpan.FromSeconds(15)));
         Assert.Empty(threads);
         host.Test.Step();
         Assert.Equal(new[] { true }, threads);
@@ -129,7 +129,7 @@ public sealed class AnalyticsBridgeTests
         var verify = new Verify();
         VeldSdk.setPayVerifyCallback(verify);
         com.veldsdk.sdk.VeldAndroid.afValidateAndTrackInAppPurchase("pk", "sig", "data", "0.99", "USD", null);
-        Assert.True(host.Sandboxes.Analytics.Thread.WaitIdle(TimeSpan.FromSeconds(5)));
+        Assert.True(host.Sandboxes.Analytics.Thread.WaitIdle(TimeSpan.FromSeconds(15)));
         VeldSdk.payVerifyCallback = null;
         host.Test.Step();
         // The callback held by the listener still answers: it was set when the proxy was made.

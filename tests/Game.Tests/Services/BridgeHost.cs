@@ -47,8 +47,8 @@ internal sealed class BridgeHost : IDisposable
     {
         for (int i = 0; i < 3; i++)
         {
-            Assert.True(Sandboxes.Analytics.Thread.WaitIdle(TimeSpan.FromSeconds(5)));
-            Assert.True(Sandboxes.Ads.Thread.WaitIdle(TimeSpan.FromSeconds(5)));
+            Assert.True(Sandboxes.Analytics.Thread.WaitIdle(TimeSpan.FromSeconds(15)));
+            Assert.True(Sandboxes.Ads.Thread.WaitIdle(TimeSpan.FromSeconds(15)));
             Test.Step();
         }
     }

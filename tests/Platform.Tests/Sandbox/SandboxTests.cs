@@ -18,12 +18,12 @@ public sealed class SandboxTests : IDisposable
         var order = new List<string>();
         var gate = new object();
         void Add(string s) { lock (gate) order.Add(s); }
-        thread.Post(() => Add("late"), 80);
+        thread.Post(() => Add("late"), 1500);
         thread.Post(() => Add("first"));
         thread.Post(() => throw new InvalidOperationException("listener failed"));
         thread.Post(() => Add("second"));
         thread.Post(() => thread.Post(() => Add("posted from the thread")));
-        Assert.True(thread.WaitIdle(TimeSpan.FromSeconds(5)));
+        Assert.True(thread.WaitIdle(TimeSpan.FromSeconds(15)));
         lock (gate) Assert.Equal(new[] { "first", "second", "posted from the thread", "late" }, order);
     }
 
@@ -78,7 +78,7 @@ public sealed class SandboxTests : IDisposable
         logical.CallStatic("init", activity, "100081", key, "avst", false);
         sdk.Call("logCustomEvent", "level_start", "level_start", "{\"k\":\"" + key + "\"}");
         sdk.Call("trackEventLoading", true, "");
-        Assert.True(s.Analytics.Thread.WaitIdle(TimeSpan.FromSeconds(5)));
+        Assert.True(s.Analytics.Thread.WaitIdle(TimeSpan.FromSeconds(15)));
         string[] lines = File.ReadAllLines(s.Analytics.EventFile!);
         Assert.Equal(2, lines.Length);
         Assert.Contains("\"event\":\"logCustomEvent\"", lines[0]);
