@@ -25,6 +25,12 @@ public sealed class MainApplication : SingletonNotMono<MainApplication>
     public static HttpClient? httpClient;
     public static DBManager? dbManager;
 
+    /// <summary>The analytics and attribution bridge (when the SDKs are on).</summary>
+    public static VelDelegate? velDelegate;
+
+    /// <summary>The ad bridge (when the SDKs are on).</summary>
+    public static PelAdsDelegate? pelAdsDelegate;
+
     /// <summary>Scene names the crash reporter is told about, with their numbers.</summary>
     public static readonly IReadOnlyDictionary<string, int> SceneName2Idx = new Dictionary<string, int>(StringComparer.Ordinal)
     {
@@ -59,7 +65,7 @@ public sealed class MainApplication : SingletonNotMono<MainApplication>
         luaSceneManager = root.GetOrAddComponent<LuaSceneManager>()!;
         scheduler = root.GetOrAddComponent<Scheduler>()!;
         InitOnline();
-        // When SdkEnabled(), the service bridges come with their own parts.
+        if (GameHelper.SdkEnabled()) AddServiceBridges(root);
         Transform? audio = root.Transform.Find(GameConst.nameAudioRoot);
         if (audio == null)
         {
@@ -68,6 +74,18 @@ public sealed class MainApplication : SingletonNotMono<MainApplication>
             audio = go.Transform;
         }
         s_goAudioRoot = audio!.GameObject;
+    }
+
+    // The bridges in start-up order (social login, purchases and push come with their own parts); on the
+    // desktop their Java sides are the platform's stand-ins.
+    private static void AddServiceBridges(GameObject root)
+    {
+        Brindlow.Platform.Sandbox.SdkSandboxes.Install();
+        velDelegate = root.GetOrAddComponent<VelDelegate>()!;
+        VelDelegate vel = velDelegate;
+        DcBIHandler = (name, map) => vel.LogEvent(name, new Dictionary<string, string>(map, StringComparer.Ordinal));
+        pelAdsDelegate = root.GetOrAddComponent<PelAdsDelegate>()!;
+        DcManager.SetBridges(DcManager.Instance.firebaseDelegate, vel);
     }
 
     /// <summary>Starts the crash reporter (when the SDKs are on) and localization.</summary>
