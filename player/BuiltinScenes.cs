@@ -5,7 +5,7 @@ namespace Brindlow.Player;
 /// <summary>The scenes the player can start with.</summary>
 public static class BuiltinScenes
 {
-    public static readonly string[] Names = { "root", "rendering", "gallery", "uibench", "uibench-raw", "motion", "media" };
+    public static readonly string[] Names = { "root", "rendering", "gallery", "uibench", "uibench-raw", "motion", "services", "media" };
 
     public static void Register()
     {
@@ -15,6 +15,7 @@ public static class BuiltinScenes
         SceneManager.Register("uibench", UiBenchScene.Build);
         SceneManager.Register("uibench-raw", UiBenchRawScene.Build);
         SceneManager.Register("motion", MotionScene.Build);
+        SceneManager.Register("services", ServicesScene.Build);
         SceneManager.Register("media", MediaScene.Build);
     }
 }
