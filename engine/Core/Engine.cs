@@ -68,6 +68,7 @@ public sealed class Engine : IDisposable
         Systems.Add(new UpdateCallbacks());                         // Update            0
         Routines = Systems.Add(new RoutineScheduler(this));         // Routines          0
         Systems.Add(new LateUpdateCallbacks());                     // LateUpdate        0
+        Systems.Add(new Skeletal.SkeletonFrameSystem());            // LateUpdate      100
         Systems.Add(new Particles.ParticleFrameSystem());           // LateUpdate      200
         Systems.Add(new EventSystems.EventSystem(this));         // Layout            0
         var canvases = new UI.CanvasRenderSystem(this);
