@@ -15,6 +15,7 @@ internal static class BuiltInAssetKinds
         AssetDecoders.RegisterKind("atlas", typeof(SpriteAtlas), ImageAssetDecoders.DecodeAtlas, "SpriteAtlas");
         AssetDecoders.RegisterKind("material", typeof(Material), MaterialDecoder.Decode, "Material", "mat");
         AssetDecoders.RegisterKind("prefab", typeof(GameObject), PrefabDecoder.Decode, "Prefab", "GameObject");
+        AssetDecoders.RegisterKind("skeleton", typeof(Skeletal.SkeletonDataAsset), c => Skeletal.SkeletonPackage.Unpack(c.Bytes, c.Path), "SkeletonDataAsset");
         // A scene is not an object to hand out: it is loaded through the scene manager. Asked for as an asset it
         // gives its text.
         AssetDecoders.RegisterKind(SceneTag, typeof(TextAsset), c => new TextAsset(c.Name, c.Bytes), "Scene", "SceneAsset");
