@@ -32,6 +32,10 @@ public static class GameLuaBindings
         LuaBinding.Of<Scene>(),
         LuaBinding.Of(typeof(Preferences)),
 
+        // Effects: particle systems and trails (Play, Stop, Clear, Simulate, IsPlaying, ParticleCount; Clear of a trail)
+        LuaBinding.Of<Brindlow.Engine.Particles.ParticleSystem>(),
+        LuaBinding.Of<Brindlow.Engine.Particles.TrailRenderer>(),
+
         // Assets by name through the resource manager (bundles and their dependencies)
         LuaBinding.Of(typeof(AssetLoaderUtil)),
 
