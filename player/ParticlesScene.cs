@@ -54,7 +54,8 @@ public static class ParticlesScene
             new[] { (0f, 1f), (0.7f, 0.8f), (1f, 0f) }));
         fountain.SizeOverLifetime.Enabled = true;
         fountain.SizeOverLifetime.Size = new MinMaxCurve(KeyedCurve.Linear(1f, 0.3f));
-        fountain.Stop(stopBehavior: ParticleSystemStopBehavior.StopEmittingAndClear);
+        // Warm start: the first frame already shows a full fountain, however fast the first frames come.
+        fountain.Simulate(1.5f);
         fountain.Play();
         ParticleSystemRenderer pr = fountain.GameObject.AddComponent<ParticleSystemRenderer>();
         pr.SharedMaterial = new Material("Sprites/Additive") { MainTexture = soft };
@@ -90,7 +91,11 @@ public static class ParticlesScene
         SkeletonGraphic graphic = uiGo.AddComponent<SkeletonGraphic>();
         graphic.Scale = 3f;
         graphic.AnimationName = "sad";
+        graphic.Loop = false; // held at the end: the tint stays however long the scene runs
         graphic.SkeletonDataAsset = mascot;
+        // Past the fade into the sad tint from the first frame on.
+        graphic.AnimationState!.GetCurrent(0)!.TrackTime = 0.6f;
+        graphic.UpdateSkeleton(0f);
     }
 
     private static SkeletonDataAsset LoadMascot()
