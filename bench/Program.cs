@@ -18,6 +18,7 @@ public static class Program
             return;
         }
         if (args.Length > 0 && args[0] == "lua") { Lua.LuaBench.Run(args[1..]); return; }
+        if (args.Length > 0 && args[0] == "limits") { Lua.LimitsBench.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "startup") { Startup.StartupBench.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "update")
         {
@@ -25,6 +26,7 @@ public static class Program
             return;
         }
         if (args.Length > 0 && args[0] == "ui") { Ui.UiBench.Run(args[1..]); return; }
+        if (args.Length > 0 && args[0] == "motion") { Motion.MotionBench.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "effects") { Effects.EffectsBench.Run(args[1..]); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }

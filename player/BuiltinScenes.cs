@@ -5,7 +5,7 @@ namespace Brindlow.Player;
 /// <summary>The scenes the player can start with.</summary>
 public static class BuiltinScenes
 {
-    public static readonly string[] Names = { "root", "rendering", "gallery", "uibench", "uibench-raw", "particles" };
+    public static readonly string[] Names = { "root", "rendering", "gallery", "uibench", "uibench-raw", "motion", "particles" };
 
     public static void Register()
     {
@@ -14,6 +14,7 @@ public static class BuiltinScenes
         SceneManager.Register("gallery", GalleryScene.Build);
         SceneManager.Register("uibench", UiBenchScene.Build);
         SceneManager.Register("uibench-raw", UiBenchRawScene.Build);
+        SceneManager.Register("motion", MotionScene.Build);
         SceneManager.Register("particles", ParticlesScene.Build);
     }
 }

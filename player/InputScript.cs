@@ -5,10 +5,13 @@ namespace Brindlow.Player;
 
 /// <summary>
 /// Drives the player from a text file, frame by frame, on top of the real input: for demonstrations,
-/// screenshots of a game in progress and end-to-end checks. Coordinates are logical screen pixels measured
-/// from the top-left corner, as in a screenshot. Commands, one per line ('#' starts a comment):
+/// screenshots of a game in progress and end-to-end checks. Commands, one per line ('#' starts a comment):
 /// <c>wait N</c>, <c>key NAME</c> (press and release), <c>down NAME</c>, <c>up NAME</c>, <c>click X Y</c>,
-/// <c>drag X0 Y0 X1 Y1 [FRAMES]</c>, <c>type TEXT</c>, <c>screenshot PATH</c>, <c>quit</c>.
+/// <c>drag X0 Y0 X1 Y1 [FRAMES]</c>, <c>type TEXT</c>, <c>units screen|window</c>, <c>resize W H</c>,
+/// <c>screenshot PATH</c>, <c>quit</c>. Pointer coordinates count from the top-left corner, in the logical
+/// screen's pixels (the device profile's resolution) until a <c>units window</c> line switches the commands
+/// after it to window pixels, the pixels of a screenshot; <c>resize</c> always takes window pixels.
+/// docs/input-script.md describes the format.
 /// </summary>
 public sealed class InputScript : IInputSource
 {
@@ -18,11 +21,15 @@ public sealed class InputScript : IInputSource
     private readonly HashSet<KeyCode> _heldKeys = new();
     private bool _buttonHeld;
     private readonly InputState _real = new();
+    private bool _windowUnits;
 
     private InputScript(IInputSource inner) => _inner = inner;
 
     /// <summary>Called for a "screenshot" command with the path.</summary>
     public Action<string>? Screenshot { get; set; }
+
+    /// <summary>Called for a "resize" command with the new window size in pixels.</summary>
+    public Action<int, int>? Resize { get; set; }
 
     /// <summary>Called for a "quit" command.</summary>
     public Action? Quit { get; set; }
@@ -64,8 +71,30 @@ public sealed class InputScript : IInputSource
         switch (verb)
         {
             case "wait":
-                for (int i = 0, n = (int)Numbers(1)[0]; i < n; i++) Frame(null);
+            {
+                float n = Numbers(1)[0];
+                if (!(n >= 0 && n <= MaxWait)) throw new FormatException($"needs a frame count from 0 to {MaxWait}");
+                for (int i = 0; i < (int)n; i++) Frame(null);
                 break;
+            }
+            case "units":
+                _windowUnits = rest.Trim().ToLowerInvariant() switch
+                {
+                    "window" => true,
+                    "screen" => false,
+                    _ => throw new FormatException("needs 'screen' or 'window'"),
+                };
+                break;
+            case "resize":
+            {
+                float[] v = Numbers(2);
+                if (!(v[0] >= MinWindow && v[0] <= MaxWindow && v[1] >= MinWindow && v[1] <= MaxWindow))
+                    throw new FormatException($"needs a width and height from {MinWindow} to {MaxWindow} pixels");
+                int w = (int)v[0], h = (int)v[1];
+                Frame((_, _) => Resize?.Invoke(w, h));
+                Frame(null); // the window manager applies the new size before the next frame draws
+                break;
+            }
             case "key":
             {
                 KeyCode k = Key(rest);
@@ -88,7 +117,8 @@ public sealed class InputScript : IInputSource
             case "click":
             {
                 float[] v = Numbers(2);
-                Frame((s, sc) => Move(s, sc, v[0], v[1]));
+                bool window = _windowUnits;
+                Frame((s, sc) => Move(s, sc, v[0], v[1], window));
                 Frame((s, _) => s.SetMouseButton(0, true));
                 Frame((s, _) => s.SetMouseButton(0, false));
                 break;
@@ -97,13 +127,14 @@ public sealed class InputScript : IInputSource
             {
                 float[] v = Numbers(4);
                 string[] parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                int steps = parts.Length > 4 ? Math.Max(1, int.Parse(parts[4], CultureInfo.InvariantCulture)) : 6;
-                Frame((s, sc) => Move(s, sc, v[0], v[1]));
+                int steps = parts.Length > 4 ? Math.Clamp(int.Parse(parts[4], CultureInfo.InvariantCulture), 1, MaxWait) : 6;
+                bool window = _windowUnits;
+                Frame((s, sc) => Move(s, sc, v[0], v[1], window));
                 Frame((s, _) => { _buttonHeld = true; s.SetMouseButton(0, true); });
                 for (int i = 1; i <= steps; i++)
                 {
                     float t = i / (float)steps;
-                    Frame((s, sc) => Move(s, sc, v[0] + (v[2] - v[0]) * t, v[1] + (v[3] - v[1]) * t));
+                    Frame((s, sc) => Move(s, sc, v[0] + (v[2] - v[0]) * t, v[1] + (v[3] - v[1]) * t, window));
                 }
                 Frame((s, _) => { _buttonHeld = false; s.SetMouseButton(0, false); });
                 break;
@@ -124,8 +155,18 @@ public sealed class InputScript : IInputSource
         }
     }
 
-    private void Move(InputState s, ScreenState screen, float x, float y)
+    private const int MaxWait = 1_000_000, MinWindow = 120, MaxWindow = 8192;
+
+    private void Move(InputState s, ScreenState screen, float x, float y, bool window)
     {
+        if (window && screen.PixelWidth > 0 && screen.PixelHeight > 0)
+        {
+            // The picture is the logical screen scaled to fit the window and centred (black bars beside it).
+            float scale = MathF.Min(screen.PixelWidth / (float)screen.Width, screen.PixelHeight / (float)screen.Height);
+            float left = (screen.PixelWidth - screen.Width * scale) / 2f, top = (screen.PixelHeight - screen.Height * scale) / 2f;
+            x = (x - left) / scale;
+            y = (y - top) / scale;
+        }
         var p = new Vector2(x, screen.Height - y);
         _pointer = p;
         s.SetMousePosition(p);

@@ -21,16 +21,20 @@ public sealed class PlayerApp : IDisposable
         (Settings, DataRoot) = SettingsLoader.Load(exeDir, options);
         Profile = DeviceProfile.Load(Path.Combine(exeDir, "Profiles"), Settings.Player.Platform);
         Tavisk.StartupTimeline.Mark("settings and device profile read");
-        Directory.CreateDirectory(DataRoot);
         string persistent = Path.Combine(DataRoot, "persistent");
-        Directory.CreateDirectory(persistent);
+        CreateFolder(DataRoot, "the data root (--data-dir)");
+        CreateFolder(persistent, "the persistent data folder");
         string streaming = Path.Combine(exeDir, "StreamingAssets");
-        Directory.CreateDirectory(streaming);
+        CreateFolder(streaming, "the app package's content folder");
 
         SystemLanguage language = Profile.Language;
         if (!string.IsNullOrEmpty(Settings.Device.Language))
         {
-            if (Enum.TryParse(Settings.Device.Language, true, out SystemLanguage l)) language = l;
+            if (Enum.TryParse(Settings.Device.Language, true, out SystemLanguage l))
+            {
+                language = l;
+                Tavisk.LanguageSetting.Override = l; // an explicit setting beats the choice stored in lang.dat
+            }
             else Console.Error.WriteLine($"Unknown language setting '{Settings.Device.Language}'; using {language}.");
         }
         App = new AppEnvironment
@@ -79,7 +83,7 @@ public sealed class PlayerApp : IDisposable
             float scale = Settings.Player.WindowScale > 0 ? Settings.Player.WindowScale : Profile.WindowScale;
             _host = new WindowHost(new WindowOptions
             {
-                Title = "Brindlow",
+                Title = WindowTitle(Settings.Shell.WindowTitle),
                 LogicalWidth = Profile.ScreenWidth,
                 LogicalHeight = Profile.ScreenHeight,
                 WindowScale = scale,
@@ -94,6 +98,7 @@ public sealed class PlayerApp : IDisposable
         {
             EngineHost host = _host;
             script.Screenshot = path => host.RequestScreenshot(path);
+            script.Resize = (w, h) => { if (host is WindowHost) Raylib_cs.Raylib.SetWindowSize(w, h); };
             script.Quit = () => Application.Quit();
         }
         PlayerSystems.Install(Engine, exeDir);
@@ -108,6 +113,9 @@ public sealed class PlayerApp : IDisposable
     public string DataRoot { get; }
     public AppEnvironment App { get; }
     public Engine.Engine Engine { get; }
+
+    /// <summary>Exit code of a run ended at --max-seconds while a script was stuck in a library call.</summary>
+    public const int StuckExitCode = 4;
 
     /// <summary>Loads the first scene and runs until quit or a limit; returns the process exit code.</summary>
     public int Run()
@@ -127,9 +135,32 @@ public sealed class PlayerApp : IDisposable
             Application.Quit(l.State == Tavisk.LauncherState.LuaRunning ? 0 : 1);
         }
         if (_options.ExitAfterInit) Tavisk.Launcher.GameStarted += OnStarted;
+        // Waits for the start-up chain however long its files and downloads take, instead of guessing a frame count.
+        bool gameStarted = false;
+        int framesAfterStart = 0;
+        void OnGameStarted(Tavisk.Launcher l) => gameStarted = true;
+        Func<bool>? stop = null;
+        if (_options.QuitAfterStartFrames is int quitAfter)
+        {
+            Tavisk.Launcher.GameStarted += OnGameStarted;
+            stop = () => gameStarted && framesAfterStart++ >= quitAfter;
+        }
+        if (!double.IsPositiveInfinity(_options.MaxSeconds))
+        {
+            // A script stuck inside one long library call cannot be stopped by its time limit: the limit of the
+            // run still holds.
+            Corrane.LuaProcessGuard.EndWhenStuckAfter(TimeSpan.FromSeconds(Math.Min(_options.MaxSeconds, 1e9)), message =>
+            {
+                Console.Error.WriteLine("Brindlow: " + message);
+                Environment.Exit(StuckExitCode);
+            });
+        }
         SceneManager.LoadScene(sceneName);
         Tavisk.StartupTimeline.Mark("first scene loaded");
-        int frames = _host.Run(_options.MaxFrames, _options.MaxSeconds, _options.ScreenshotPath);
+        if (Profile.IsEditor && Settings.Shell.ReloadOnChange) ScriptReloader.Start(App.DataPath, sceneName);
+        int frames;
+        try { frames = _host.Run(_options.MaxFrames, _options.MaxSeconds, _options.ScreenshotPath, stop); }
+        finally { Tavisk.Launcher.GameStarted -= OnGameStarted; }
         if (_options.ScreenshotPath is not null && !_host.ScreenshotSaved)
         {
             Console.Error.WriteLine($"The screenshot could not be saved to {_options.ScreenshotPath}.");
@@ -159,7 +190,7 @@ public sealed class PlayerApp : IDisposable
     private void ApplyServiceSettings()
     {
         Tavisk.GameConst.sever_url = Settings.Server.Url.TrimEnd('/');
-        if (!string.IsNullOrEmpty(Settings.Server.Channel)) Tavisk.GameConst.channel = Settings.Server.Channel;
+        if (!string.IsNullOrEmpty(Settings.Server.Channel)) Tavisk.GameConst.InitTagEnv(Settings.Server.Channel);
         Corrane.DownloadSettings.AllowHttpLoopback = Settings.Server.AllowHttpLoopback;
         Corrane.DownloadSettings.MaxRedirects = Settings.Server.MaxRedirects;
         Corrane.DownloadSettings.MaxVersionReplyBytes = Settings.Server.MaxVersionReplyBytes;
@@ -168,7 +199,27 @@ public sealed class PlayerApp : IDisposable
         Corrane.DownloadSettings.MaxSyncDownloadBytes = Settings.Server.MaxSyncDownloadBytes;
         Corrane.DownloadSettings.ReleasePublicKeyPem = PemSetting.ReadPublicKey("Server:ReleasePublicKeyPem", Settings.Server.ReleasePublicKeyPem);
         Tavisk.ServerCertificateRule.ExtraTrustedRootPem = PemSetting.ReadCertificate("Server:ExtraTrustedRootPem", Settings.Server.ExtraTrustedRootPem);
+        Tavisk.RecentLogProcessor.KeepLogFiles = Settings.Shell.KeepLogFiles;
         if (!string.IsNullOrEmpty(Settings.Lua.AesKey)) Corrane.LuaFileCache.SetAesKey(Settings.Lua.AesKey);
+        Corrane.LuaLimits.Current = Settings.Lua.ToLimits();
+    }
+
+    /// <summary>The title setting, one line of printable text of sensible length, else the shell's name.</summary>
+    internal static string WindowTitle(string? setting)
+    {
+        string title = new string((setting ?? "").Where(c => !char.IsControl(c)).Take(120).ToArray()).Trim();
+        return title.Length > 0 ? title : "Brindlow";
+    }
+
+    /// <summary>Makes a folder the player needs; a clear error when it cannot (a file in the way, a read-only disk).</summary>
+    private static void CreateFolder(string path, string what)
+    {
+        if (File.Exists(path)) throw new InvalidOperationException($"{path} ({what}) is a file, not a folder.");
+        try { Directory.CreateDirectory(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidOperationException($"Cannot create {path} ({what}): {e.Message}", e);
+        }
     }
 
     private string ResolveContentSource()
@@ -185,5 +236,6 @@ public sealed class PlayerApp : IDisposable
     public void Dispose()
     {
         _host.Dispose();
+        Tavisk.LanguageSetting.Override = null;
     }
 }

@@ -22,13 +22,15 @@ public static class Program
         }
         try
         {
-            using var app = new PlayerApp(options, AppContext.BaseDirectory);
             if (options.DumpSettings)
             {
-                foreach (string line in app.Settings.Dump()) Console.WriteLine(line);
-                Console.WriteLine($"DataRoot = {app.DataRoot}");
+                // Settings alone: no window, no engine, nothing written to the data root.
+                (Settings.BrindlowSettings settings, string dataRoot) = Settings.SettingsLoader.Load(AppContext.BaseDirectory, options);
+                foreach (string line in settings.Dump()) Console.WriteLine(line);
+                Console.WriteLine($"DataRoot = {dataRoot}");
                 return 0;
             }
+            using var app = new PlayerApp(options, AppContext.BaseDirectory);
             return app.Run();
         }
         catch (Exception e) when (e is InvalidOperationException or FileNotFoundException or InvalidDataException or ArgumentException or FormatException)

@@ -32,6 +32,7 @@ public static class RootScene
         Text tips = DefaultControls.CreateText("Tips", slider.Transform, "正在加载游戏资源，请稍候…", 40, TextColor);
         DefaultControls.Place(tips.GetComponent<RectTransform>()!, new Vector2(0.5f, 0f), new Vector2(0, -70), new Vector2(1000, 60));
 
-        new GameObject("Launcher").AddComponent<Tavisk.Launcher>();
+        // A development-mode reload rebuilds the scene under the launcher that is already running.
+        if (EngineObject.FindObjectOfType<Tavisk.Launcher>() == null) new GameObject("Launcher").AddComponent<Tavisk.Launcher>();
     }
 }

@@ -1,7 +1,7 @@
 namespace Brindlow.Engine;
 
 /// <summary>Something attached to a scene object.</summary>
-public class Component : EngineObject
+public abstract class Component : EngineObject
 {
     private GameObject? _gameObject;
 

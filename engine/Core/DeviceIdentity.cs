@@ -56,7 +56,7 @@ public sealed class DeviceIdentity
             try
             {
                 if (!File.Exists(file)) continue;
-                string id = File.ReadAllText(file).Trim();
+                string id = SmallFile.ReadAllText(file, 1024).Trim();
                 if (IsHexId(id)) return id.ToLowerInvariant();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -79,7 +79,7 @@ public sealed class DeviceIdentity
         {
             if (File.Exists(path))
             {
-                string stored = File.ReadAllText(path).Trim();
+                string stored = SmallFile.ReadAllText(path, 1024).Trim();
                 if (IsHexId(stored)) return stored;
                 Debug.LogWarning($"DeviceInfo: {path} is damaged; a new device id replaces it");
             }

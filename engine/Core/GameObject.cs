@@ -66,8 +66,12 @@ public sealed class GameObject : EngineObject
 
     public Component AddComponent(Type type)
     {
+        ArgumentNullException.ThrowIfNull(type);
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.FullName} is not a concrete component type", nameof(type));
+        // Every object has exactly one transform, made with it; only a RectTransform may take its place.
+        if (type == typeof(Transform))
+            throw new ArgumentException("Transform cannot be added: every GameObject has one already (add a RectTransform to replace it)", nameof(type));
         if (IsDestroyed) throw new InvalidOperationException("Cannot add a component to a destroyed GameObject");
         foreach (RequireComponentAttribute req in type.GetCustomAttributes(typeof(RequireComponentAttribute), true).Cast<RequireComponentAttribute>())
         {
@@ -138,13 +142,15 @@ public sealed class GameObject : EngineObject
     /// <summary>First match on this object or its descendants, depth first; inactive objects only when asked.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy && !IsTemplate) return null;
-        T? own = GetComponent<T>();
-        if (own is not null) return own;
-        foreach (Transform child in Transform.ChildrenInternal)
+        var stack = new Stack<Transform>();
+        stack.Push(Transform);
+        while (stack.Count > 0)
         {
-            T? found = child.GameObject.GetComponentInChildren<T>(includeInactive);
-            if (found is not null) return found;
+            GameObject go = stack.Pop().GameObject;
+            if (!includeInactive && !go.ActiveInHierarchy && !go.IsTemplate) continue;
+            T? own = go.GetComponent<T>();
+            if (own is not null) return own;
+            Transform.PushChildren(stack, go.Transform);
         }
         return null;
     }
@@ -158,10 +164,17 @@ public sealed class GameObject : EngineObject
 
     internal void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy && !IsTemplate) return;
-        foreach (Component c in _components)
-            if (c is T t && !c.IsDestroyed) list.Add(t);
-        foreach (Transform child in Transform.ChildrenInternal) child.GameObject.CollectInChildren(list, includeInactive);
+        Stack<Transform> stack = WalkStacks<Transform>.Rent();
+        stack.Push(Transform);
+        while (stack.Count > 0)
+        {
+            GameObject go = stack.Pop().GameObject;
+            if (!includeInactive && !go.ActiveInHierarchy && !go.IsTemplate) continue;
+            foreach (Component c in go._components)
+                if (c is T t && !c.IsDestroyed) list.Add(t);
+            Transform.PushChildren(stack, go.Transform);
+        }
+        WalkStacks<Transform>.Return(stack);
     }
 
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
@@ -189,21 +202,33 @@ public sealed class GameObject : EngineObject
 
     internal void RefreshActiveInHierarchy()
     {
-        Transform? parent = Transform.ParentInternal;
-        bool inHierarchy = _scene is not null && _scene.IsLoaded && _activeSelf && (parent is null || parent.GameObject._activeInHierarchy);
-        if (inHierarchy == _activeInHierarchy) return;
-        _activeInHierarchy = inHierarchy;
-        if (inHierarchy)
+        // Parents wake before their children and go to sleep after them, each object's components in order.
+        // The walk keeps its own stack (trees can be deep); a null entry means "notify the object below as
+        // deactivated", reached once its children are done.
+        Stack<GameObject?> stack = WalkStacks<GameObject?>.Rent();
+        stack.Push(this);
+        while (stack.Count > 0)
         {
-            // Parents wake before their children, each object's components in order.
-            NotifyComponents(true);
-            foreach (Transform child in Transform.ChildrenSnapshot()) child.GameObject.RefreshActiveInHierarchy();
+            GameObject? go = stack.Pop();
+            if (go is null)
+            {
+                stack.Pop()!.NotifyComponents(false);
+                continue;
+            }
+            Transform? parent = go.Transform.ParentInternal;
+            bool inHierarchy = go._scene is not null && go._scene.IsLoaded && go._activeSelf && (parent is null || parent.GameObject._activeInHierarchy);
+            if (inHierarchy == go._activeInHierarchy) continue;
+            go._activeInHierarchy = inHierarchy;
+            if (inHierarchy) go.NotifyComponents(true);
+            else
+            {
+                stack.Push(go);
+                stack.Push(null);
+            }
+            Transform[] children = go.Transform.ChildrenSnapshot();
+            for (int i = children.Length - 1; i >= 0; i--) stack.Push(children[i].GameObject);
         }
-        else
-        {
-            foreach (Transform child in Transform.ChildrenSnapshot()) child.GameObject.RefreshActiveInHierarchy();
-            NotifyComponents(false);
-        }
+        WalkStacks<GameObject?>.Return(stack);
     }
 
     private void NotifyComponents(bool active)
@@ -219,8 +244,15 @@ public sealed class GameObject : EngineObject
 
     internal void SetSceneRecursive(Scene? scene)
     {
-        _scene = scene;
-        foreach (Transform child in Transform.ChildrenInternal) child.GameObject.SetSceneRecursive(scene);
+        Stack<Transform> stack = WalkStacks<Transform>.Rent();
+        stack.Push(Transform);
+        while (stack.Count > 0)
+        {
+            Transform t = stack.Pop();
+            t.GameObject._scene = scene;
+            Transform.PushChildren(stack, t);
+        }
+        WalkStacks<Transform>.Return(stack);
     }
 
     /// <summary>Moves a root object to another scene.</summary>
@@ -239,13 +271,37 @@ public sealed class GameObject : EngineObject
     internal override void DestroyNow()
     {
         if (IsDestroyed) return;
-        // Deactivate first so behaviours get OnDisable, then tear down children before the parent.
-        if (_activeInHierarchy)
+        // Deactivate first so behaviours get OnDisable, then tear down children before the parent. The walk
+        // keeps its own stack (trees can be deep); a null entry means "tear down the object below", reached
+        // once its children are done.
+        Stack<GameObject?> stack = WalkStacks<GameObject?>.Rent();
+        stack.Push(this);
+        while (stack.Count > 0)
         {
-            _activeSelf = false;
-            RefreshActiveInHierarchy();
+            GameObject? go = stack.Pop();
+            if (go is null)
+            {
+                GameObject done = stack.Pop()!;
+                if (!done.IsDestroyed) done.TearDown();
+                continue;
+            }
+            if (go.IsDestroyed) continue;
+            if (go._activeInHierarchy)
+            {
+                go._activeSelf = false;
+                go.RefreshActiveInHierarchy();
+            }
+            stack.Push(go);
+            stack.Push(null);
+            Transform[] children = go.Transform.ChildrenSnapshot();
+            for (int i = children.Length - 1; i >= 0; i--) stack.Push(children[i].GameObject);
         }
-        foreach (Transform child in Transform.ChildrenSnapshot()) child.GameObject.DestroyNow();
+        WalkStacks<GameObject?>.Return(stack);
+    }
+
+    /// <summary>Destroys the components and leaves the hierarchy; the children are gone already.</summary>
+    private void TearDown()
+    {
         for (int i = _components.Count - 1; i >= 1; i--)
         {
             Component c = _components[i];
@@ -295,30 +351,36 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>The first active descendant (depth first) named <paramref name="name"/>.</summary>
     private static GameObject? FindByName(Transform t, string name)
     {
-        foreach (Transform c in t.ChildrenInternal)
+        var stack = new Stack<Transform>();
+        Transform.PushChildren(stack, t);
+        while (stack.Count > 0)
         {
+            Transform c = stack.Pop();
             if (!c.GameObject.ActiveInHierarchy) continue;
             if (c.GameObject.Name == name) return c.GameObject;
-            GameObject? g = FindByName(c, name);
-            if (g is not null) return g;
+            Transform.PushChildren(stack, c);
         }
         return null;
     }
 
+    /// <summary>The first active descendant (depth first) named <paramref name="first"/> under which <paramref name="rest"/> leads to an active object.</summary>
     private static GameObject? FindPathBelow(Transform t, string first, string rest)
     {
-        foreach (Transform c in t.ChildrenInternal)
+        var stack = new Stack<Transform>();
+        Transform.PushChildren(stack, t);
+        while (stack.Count > 0)
         {
+            Transform c = stack.Pop();
             if (!c.GameObject.ActiveInHierarchy) continue;
             if (c.GameObject.Name == first)
             {
                 Transform? hit = c.Find(rest);
                 if (hit is not null && hit.GameObject.ActiveInHierarchy) return hit.GameObject;
             }
-            GameObject? deeper = FindPathBelow(c, first, rest);
-            if (deeper is not null) return deeper;
+            Transform.PushChildren(stack, c);
         }
         return null;
     }

@@ -19,17 +19,56 @@ internal static class Instantiator
         };
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component from, Component to)>();
-        GameObject copyRoot = CopyTree(sourceRoot, null, map, pairs);
+        GameObject copyRoot = CopyTree(sourceRoot, map, pairs);
         copyRoot.Name = sourceRoot.Name + "(Clone)";
         foreach ((Component from, Component to) in pairs) CopyFields(from, to, map);
-        foreach ((Component _, Component to) in pairs) to.OnFieldsLoaded();
+        FinishLoaded(pairs.Select(p => p.to).ToList());
 
         if (parent is not null) copyRoot.Transform.SetParent(parent, worldPositionStays);
         else copyRoot.MoveToScene(Engine.Current.Scenes.ActiveSceneInternal);
         return (T)map[original];
     }
 
-    private static GameObject CopyTree(GameObject src, Transform? parent, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)
+    /// <summary>
+    /// Lets freshly filled components settle: the transforms of the tree together first (see
+    /// <see cref="Transform.FinishLoadedTree"/>), then the other components in order.
+    /// </summary>
+    internal static void FinishLoaded(IReadOnlyList<Component> loaded, Action<Component, Exception>? onError = null)
+    {
+        var transforms = new List<Transform>();
+        foreach (Component c in loaded)
+            if (c is Transform t && !t.IsDestroyed) transforms.Add(t);
+        Transform.FinishLoadedTree(transforms);
+        foreach (Component c in loaded)
+        {
+            if (c is Transform || c.IsDestroyed) continue;
+            if (onError is null) c.OnFieldsLoaded();
+            else
+            {
+                try { c.OnFieldsLoaded(); }
+                catch (Exception e) { onError(c, e); }
+            }
+        }
+    }
+
+    /// <summary>Copies the tree depth first, parents before children, on a heap stack: trees can be deep.</summary>
+    private static GameObject CopyTree(GameObject sourceRoot, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)
+    {
+        GameObject? root = null;
+        var stack = new Stack<(GameObject Src, Transform? Parent)>();
+        stack.Push((sourceRoot, null));
+        while (stack.Count > 0)
+        {
+            (GameObject src, Transform? parent) = stack.Pop();
+            GameObject copy = CopyObject(src, parent, map, pairs);
+            root ??= copy;
+            List<Transform> children = src.Transform.ChildrenInternal;
+            for (int i = children.Count - 1; i >= 0; i--) stack.Push((children[i].GameObject, copy.Transform));
+        }
+        return root!;
+    }
+
+    private static GameObject CopyObject(GameObject src, Transform? parent, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)
     {
         GameObject copy = GameObject.CreateTemplate(src.Name);
         copy.Tag = src.Tag;
@@ -54,8 +93,6 @@ internal static class Instantiator
             pairs.Add((c, target));
         }
         if (parent is not null) copy.Transform.SetParent(parent, false);
-        foreach (Transform child in src.Transform.ChildrenInternal)
-            CopyTree(child.GameObject, copy.Transform, map, pairs);
         return copy;
     }
 

@@ -13,6 +13,9 @@ public sealed class PreferenceStore
 {
     private const int FormatVersion = 1;
 
+    /// <summary>Largest preferences file read or written (16 MiB); a change that would pass it is refused.</summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
+
     private readonly object _gate = new();
     private readonly Dictionary<string, PreferenceValue> _values = new(StringComparer.Ordinal);
     private bool _dirty;
@@ -119,8 +122,17 @@ public sealed class PreferenceStore
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
-            if (_values.TryGetValue(key, out PreferenceValue old) && old.Equals(value) && !_dirty) return;
+            bool had = _values.TryGetValue(key, out PreferenceValue old);
+            if (had && old.Equals(value) && !_dirty) return;
             _values[key] = value;
+            if (Serialize().Length > MaxFileBytes)
+            {
+                // The file must stay readable at the next start: the change is refused, the store stays as it was.
+                if (had) _values[key] = old;
+                else _values.Remove(key);
+                Debug.LogError($"Preferences: setting '{key}' would make {FilePath} larger than {MaxFileBytes} bytes; not stored");
+                return;
+            }
             _dirty = true;
             WriteLocked();
         }
@@ -201,11 +213,13 @@ public sealed class PreferenceStore
         try
         {
             if (!File.Exists(FilePath)) return;
-            text = File.ReadAllText(FilePath);
+            text = SmallFile.ReadAllText(FilePath, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogWarning($"Preferences: cannot read {FilePath}, starting empty: {e.Message}");
+            // Whatever is there (too large, not a regular file) is kept aside rather than replaced by the next change.
+            if (e is not FileNotFoundException) MoveAside();
             return;
         }
 
@@ -216,13 +230,17 @@ public sealed class PreferenceStore
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {
             _values.Clear();
-            string aside = FilePath + ".corrupt";
-            Debug.LogWarning($"Preferences: {FilePath} is damaged ({e.Message}); starting empty, old file kept as {aside}");
-            try { File.Move(FilePath, aside, overwrite: true); }
-            catch (Exception me) when (me is IOException or UnauthorizedAccessException)
-            {
-                Debug.LogWarning($"Preferences: cannot move the damaged file aside: {me.Message}");
-            }
+            Debug.LogWarning($"Preferences: {FilePath} is damaged ({e.Message}); starting empty, old file kept as {FilePath}.corrupt");
+            MoveAside();
+        }
+    }
+
+    private void MoveAside()
+    {
+        try { File.Move(FilePath, FilePath + ".corrupt", overwrite: true); }
+        catch (Exception me) when (me is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Preferences: cannot move the damaged file aside: {me.Message}");
         }
     }
 

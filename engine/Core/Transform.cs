@@ -12,7 +12,10 @@ public class Transform : Component
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private bool _worldDirty = true;
 
-    /// <summary>Bumped on every change of this transform or an ancestor, so caches can tell they are stale.</summary>
+    /// <summary>
+    /// Bumped on every change of this transform, and on a change of an ancestor while this world pose was current,
+    /// so caches of the world pose can tell they are stale.
+    /// </summary>
     public int ChangeVersion { get; private set; }
 
     public Transform? Parent
@@ -72,14 +75,26 @@ public class Transform : Component
     {
         get
         {
-            if (_worldDirty)
+            if (!_worldDirty) return _localToWorld;
+            if (_parent is null || !_parent._worldDirty)
             {
-                Matrix4x4 local = Matrix4x4.TRS(_localPosition, _localRotation, _localScale);
-                _localToWorld = _parent is null ? local : _parent.LocalToWorldMatrix * local;
-                _worldDirty = false;
+                UpdateWorld();
+                return _localToWorld;
             }
+            // Dirty ancestors are brought up to date from the top down, without recursion: chains can be deep.
+            var path = new List<Transform>();
+            for (Transform? t = this; t is not null && t._worldDirty; t = t._parent) path.Add(t);
+            for (int i = path.Count - 1; i >= 0; i--) path[i].UpdateWorld();
             return _localToWorld;
         }
+    }
+
+    /// <summary>Recomputes the world matrix from the local pose and a parent whose own matrix is current.</summary>
+    private void UpdateWorld()
+    {
+        Matrix4x4 local = Matrix4x4.TRS(_localPosition, _localRotation, _localScale);
+        _localToWorld = _parent is null ? local : _parent._localToWorld * local;
+        _worldDirty = false;
     }
 
     public Matrix4x4 WorldToLocalMatrix => LocalToWorldMatrix.Inverse;
@@ -92,7 +107,12 @@ public class Transform : Component
 
     public Quaternion Rotation
     {
-        get => _parent is null ? _localRotation : _parent.Rotation * _localRotation;
+        get
+        {
+            Quaternion r = _localRotation;
+            for (Transform? p = _parent; p is not null; p = p._parent) r = p._localRotation * r;
+            return r;
+        }
         set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
@@ -147,7 +167,8 @@ public class Transform : Component
     {
         if (parent is not null && parent.IsDestroyed) parent = null;
         if (ReferenceEquals(parent, _parent)) return;
-        if (parent is not null && (ReferenceEquals(parent, this) || parent.IsChildOf(this)))
+        // Only a transform with children can have a descendant; the test walks the whole chain above the parent.
+        if (parent is not null && (ReferenceEquals(parent, this) || (_children.Count > 0 && parent.IsChildOf(this))))
         {
             Debug.LogError($"Cannot make '{parent.Name}' the parent of '{Name}': it would create a cycle.");
             return;
@@ -291,12 +312,70 @@ public class Transform : Component
 
     protected internal override void OnFieldsLoaded() => MarkDirty();
 
+    /// <summary>
+    /// Ends the loading of a whole copied or read tree at once: <paramref name="loaded"/> holds every transform of
+    /// it, so each marks only itself and the derived transforms settle in one pass, instead of each one walking
+    /// its subtree again (which is quadratic in the depth).
+    /// </summary>
+    internal static void FinishLoadedTree(IReadOnlyList<Transform> loaded)
+    {
+        for (int i = 0; i < loaded.Count; i++) loaded[i].SetLoadingSelf(1);
+        try
+        {
+            for (int i = 0; i < loaded.Count; i++) loaded[i].MarkDirtySelf();
+            for (int i = 0; i < loaded.Count; i++) loaded[i].SettleLoaded();
+        }
+        finally
+        {
+            for (int i = 0; i < loaded.Count; i++) loaded[i].SetLoadingSelf(-1);
+        }
+    }
+
+    /// <summary>Hook for derived transforms: enters or leaves a load during which change hooks stay quiet.</summary>
+    internal virtual void SetLoadingSelf(int delta) { }
+
+    /// <summary>Hook for derived transforms: recompute what depends on the loaded fields (parents may come later).</summary>
+    internal virtual void SettleLoaded() { }
+
+    /// <summary>
+    /// Marks this transform and its descendants stale. A world matrix is only ever made current after its parent's,
+    /// so below a stale transform every transform is stale already: the walk stops there, which keeps a cascade of
+    /// moves down a deep chain (a layout pass) linear. Depth first in sibling order, on a heap stack.
+    /// </summary>
     internal void MarkDirty()
+    {
+        MarkDirtySelf();
+        if (_children.Count == 0) return;
+        Stack<Transform> stack = WalkStacks<Transform>.Rent();
+        PushStaleCandidates(stack, this);
+        while (stack.Count > 0)
+        {
+            Transform t = stack.Pop();
+            t.MarkDirtySelf();
+            PushStaleCandidates(stack, t);
+        }
+        WalkStacks<Transform>.Return(stack);
+    }
+
+    private static void PushStaleCandidates(Stack<Transform> stack, Transform t)
+    {
+        List<Transform> children = t._children;
+        for (int i = children.Count - 1; i >= 0; i--)
+            if (!children[i]._worldDirty) stack.Push(children[i]);
+    }
+
+    private void MarkDirtySelf()
     {
         ChangeVersion++;
         _worldDirty = true;
         OnTransformChanged();
-        foreach (Transform c in _children) c.MarkDirty();
+    }
+
+    /// <summary>Pushes the children so that they pop in sibling order.</summary>
+    internal static void PushChildren(Stack<Transform> stack, Transform t)
+    {
+        List<Transform> children = t._children;
+        for (int i = children.Count - 1; i >= 0; i--) stack.Push(children[i]);
     }
 
     /// <summary>Hook for derived transforms: the local or world pose changed.</summary>

@@ -87,6 +87,20 @@ public sealed class DebugGuiContext : IFrameSystem
     public void Label(Rect r, string text) =>
         _commands.Add(new GuiCommand(GuiCommandKind.Text, ToScreen(r), Color, text ?? string.Empty, FontSize, _clip));
 
+    /// <summary>A label drawn with <paramref name="style"/>: its size, its colour tinted by <see cref="Color"/>, placed by its alignment.</summary>
+    public void Label(Rect r, string text, GuiStyle style)
+    {
+        ArgumentNullException.ThrowIfNull(style);
+        text ??= string.Empty;
+        float size = style.FontSize > 0f ? style.FontSize : FontSize;
+        Vector2 measured = MeasureText(text, size);
+        int anchor = (int)style.Alignment;
+        float x = (anchor % 3) switch { 0 => r.x, 1 => r.x + (r.width - measured.x) / 2f, _ => r.x + r.width - measured.x };
+        float y = (anchor / 3) switch { 0 => r.y, 1 => r.y + (r.height - measured.y) / 2f, _ => r.y + r.height - measured.y };
+        Color c = style.TextColor * Color;
+        _commands.Add(new GuiCommand(GuiCommandKind.Text, ToScreen(new Rect(x, y, measured.x, measured.y)), c, text, size, _clip));
+    }
+
     /// <summary>A push button; true on the frame it is clicked.</summary>
     public bool Button(Rect r, string text)
     {

@@ -10,6 +10,10 @@ public static class Gui
     public static float FontSize { get => C.FontSize; set => C.FontSize = value; }
 
     public static void Label(Rect r, string text) => C.Label(r, text);
+    public static void Label(Rect r, string text, GuiStyle style) => C.Label(r, text, style);
+
+    /// <summary>A fresh copy of the built-in "label" style: the current font size, white, at the top left.</summary>
+    public static GuiStyle LabelStyle => new() { FontSize = C.FontSize };
     public static bool Button(Rect r, string text) => C.Button(r, text);
     public static string TextField(Rect r, string text) => C.TextField(r, text);
     public static string TextArea(Rect r, string text) => C.TextArea(r, text);

@@ -52,7 +52,7 @@ public sealed class WindowHost : EngineHost
             ScreenHeight = window.LogicalHeight,
             Clipboard = engineOptions.Clipboard ?? new RaylibClipboard(),
         });
-        if (audio is null && window.Sound) Debug.LogWarning("No sound device: audio is silent.");
+        if (audio is null && window.Sound) Debug.Log("No sound device: audio is silent.");
     }
 
     public RaylibGraphicsDevice Graphics => _graphics;

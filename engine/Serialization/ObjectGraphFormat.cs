@@ -13,8 +13,17 @@ namespace Brindlow.Engine;
 /// </summary>
 public static class ObjectGraphFormat
 {
+    /// <summary>
+    /// Deepest hierarchy a file may describe (a root is level 1); deeper files are refused as a whole. The JSON
+    /// text itself may nest at most <see cref="MaxJsonDepth"/> levels.
+    /// </summary>
+    public const int MaxHierarchyDepth = 256;
+
+    /// <summary>Deepest nesting of JSON arrays and objects a file may have (field values included).</summary>
+    public const int MaxJsonDepth = 128;
+
     /// <summary>Reads every object of a file as templates.</summary>
-    /// <exception cref="FormatException">The text is not JSON or has no "objects" array.</exception>
+    /// <exception cref="FormatException">The text is not JSON, has no "objects" array or nests too deep.</exception>
     public static ObjectGraph Read(string json, string sourceName = "object graph", AssetBundle? ownerBundle = null)
     {
         ArgumentNullException.ThrowIfNull(json);

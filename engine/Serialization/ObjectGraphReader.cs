@@ -15,7 +15,7 @@ internal sealed class ObjectGraphReader
     {
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
-        MaxDepth = 128,
+        MaxDepth = ObjectGraphFormat.MaxJsonDepth,
     };
 
     private readonly string _source;
@@ -50,6 +50,7 @@ internal sealed class ObjectGraphReader
                 GameObject? go = ReadObject(o, where, out long parent);
                 if (go is not null) order.Add((go, parent, where));
             }
+            CheckDepth(order);
             var roots = new List<GameObject>();
             foreach ((GameObject go, long parent, string where) in order)
             {
@@ -69,13 +70,45 @@ internal sealed class ObjectGraphReader
                 go.Transform.SetParent(p.Transform, false);
             }
             foreach ((Component c, JsonElement fields, string where) in _pendingFields) ReadFields(c, fields, where);
-            foreach (GameObject go in order.Select(x => x.Go))
-                foreach (Component c in go.Components.ToArray())
-                {
-                    try { c.OnFieldsLoaded(); }
-                    catch (Exception e) { Warn($"{c.GetType().Name} on '{go.Name}' failed after loading its fields: {e.Message}"); }
-                }
+            var loaded = new List<Component>();
+            foreach (GameObject go in order.Select(x => x.Go)) loaded.AddRange(go.Components);
+            Instantiator.FinishLoaded(loaded, (c, e) =>
+                Warn($"{c.GetType().Name} on '{c.GameObject.Name}' failed after loading its fields: {e.Message}"));
             return new ObjectGraph(roots, _warnings.ToArray());
+        }
+    }
+
+    /// <summary>
+    /// Refuses a file whose parent links nest deeper than <see cref="ObjectGraphFormat.MaxHierarchyDepth"/>, before
+    /// any of it is attached. Each object's depth is counted once, up its chain of parent ids; a chain that comes
+    /// back on itself counts as ending there (the link that closes it is dropped below).
+    /// </summary>
+    private void CheckDepth(List<(GameObject Go, long Parent, string Where)> order)
+    {
+        var parentOf = new Dictionary<GameObject, GameObject>(ReferenceEqualityComparer.Instance);
+        foreach ((GameObject go, long parent, string _) in order)
+            if (parent != 0 && _objects.TryGetValue(parent, out GameObject? p)) parentOf[go] = p;
+        var depth = new Dictionary<GameObject, int>(ReferenceEqualityComparer.Instance);
+        var path = new List<GameObject>();
+        var onPath = new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
+        foreach ((GameObject go, long _, string where) in order)
+        {
+            path.Clear();
+            onPath.Clear();
+            GameObject? t = go;
+            while (t is not null && !depth.ContainsKey(t) && onPath.Add(t))
+            {
+                path.Add(t);
+                t = parentOf.GetValueOrDefault(t);
+            }
+            int d = t is not null && depth.TryGetValue(t, out int known) ? known : 0;
+            for (int i = path.Count - 1; i >= 0; i--) depth[path[i]] = ++d;
+            int level = depth[go];
+            if (level > ObjectGraphFormat.MaxHierarchyDepth)
+            {
+                foreach (GameObject made in _objects.Values) EngineObject.DestroyImmediate(made);
+                throw new FormatException($"{_source}: {where} ('{go.Name}') is nested {level} levels deep; the limit is {ObjectGraphFormat.MaxHierarchyDepth}");
+            }
         }
     }
 

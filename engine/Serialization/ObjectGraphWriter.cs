@@ -42,14 +42,22 @@ internal sealed class ObjectGraphWriter
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
-    private void Number(GameObject go, List<GameObject> objects, ref long next)
+    /// <summary>Numbers a tree depth first in sibling order, on a heap stack: trees can be deep.</summary>
+    private void Number(GameObject root, List<GameObject> objects, ref long next)
     {
-        objects.Add(go);
-        _ids[go] = next++;
-        foreach (Component c in go.Components)
-            if (c) _ids[c] = next++;
-        foreach (Transform child in go.Transform.ChildrenInternal)
-            if (child) Number(child.GameObject, objects, ref next);
+        var stack = new Stack<GameObject>();
+        stack.Push(root);
+        while (stack.Count > 0)
+        {
+            GameObject go = stack.Pop();
+            objects.Add(go);
+            _ids[go] = next++;
+            foreach (Component c in go.Components)
+                if (c) _ids[c] = next++;
+            List<Transform> children = go.Transform.ChildrenInternal;
+            for (int i = children.Count - 1; i >= 0; i--)
+                if (children[i]) stack.Push(children[i].GameObject);
+        }
     }
 
     private void WriteObject(GameObject go)

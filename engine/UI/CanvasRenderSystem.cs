@@ -236,18 +236,61 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
 
     private static int LayerIndex(string name) => SortingLayer.GetLayerValueFromName(name);
 
-    private void DrawTree(Transform t, Canvas owner, Rect? clip, float alpha, int stencil)
+    /// <summary>One object of the tree being drawn, with what its children inherit.</summary>
+    private struct DrawFrame
     {
+        public Transform Transform;
+        public IReadOnlyList<Component> Components;
+        public Rect? Clip;
+        public float Alpha;
+        public int Stencil;
+        public int Level;
+        public bool Stenciled;
+        public int NextChild;
+    }
+
+    /// <summary>
+    /// Draws an object and its children depth first in sibling order, each object's graphics before its
+    /// children; the walk keeps its own stack, since trees can be deep.
+    /// </summary>
+    private void DrawTree(Transform root, Canvas owner, Rect? clip, float alpha, int stencil)
+    {
+        if (!EnterDraw(root, owner, clip, alpha, stencil, out DrawFrame first)) return;
+        Stack<DrawFrame> stack = WalkStacks<DrawFrame>.Rent();
+        stack.Push(first);
+        UIBatcher batcher = _active;
+        while (stack.Count > 0)
+        {
+            DrawFrame top = stack.Pop();
+            List<Transform> children = top.Transform.ChildrenInternal;
+            if (top.NextChild < children.Count)
+            {
+                Transform child = children[top.NextChild++];
+                stack.Push(top);
+                if (EnterDraw(child, owner, top.Clip, top.Alpha, top.Level, out DrawFrame frame)) stack.Push(frame);
+                else RestoreAfterChild(batcher, top);
+                continue;
+            }
+            ExitDraw(batcher, top);
+            if (stack.Count > 0) RestoreAfterChild(batcher, stack.Peek());
+        }
+        WalkStacks<DrawFrame>.Return(stack);
+    }
+
+    /// <summary>The part of an object drawn before its children; false when the object and its subtree are not drawn here.</summary>
+    private bool EnterDraw(Transform t, Canvas owner, Rect? clip, float alpha, int stencil, out DrawFrame frame)
+    {
+        frame = default;
         GameObject go = t.GameObject;
-        if (!go.ActiveInHierarchy) return;
+        if (!go.ActiveInHierarchy) return false;
         IReadOnlyList<Component> components = go.Components;
         if (!ReferenceEquals(owner.Transform, t))
         {
             for (int i = 0; i < components.Count; i++)
-                if (components[i] is Canvas nested && nested.IsActiveAndEnabled && nested.OverrideSorting) return;
+                if (components[i] is Canvas nested && nested.IsActiveAndEnabled && nested.OverrideSorting) return false;
         }
         alpha = GroupAlpha(components, alpha);
-        if (alpha <= 0f) return;
+        if (alpha <= 0f) return false;
         clip = ClipFor(components, clip);
         UIBatcher batcher = _active;
         batcher.SetClip(clip);
@@ -265,21 +308,31 @@ public sealed class CanvasRenderSystem : IFrameSystem, IGuiPainter, IDisposable
         for (int i = 0; i < components.Count; i++)
             if (components[i] is Graphic g && g.IsActiveAndEnabled) DrawGraphic(g, alpha);
         if (stenciled) batcher.SetStencil(StencilMode.Test, level);
-        List<Transform> children = t.ChildrenInternal;
-        for (int i = 0; i < children.Count; i++)
+        frame = new DrawFrame
         {
-            DrawTree(children[i], owner, clip, alpha, level);
-            batcher.SetClip(clip);
-            if (stenciled) batcher.SetStencil(StencilMode.Test, level);
-        }
-        if (stenciled)
-        {
-            // Drawing the shape again takes it back out of the stencil, so sibling masks start clean.
-            batcher.SetStencil(StencilMode.Erase, level, false);
-            for (int i = 0; i < components.Count; i++)
-                if (components[i] is Graphic g && g.IsActiveAndEnabled) EmitGraphic(g, alpha);
-            batcher.SetStencil(stencil == 0 ? StencilMode.Off : StencilMode.Test, stencil);
-        }
+            Transform = t, Components = components, Clip = clip, Alpha = alpha,
+            Stencil = stencil, Level = level, Stenciled = stenciled,
+        };
+        return true;
+    }
+
+    /// <summary>Back to the parent's clip and stencil after one of its children.</summary>
+    private static void RestoreAfterChild(UIBatcher batcher, in DrawFrame parent)
+    {
+        batcher.SetClip(parent.Clip);
+        if (parent.Stenciled) batcher.SetStencil(StencilMode.Test, parent.Level);
+    }
+
+    /// <summary>The part of an object drawn after its children.</summary>
+    private void ExitDraw(UIBatcher batcher, in DrawFrame f)
+    {
+        if (!f.Stenciled) return;
+        // Drawing the shape again takes it back out of the stencil, so sibling masks start clean.
+        batcher.SetStencil(StencilMode.Erase, f.Level, false);
+        IReadOnlyList<Component> components = f.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic g && g.IsActiveAndEnabled) EmitGraphic(g, f.Alpha);
+        batcher.SetStencil(f.Stencil == 0 ? StencilMode.Off : StencilMode.Test, f.Stencil);
     }
 
     /// <summary>An enabled mask on an object that also has a graphic to give it its shape.</summary>

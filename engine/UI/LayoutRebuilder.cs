@@ -74,7 +74,7 @@ public sealed class LayoutRebuilder : ILayoutController
         try
         {
             CalculateInputs(root, axis);
-            Control(root, axis, parentIsGroup: true);
+            Control(root, axis, rootParentIsGroup: true);
         }
         finally { if (outer) _cache.Rebuilding = false; }
     }
@@ -86,18 +86,36 @@ public sealed class LayoutRebuilder : ILayoutController
         return root;
     }
 
-    /// <summary>Children first, so a group reads its children's sizes after they computed them.</summary>
+    /// <summary>
+    /// Children first, so a group reads its children's sizes after they computed them. The walk keeps its own
+    /// stack (trees can be deep); a null entry means "compute the rect below", reached once its children are done.
+    /// </summary>
     private static void CalculateInputs(RectTransform rect, int axis)
     {
-        GameObject go = rect.GameObject;
-        if (!go.ActiveInHierarchy) return;
-        if (HasGroup(rect))
+        Stack<RectTransform?> stack = WalkStacks<RectTransform?>.Rent();
+        stack.Push(rect);
+        while (stack.Count > 0)
         {
-            List<Transform> children = rect.ChildrenInternal;
-            for (int i = 0; i < children.Count; i++)
-                if (children[i] is RectTransform child) CalculateInputs(child, axis);
+            RectTransform? rt = stack.Pop();
+            if (rt is null)
+            {
+                CalculateOwnInputs(stack.Pop()!, axis);
+                continue;
+            }
+            if (!rt.GameObject.ActiveInHierarchy) continue;
+            stack.Push(rt);
+            stack.Push(null);
+            if (!HasGroup(rt)) continue;
+            List<Transform> children = rt.ChildrenInternal;
+            for (int i = children.Count - 1; i >= 0; i--)
+                if (children[i] is RectTransform child) stack.Push(child);
         }
-        IReadOnlyList<Component> components = go.Components;
+        WalkStacks<RectTransform?>.Return(stack);
+    }
+
+    private static void CalculateOwnInputs(RectTransform rect, int axis)
+    {
+        IReadOnlyList<Component> components = rect.GameObject.Components;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is not ILayoutElement e || !Live(components[i])) continue;
@@ -115,11 +133,27 @@ public sealed class LayoutRebuilder : ILayoutController
     /// rect that no group drives is a root of its own: its inputs are computed here before it places its children,
     /// so a resize from above reaches it in the same pass.
     /// </summary>
-    private static void Control(RectTransform rect, int axis, bool parentIsGroup)
+    private static void Control(RectTransform root, int axis, bool rootParentIsGroup)
     {
-        GameObject go = rect.GameObject;
-        if (!go.ActiveInHierarchy) return;
-        IReadOnlyList<Component> components = go.Components;
+        // Depth first in sibling order, on a heap stack: trees can be deep.
+        Stack<(RectTransform Rect, bool ParentIsGroup)> stack = WalkStacks<(RectTransform Rect, bool ParentIsGroup)>.Rent();
+        stack.Push((root, rootParentIsGroup));
+        while (stack.Count > 0)
+        {
+            (RectTransform rect, bool parentIsGroup) = stack.Pop();
+            if (!rect.GameObject.ActiveInHierarchy) continue;
+            ControlOwn(rect, axis, parentIsGroup);
+            bool isGroup = HasGroup(rect);
+            List<Transform> children = rect.ChildrenInternal;
+            for (int i = children.Count - 1; i >= 0; i--)
+                if (children[i] is RectTransform child) stack.Push((child, isGroup));
+        }
+        WalkStacks<(RectTransform Rect, bool ParentIsGroup)>.Return(stack);
+    }
+
+    private static void ControlOwn(RectTransform rect, int axis, bool parentIsGroup)
+    {
+        IReadOnlyList<Component> components = rect.GameObject.Components;
         bool any = false;
         for (int pass = 0; pass < 2; pass++)
         {
@@ -137,10 +171,6 @@ public sealed class LayoutRebuilder : ILayoutController
                 catch (Exception ex) { Debug.LogException(ex); }
             }
         }
-        bool isGroup = HasGroup(rect);
-        List<Transform> children = rect.ChildrenInternal;
-        for (int i = 0; i < children.Count; i++)
-            if (children[i] is RectTransform child) Control(child, axis, isGroup);
     }
 
     private static bool HasGroup(RectTransform rect)

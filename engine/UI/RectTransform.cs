@@ -152,6 +152,28 @@ public partial class RectTransform : Transform
     /// <summary>Recomputes rect and local position from the parent's rect, then lets children follow when the rect changed.</summary>
     internal void Recalculate()
     {
+        if (!RecalculateSelf()) return;
+        // Children follow depth first in sibling order, on a heap stack: trees can be deep.
+        Stack<RectTransform> stack = WalkStacks<RectTransform>.Rent();
+        PushRectChildren(stack, this);
+        while (stack.Count > 0)
+        {
+            RectTransform rt = stack.Pop();
+            if (rt.RecalculateSelf()) PushRectChildren(stack, rt);
+        }
+        WalkStacks<RectTransform>.Return(stack);
+    }
+
+    private static void PushRectChildren(Stack<RectTransform> stack, RectTransform rt)
+    {
+        List<Transform> children = rt.ChildrenInternal;
+        for (int i = children.Count - 1; i >= 0; i--)
+            if (children[i] is RectTransform child) stack.Push(child);
+    }
+
+    /// <summary>Recomputes this rect alone; true when it changed, so the children must follow.</summary>
+    private bool RecalculateSelf()
+    {
         RecalculateCount++;
         Rect parent = ParentRect();
         Vector2 anchorMinPos = parent.Position + Vector2.Scale(parent.Size, _anchorMin);
@@ -169,12 +191,10 @@ public partial class RectTransform : Transform
             try { LocalPosition = new Vector3(pos.x, pos.y, lp.z); }
             finally { _applying = false; }
         }
-        if (_rect.Equals(rect)) return;
+        if (_rect.Equals(rect)) return false;
         _rect = rect;
         NotifyDimensionsChanged();
-        List<Transform> children = ChildrenInternal;
-        for (int i = 0; i < children.Count; i++)
-            if (children[i] is RectTransform child) child.Recalculate();
+        return true;
     }
 
     /// <summary>The rect the anchors refer to: the parent's, or an empty rect at the origin for a non-rect parent.</summary>
@@ -221,10 +241,20 @@ public partial class RectTransform : Transform
 
     private static void SetLoading(Transform t, int delta)
     {
-        if (t is RectTransform rt) rt._loading += delta;
-        List<Transform> children = t.ChildrenInternal;
-        for (int i = 0; i < children.Count; i++) SetLoading(children[i], delta);
+        Stack<Transform> stack = WalkStacks<Transform>.Rent();
+        stack.Push(t);
+        while (stack.Count > 0)
+        {
+            Transform x = stack.Pop();
+            if (x is RectTransform rt) rt._loading += delta;
+            PushChildren(stack, x);
+        }
+        WalkStacks<Transform>.Return(stack);
     }
+
+    internal override void SetLoadingSelf(int delta) => _loading += delta;
+
+    internal override void SettleLoaded() => Recalculate();
 
     internal override void OnTransformChanged()
     {
@@ -252,15 +282,21 @@ public partial class RectTransform : Transform
             if (components[i] is UIBehaviour ui && !ui.IsDestroyed) ui.OnTransformChildrenChangedInternal();
     }
 
-    private static void NotifyParentChanged(Transform t)
+    private static void NotifyParentChanged(Transform root)
     {
-        if (t.AttachedTo is GameObject go)
+        Stack<Transform> stack = WalkStacks<Transform>.Rent();
+        stack.Push(root);
+        while (stack.Count > 0)
         {
-            IReadOnlyList<Component> components = go.Components;
-            for (int i = 0; i < components.Count; i++)
-                if (components[i] is UIBehaviour ui && !ui.IsDestroyed) ui.OnTransformParentChangedInternal();
+            Transform t = stack.Pop();
+            if (t.AttachedTo is GameObject go)
+            {
+                IReadOnlyList<Component> components = go.Components;
+                for (int i = 0; i < components.Count; i++)
+                    if (components[i] is UIBehaviour ui && !ui.IsDestroyed) ui.OnTransformParentChangedInternal();
+            }
+            PushChildren(stack, t);
         }
-        List<Transform> children = t.ChildrenInternal;
-        for (int i = 0; i < children.Count; i++) NotifyParentChanged(children[i]);
+        WalkStacks<Transform>.Return(stack);
     }
 }

@@ -133,16 +133,25 @@ public class BundleFileInfo : ReversionControl
     /// <summary>Parses a row; a malformed row is logged and gives null, an empty text gives null silently.</summary>
     public static BundleFileInfo? FromCsv(string? text)
     {
+        BundleFileInfo? row = FromCsv(text, out string? error);
+        if (error is not null) ContentLog.Error(error);
+        return row;
+    }
+
+    /// <summary>Parses a row; a malformed row gives null and the message it is logged with, an empty text null and no message.</summary>
+    internal static BundleFileInfo? FromCsv(string? text, out string? error)
+    {
+        error = null;
         if (string.IsNullOrEmpty(text)) return null;
         string[] pieces = text.Split('\t');
         if (pieces.Length < Min_Property)
         {
-            ContentLog.Error("Error AssetFileInfo Small than Min_Property: " + ContentLog.Quote(text));
+            error = "Error AssetFileInfo Small than Min_Property: " + ContentLog.Quote(text);
             return null;
         }
         if (pieces[0].Length == 0)
         {
-            ContentLog.Error("Error AssetFileInfo Empty or Null Name: " + ContentLog.Quote(text));
+            error = "Error AssetFileInfo Empty or Null Name: " + ContentLog.Quote(text);
             return null;
         }
         var row = new BundleFileInfo(pieces[0], SplitNames(pieces, 4), SplitNames(pieces, 5))

@@ -98,6 +98,44 @@ public static class DownloadHttp
         return handler;
     }
 
+    private static volatile string? s_lastRejection;
+
+    /// <summary>
+    /// A failed request's reason for the log: the messages of the exception and its inner ones (the outer
+    /// ones often say only "see inner exception"), and for a refused server certificate what was wrong with it.
+    /// </summary>
+    public static string Describe(Exception e)
+    {
+        var parts = new List<string>();
+        bool tls = false;
+        for (Exception? x = e; x is not null && parts.Count < 8; x = x.InnerException)
+        {
+            tls |= x is System.Security.Authentication.AuthenticationException;
+            string m = x.Message.Replace(", see inner exception.", "").Replace(" See inner exception.", "").Trim().TrimEnd('.');
+            if (m.Length > 0 && !parts.Any(p => p.Contains(m, StringComparison.Ordinal))) parts.Add(m);
+        }
+        string text = string.Join(": ", parts);
+        if (tls && s_lastRejection is { } why) text += " (" + why + ")";
+        return text;
+    }
+
+    private static string DescribeRejection(X509Certificate2? certificate, X509Chain? chain, SslPolicyErrors errors)
+    {
+        if (certificate is null) return "the server sent no certificate";
+        var problems = new List<string>();
+        if ((errors & SslPolicyErrors.RemoteCertificateNameMismatch) != 0) problems.Add("its name does not match the host");
+        if (chain is not null)
+        {
+            foreach (X509ChainStatus status in chain.ChainStatus)
+            {
+                string info = status.StatusInformation.Trim().TrimEnd('.');
+                problems.Add(info.Length > 0 ? $"{status.Status}: {info}" : status.Status.ToString());
+            }
+        }
+        if (problems.Count == 0) problems.Add(errors.ToString());
+        return $"server certificate '{certificate.Subject}' issued by '{certificate.Issuer}' not trusted: {string.Join("; ", problems.Distinct())}";
+    }
+
     private static bool ValidateServerCertificate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
     {
         Func<X509Certificate2?, X509Chain?, SslPolicyErrors, bool>? rule = DownloadSettings.ServerCertificateValidation;
@@ -105,7 +143,9 @@ public static class DownloadHttp
         X509Certificate2? cert = certificate as X509Certificate2 ?? (certificate is null ? null : new X509Certificate2(certificate));
         try
         {
-            return rule(cert, chain, errors);
+            bool trusted = rule(cert, chain, errors);
+            if (!trusted) s_lastRejection = DescribeRejection(cert, chain, errors);
+            return trusted;
         }
         catch (Exception e)
         {

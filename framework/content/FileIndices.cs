@@ -131,13 +131,25 @@ public class FileIndices
         }
     }
 
+    /// <summary>
+    /// Malformed rows logged one by one per file; the rest are counted in one line. The messages reach the run's
+    /// log file, and a broken or hostile index must not fill it.
+    /// </summary>
+    internal const int MaxLoggedBadRows = 20;
+
     private void ReadLines(StreamReader reader)
     {
         string? line;
+        int bad = 0;
         while ((line = reader.ReadLine()) is not null)
         {
-            if (line.Length > 0) AddLine(line);
+            if (line.Length == 0) continue;
+            BundleFileInfo? row = BundleFileInfo.FromCsv(line, out string? error);
+            if (row is not null) m_FileList.Add(row);
+            else if (error is not null && ++bad <= MaxLoggedBadRows) ContentLog.Error(error);
         }
+        if (bad > MaxLoggedBadRows)
+            ContentLog.Error("Error AssetFileInfo: " + (bad - MaxLoggedBadRows) + " more malformed rows not listed");
     }
 
     private void WriteRows(StreamWriter writer)

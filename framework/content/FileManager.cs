@@ -108,12 +108,15 @@ public class FileManager : BaseManager
         }
     }
 
+    private string? m_LastVersionReport;
+
     /// <summary>Reads both version files; development mode takes the app version from the built-in resources.</summary>
     public LoadVersionTask LoadVersionFile(ACTION_SYSOBJECT? finishCallback)
     {
         LoadVersionTask task = Root.DevelopMode
             ? new DevLoadVersionTask(FullAppVersionUrl, FullDynamicVersionPath)
-            : new LoadVersionTask(FullAppVersionUrl, FullDynamicVersionPath);
+            : new LoadVersionTask(FullAppVersionUrl, FullDynamicVersionPath) { PreviousReport = m_LastVersionReport };
+        task.FinishedEvent += t => m_LastVersionReport = ((LoadVersionTask)t).Report;
         if (finishCallback is not null) task.FinishedEvent += finishCallback;
         task.Run();
         return task;

@@ -25,6 +25,12 @@ public class LoadVersionTask : CoroutineTask
         m_DynamicVersionPath = dynamicVersionPath ?? string.Empty;
     }
 
+    /// <summary>What the last load of the same files reported; the same findings are not logged again.</summary>
+    public string? PreviousReport { get; init; }
+
+    /// <summary>The versions found, as logged (one fact a line).</summary>
+    public string Report { get; private set; } = string.Empty;
+
     public Version AppBundleVersion => m_AppBundleVersion;
     public Version DynamicUpdateVersion => m_DynamicUpdateVersion;
 
@@ -53,7 +59,7 @@ public class LoadVersionTask : CoroutineTask
             if (!Version.IsNullOrEmpty(version)) m_AppBundleVersion = version!;
         }
         request.Dispose();
-        ContentLog.Info("AppBundle Version is " + m_AppBundleVersion);
+        var report = new List<string> { "AppBundle Version is " + m_AppBundleVersion };
 
         if (File.Exists(m_DynamicVersionPath))
         {
@@ -62,9 +68,15 @@ public class LoadVersionTask : CoroutineTask
         }
         else
         {
-            ContentLog.Info("No Dynamic Version File");
+            report.Add("No Dynamic Version File");
         }
-        ContentLog.Info("DynamicUpdate Version is " + m_DynamicUpdateVersion);
+        report.Add("DynamicUpdate Version is " + m_DynamicUpdateVersion);
+        Report = string.Join("\n", report);
+        // A reload that finds what the last load found says nothing new.
+        if (Report != PreviousReport)
+        {
+            foreach (string line in report) ContentLog.Info(line);
+        }
         Success = true;
     }
 

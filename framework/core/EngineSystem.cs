@@ -22,7 +22,7 @@ public sealed class EngineSystem
     private Version m_AppBundleVersion = Version.Empty;
     private Version m_DynamicUpdatedVersion = Version.Empty;
     private Version m_RequiredVersion = Version.Empty;
-    private readonly HashSet<GameObject> m_PersisObjects = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<EngineObject> m_PersisObjects = new(ReferenceEqualityComparer.Instance);
     private string m_InternetProxy = string.Empty;
     private bool m_DevelopMode;
     private string m_ReletivePath = string.Empty;
@@ -237,16 +237,20 @@ public sealed class EngineSystem
     /// <summary>True when the downloaded content is at least as new as the content in the app package.</summary>
     public bool IsDynValidate() => m_DynamicUpdatedVersion >= m_AppBundleVersion;
 
-    /// <summary>Keeps a scene object alive across scene changes; null and repeated objects are ignored.</summary>
-    public void AddPersistObject(GameObject? obj)
+    /// <summary>
+    /// Keeps an object alive across scene changes: a scene object (or a component's object) is moved out of
+    /// the scenes that a load replaces; any other object, such as an open persistent bundle, is held here for
+    /// the rest of the run. Null, destroyed and repeated objects are ignored.
+    /// </summary>
+    public void AddPersistObject(EngineObject? obj)
     {
-        if (obj == null || m_PersisObjects.Contains(obj)) return;
+        if (obj == null || m_PersisObjects.Contains(obj!)) return;
         EngineObject.DontDestroyOnLoad(obj);
-        m_PersisObjects.Add(obj);
+        m_PersisObjects.Add(obj!);
     }
 
     /// <summary>Objects marked to survive scene changes.</summary>
-    public IReadOnlyCollection<GameObject> PersistObjects => m_PersisObjects;
+    public IReadOnlyCollection<EngineObject> PersistObjects => m_PersisObjects;
 
     /// <summary>Forgets the registered root, so that each test starts without one.</summary>
     internal static void ResetForTests() => Volatile.Write(ref s_ins, null);

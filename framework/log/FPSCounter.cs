@@ -2,14 +2,17 @@ using System.Collections;
 using System.Globalization;
 using Brindlow.Engine;
 using Brindlow.Engine.DebugGui;
+using Brindlow.Engine.UI;
 
 namespace Corrane;
 
-/// <summary>Frame-rate overlay: a small window at the top of the screen, sampled every <see cref="frequency"/> seconds.</summary>
+/// <summary>
+/// Frame-rate overlay: a small window at the top of the screen with the rate sampled every
+/// <see cref="frequency"/> seconds and the world point under the pointer.
+/// </summary>
 public class FPSCounter : Behaviour
 {
-    // The debug GUI keeps 0 as its "no window" marker, so window 0 would follow every drag; any other id will do.
-    internal const int WindowId = 0x4650;
+    internal const int WindowId = 0;
 
     public Rect startRC = new(HalfScreenWidth(), 0f, 136f, 48f);
     public bool updateColor = true;
@@ -24,6 +27,12 @@ public class FPSCounter : Behaviour
     public string UserData = string.Empty;
     public string coord = string.Empty;
     public Rect clientRc;
+
+    /// <summary>The label's style, made from the debug GUI's label style on the first draw.</summary>
+    [NonSerialized] public GuiStyle? style;
+
+    /// <summary>The last place a ray through the pointer met a collider; kept while later rays meet nothing.</summary>
+    [NonSerialized] public RaycastHit hit;
 
     [NonSerialized] private bool _dragging;
     [NonSerialized] private Vector2 _dragOffset;
@@ -48,8 +57,14 @@ public class FPSCounter : Behaviour
             accum += 1f / dt;
             frames++;
         }
-        // The engine has no camera or physics ray yet, so there is no world point under the pointer to show.
         coord = string.Empty;
+        Camera? camera = Camera.Main;
+        if (camera == null) return;
+        Vector3 pointer = Input.MousePosition;
+        if (!camera!.PixelRect.Contains(new Vector2(pointer.x, pointer.y))) return;
+        if (Physics.Raycast(camera.ScreenPointToRay(pointer), out RaycastHit found)) hit = found;
+        Vector3 point = hit.Point;
+        coord = string.Format(CultureInfo.InvariantCulture, "\n{0:N1}:{1:N1}:{2:N1}", point.x, point.y, point.z);
     }
 
     private IEnumerator Sample()
@@ -81,6 +96,7 @@ public class FPSCounter : Behaviour
         float oldSize = Gui.FontSize;
         try
         {
+            style ??= new GuiStyle(Gui.LabelStyle) { FontSize = fontSize, TextColor = Color.White, Alignment = TextAnchor.MiddleCenter };
             Gui.Color = updateColor ? color : Color.White;
             Gui.FontSize = fontSize;
             if (allowDrag) Drag();
@@ -109,10 +125,9 @@ public class FPSCounter : Behaviour
 
     private void DrawContents(int id)
     {
-        string text = DisplayText;
+        // The window's area below its (empty) title bar.
         float areaHeight = clientRc.height - Gui.FontSize * 1.3f;
-        Vector2 size = Gui.MeasureText(text);
-        Gui.Label(new Rect((clientRc.width - size.x) / 2f, (areaHeight - size.y) / 2f, size.x, size.y), text);
+        Gui.Label(new Rect(0f, 0f, clientRc.width, areaHeight), DisplayText, style!);
     }
 
     private static float HalfScreenWidth() => Engine.CurrentOrNull is null ? 0f : Screen.Width / 2f;

@@ -34,12 +34,20 @@ public class HierarchyViewer : Behaviour
         return lines;
     }
 
-    private static void AddObject(List<string> lines, Transform t, int depth)
+    private static void AddObject(List<string> lines, Transform root, int rootDepth)
     {
-        GameObject go = t.GameObject;
-        string prefix = string.Concat(Enumerable.Repeat(Indent, depth));
-        lines.Add(prefix + go.Name + (go.ActiveSelf ? string.Empty : InactiveMark));
-        foreach (Transform child in t.Children()) AddObject(lines, child, depth + 1);
+        // Depth first in sibling order, on a heap stack: scripts can build trees of any depth.
+        var stack = new Stack<(Transform T, int Depth)>();
+        stack.Push((root, rootDepth));
+        while (stack.Count > 0)
+        {
+            (Transform t, int depth) = stack.Pop();
+            GameObject go = t.GameObject;
+            string prefix = string.Concat(Enumerable.Repeat(Indent, depth));
+            lines.Add(prefix + go.Name + (go.ActiveSelf ? string.Empty : InactiveMark));
+            Transform[] children = t.Children().ToArray();
+            for (int i = children.Length - 1; i >= 0; i--) stack.Push((children[i], depth + 1));
+        }
     }
 
     protected override void OnGUI()

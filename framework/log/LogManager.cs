@@ -125,6 +125,9 @@ public sealed class LogManager : SingletonNotMono<LogManager>
 
     public void LogError(string? msg, string? tag, bool writeLog) => Write(LogType.Error, msg, tag, writeLog);
 
+    /// <summary>A line for the log file alone, for a logger that has shown the message on the console itself.</summary>
+    internal void WriteFileOnly(LogType type, string? msg, string? tag) => Write(type, msg, tag, true, console: false);
+
     /// <summary>
     /// Writes the end banner, lets the writer put everything queued on disk (waiting up to
     /// <see cref="CloseTimeout"/>) and stops it. Later messages go to the console only.
@@ -172,10 +175,10 @@ public sealed class LogManager : SingletonNotMono<LogManager>
         SingletonNotMono<LogManager>.ResetForTests();
     }
 
-    private void Write(LogType type, string? msg, string? tag, bool writeLog, bool banner = false)
+    private void Write(LogType type, string? msg, string? tag, bool writeLog, bool banner = false, bool console = true)
     {
         string text = msg ?? "Null";
-        if (logToConsole) LogThreadWriter.SafeConsole(type, text);
+        if (console && logToConsole) LogThreadWriter.SafeConsole(type, text);
         // Lines that are not for the file are not queued at all, so they can never hold up the ones that are.
         if (!writeLog) return;
         LogThreadWriter? writer = threadWriter;

@@ -1,5 +1,6 @@
 using Brindlow.Engine;
 using Corrane.LuaType;
+using Bridge;
 
 namespace Corrane;
 
@@ -9,13 +10,19 @@ namespace Corrane;
 /// an opaque handle that can only be passed back. Add a type with one line; the game layer adds its own list
 /// through <see cref="LuaScriptMgr.Register(IEnumerable{LuaBinding})"/>.
 /// </summary>
+/// <remarks>
+/// What a script may reach is decided here, member by member where a type holds more than scripts need: no member
+/// takes a file-system path unless it resolves inside the data root or the content, no writable value holds a path,
+/// an address or a key, and nothing hands out the engine's or the shell's machinery (hosts, backends, stores,
+/// handlers of other subsystems). The whole surface is listed in the tests; a change to it changes that list.
+/// </remarks>
 public static class LuaBindings
 {
     /// <summary>The engine and framework types every environment has.</summary>
     public static IReadOnlyList<LuaBinding> Framework { get; } =
     [
         // Engine objects and math
-        LuaBinding.Of<EngineObject>(),
+        LuaBinding.Of<EngineObject>().Hide("New"),
         LuaBinding.Of<GameObject>(),
         LuaBinding.Of<Component>(),
         LuaBinding.Of<Transform>(),
@@ -32,9 +39,12 @@ public static class LuaBindings
 
         // Engine services and their enums
         LuaBinding.Of(typeof(Time)),
-        LuaBinding.Of(typeof(Debug)),
+        // The engine's log hook and console settings belong to the shell: a script handler would see (and be
+        // re-entered by) every engine message.
+        LuaBinding.Of(typeof(Debug)).Hide("add_LogMessageReceived", "remove_LogMessageReceived", "EchoLevel", "EchoToConsole"),
         LuaBinding.Of<LogType>(),
-        LuaBinding.Of(typeof(Application)),
+        // The network state is the device's, not the script's to set.
+        LuaBinding.Of(typeof(Application)).Hide("add_LogMessageReceived", "remove_LogMessageReceived").ReadOnlyValues("InternetReachability"),
         LuaBinding.Of<RuntimePlatform>(),
         LuaBinding.Of<SystemLanguage>(),
         LuaBinding.Of<NetworkReachability>(),
@@ -42,20 +52,31 @@ public static class LuaBindings
         LuaBinding.Of(typeof(Input)),
         LuaBinding.Of<KeyCode>(),
 
-        // Containers handed between scripts and native code
-        LuaBinding.Of<FloatList>(),
-        LuaBinding.Of<IntList>(),
-        LuaBinding.Of<StringList>(),
-        LuaBinding.Of<Vector2List>(),
-        LuaBinding.Of<Vector3List>(),
-        LuaBinding.Of<ObjectList>(),
-        LuaBinding.Of<UObjectList>(),
-        LuaBinding.Of<UGameObjectList>(),
-        LuaBinding.Of<ObjectDictionary>(),
-        LuaBinding.Of<UObjectDictionary>(),
-        LuaBinding.Of<UTransformDictionary>(),
-        LuaBinding.Of<StringFloatDictionary>(),
-        LuaBinding.Of<StringIntDictionary>(),
-        LuaBinding.Of<StringStringDictionary>(),
+        // Logging with a category tag, and the timeouts and timers of the application root
+        LuaBinding.Of(typeof(XDebug)),
+        LuaBinding.Of<Scheduler>().Hide("id", "schedules"),
+
+        // Bundles and instantiation by asset name
+        LuaBinding.Of(typeof(Resource)),
+
+        // Containers handed between scripts and native code. Reserving capacity would allocate native memory
+        // that the Lua state's memory cap does not see; the lists grow as items are added.
+        Container<FloatList>(),
+        Container<IntList>(),
+        Container<StringList>(),
+        Container<Vector2List>(),
+        Container<Vector3List>(),
+        Container<ObjectList>(),
+        Container<UObjectList>(),
+        Container<UGameObjectList>(),
+        Container<ObjectDictionary>(),
+        Container<UObjectDictionary>(),
+        Container<UTransformDictionary>(),
+        Container<StringFloatDictionary>(),
+        Container<StringIntDictionary>(),
+        Container<StringStringDictionary>(),
     ];
+
+    private static LuaBinding Container<T>() =>
+        LuaBinding.Of<T>().Hide("EnsureCapacity", "OnDeserialization", "GetObjectData").ReadOnlyValues("Capacity");
 }

@@ -18,9 +18,15 @@ public sealed class LuaScriptMgr : SingletonNotMono<LuaScriptMgr>, IDisposable
     private bool m_Started;
 
     /// <summary>Creates the environment; use Instance instead, except where a second environment is wanted (tests).</summary>
-    public LuaScriptMgr()
+    public LuaScriptMgr() : this(LuaLimits.Current)
     {
-        m_Bridge = new LuaBridge();
+    }
+
+    /// <summary>Creates an environment under <paramref name="limits"/> instead of the deployment's.</summary>
+    public LuaScriptMgr(LuaLimits limits)
+    {
+        ArgumentNullException.ThrowIfNull(limits);
+        m_Bridge = new LuaBridge(limits, () => EngineSystem.Instance?.DevelopMode == true);
         RegisterNativeModules(m_Bridge.State);
         LuaSandbox.Apply(m_Bridge);
         Register(LuaBindings.Framework);
@@ -47,14 +53,26 @@ public sealed class LuaScriptMgr : SingletonNotMono<LuaScriptMgr>, IDisposable
     public LuaMacros? Macros { get; set; }
 
     /// <summary>
+    /// Until the returned scope is disposed, each call from the shell into Lua runs under the start-up time budget
+    /// (<see cref="LuaLimits.StartupCall"/>) instead of the frame budget: for gameInit, Start and gameRelease.
+    /// </summary>
+    public LuaStartupScope UseStartupBudget()
+    {
+        m_Bridge.CheckAccess();
+        return m_Bridge.Watchdog.UseStartupBudget();
+    }
+
+    /// <summary>
     /// Defines the macros, then requires the entry module <paramref name="entryFileName"/> (the launcher passes
-    /// "Launcher"). Errors in either surface as <see cref="LuaScriptException"/>.
+    /// "Launcher"), both under the start-up time budget. Errors in either surface as <see cref="LuaScriptException"/>;
+    /// a script that runs past its budget fails with "script timed out".
     /// </summary>
     public void Startup(string entryFileName)
     {
         ArgumentException.ThrowIfNullOrEmpty(entryFileName);
         if (m_Started) throw new InvalidOperationException("Startup has already run for this Lua environment");
         m_Started = true;
+        using LuaStartupScope startup = m_Bridge.Watchdog.UseStartupBudget();
         AddLuaMacros();
         // The module name goes in as an argument, never spliced into code.
         var state = m_Bridge.State;
@@ -148,7 +166,7 @@ public sealed class LuaScriptMgr : SingletonNotMono<LuaScriptMgr>, IDisposable
     public void Register(IEnumerable<LuaBinding> bindings)
     {
         ArgumentNullException.ThrowIfNull(bindings);
-        foreach (LuaBinding binding in bindings) m_Bridge.Register(binding.Name, binding.Type);
+        foreach (LuaBinding binding in bindings) m_Bridge.Register(binding);
     }
 
     /// <summary>

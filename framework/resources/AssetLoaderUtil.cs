@@ -57,11 +57,5 @@ public static class AssetLoaderUtil
     public static void SetBundlesPersist(IEnumerable<string>? bundles) => ResMgr?.SetBundlesPersist(bundles, true);
 
     /// <summary>Frees the device handles of engine assets nothing uses (a frame later) and runs a full managed collection.</summary>
-    public static void MemoryGC()
-    {
-        if (Brindlow.Engine.Engine.CurrentOrNull is not null) Resources.UnloadUnusedAssets();
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-    }
+    public static void MemoryGC() => Utils.MemoryGC();
 }

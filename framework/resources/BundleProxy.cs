@@ -50,8 +50,11 @@ public class BundleProxy
     {
         m_Persist = true;
         m_RefCount++;
-        // Bundles are not scene objects, so a scene change never unloads them: persisting is the count alone.
+        if (Loaded) RegisterPersist();
     }
+
+    // The framework root holds persistent bundles with its other persistent objects (null is ignored there).
+    private void RegisterPersist() => EngineSystem.Instance?.AddPersistObject(m_Bundle?.Bundle);
 
     public void CreateLoader(string URL) => CreateLoaderWithName(URL, Name);
 
@@ -110,6 +113,7 @@ public class BundleProxy
         {
             m_Failed = false;
         }
+        if (m_Persist) RegisterPersist();
         if (!string.IsNullOrEmpty(loader.Error))
             Log.LogError("Load Bundle Failed:" + loader.Url + " reason:" + loader.Error);
         loader.Dispose();
@@ -176,6 +180,7 @@ public class BundleProxy
         m_Failed = false;
         // The bundle is open now: a request still fetching it would only open a second copy.
         DisposeLoader();
+        if (m_Persist) RegisterPersist();
     }
 
     /// <summary>The asset at this full asset path, or null.</summary>

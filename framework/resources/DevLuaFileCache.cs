@@ -11,7 +11,7 @@ public class DevLuaFileCache : DevTextFileCache
     public override void Close()
     {
         m_DiskPath = null;
-        LuaScriptLoader.Remove(this);
+        LuaScriptLoader.Remove();
     }
 
     /// <summary>The file's bytes, or null when it is not there, so a missing module is "not found".</summary>

@@ -34,8 +34,8 @@ public class LuaFileCache : TextFileCache
     public override void Close()
     {
         base.Close();
-        // Only the loader this cache installed is removed; a newer cache keeps its own.
-        LuaScriptLoader.Remove(this);
+        // The Lua environment is left without a loader, also when a newer cache installed it.
+        LuaScriptLoader.Remove();
     }
 
     public override void ErrorLog(string name) => Log.LogError("Load Lua File Failed: " + name);

@@ -25,11 +25,13 @@ public static class LuaScriptLoader
         LuaScriptMgr.Instance.Loader = cache.LoadFileContent;
     }
 
-    /// <summary>Removes a cache's reader from both places, leaving a newer cache's reader alone.</summary>
-    internal static void Remove(ITextFileCache cache)
+    /// <summary>
+    /// Leaves the Lua environment without a loader, whichever cache installed the current one: closing a Lua
+    /// cache ends module loading until a new cache is made.
+    /// </summary>
+    internal static void Remove()
     {
-        if (Loader is { } own && ReferenceEquals(own.Target, cache)) Loader = null;
-        LuaScriptMgr lua = LuaScriptMgr.Instance;
-        if (lua.Loader is { } loader && ReferenceEquals(loader.Target, cache)) lua.Loader = null;
+        Loader = null;
+        LuaScriptMgr.Instance.Loader = null;
     }
 }

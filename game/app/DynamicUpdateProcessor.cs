@@ -215,9 +215,10 @@ public class DynamicUpdateProcessor
         MainApplication.DcEx("DFileIndices", "true");
         // The run's log file is what support reads after a crash: it should say which content was fetched.
         XDebug.LogInfo("Dynamic update: fetching content " + m_finalVersion + " from " + m_hostUrl, XDebug.CHANNEL_COMMON);
-        // The read time-out goes to the batch just before its downloads start.
-        Files.UpdateFilesFromFileIndices(m_hostUrl, m_localIndexFile, OnFilesUpdated, OnProgress,
-            sender => ((UpdateFilesTask)sender).DownloadTask.ReadWriteTimeOut = DownloadReadWriteTimeOut);
+        // No continue handler, so the downloads start in the frame the list is made, without a frame's wait.
+        // The task's routine begins next frame, so the batch takes its read time-out before any download starts.
+        UpdateFilesTask task = Files.UpdateFilesFromFileIndices(m_hostUrl, m_localIndexFile, OnFilesUpdated, OnProgress, null);
+        task.DownloadTask.ReadWriteTimeOut = DownloadReadWriteTimeOut;
     }
 
     private void FailIndex(string message)

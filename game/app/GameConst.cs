@@ -1,3 +1,5 @@
+using Corrane;
+
 namespace Tavisk;
 
 /// <summary>Build-wide constants and the deployment settings the start-up reads.</summary>
@@ -36,8 +38,28 @@ public static class GameConst
     /// <summary>Path of the version query below the version server's base address.</summary>
     public const string DynUpdatePath = "/BI/open/getVersion.do";
 
-    /// <summary>Release environment: "distribute", or "develop" and "tag" for the test environments.</summary>
+    /// <summary>Release environment: "distribute", or "develop" and "tag" for the test environments (see <see cref="InitTagEnv"/>).</summary>
     public static string channel = "distribute";
+
+    /// <summary>The release environments <see cref="channel"/> can name.</summary>
+    public static readonly IReadOnlyList<string> Channels = ["distribute", "develop", "tag"];
+
+    /// <summary>
+    /// Sets <see cref="channel"/> from the deployment's environment tag: "distribute", "develop" or "tag".
+    /// Anything else (a misspelling would send the version query and the cloud paths to the wrong
+    /// environment) keeps the current channel, with a warning; the result says whether it was taken.
+    /// </summary>
+    public static bool InitTagEnv(string? env)
+    {
+        if (env is not null && Channels.Contains(env, StringComparer.Ordinal))
+        {
+            channel = env;
+            return true;
+        }
+        XDebug.LogWarning("GameConst.InitTagEnv: unknown release environment \"" + env + "\" (expected "
+            + string.Join(", ", Channels) + "); the channel stays \"" + channel + "\"", XDebug.CHANNEL_COMMON);
+        return false;
+    }
 
     /// <summary>Base address (scheme, host, port) of the version server; a setting of the deployment.</summary>
     public static string sever_url = string.Empty;

@@ -12,6 +12,9 @@ public static class GameHelper
     /// <summary>Longest text accepted from <see cref="LangFileName"/> as a language code.</summary>
     public const int MaxLangCodeLength = 16;
 
+    /// <summary>Largest <see cref="LangFileName"/> read; a larger one is ignored.</summary>
+    internal const int MaxLangFileBytes = 1024;
+
     /// <summary>The text of the built-in text resource at <paramref name="path"/>; "" (with an error logged) when it cannot be loaded.</summary>
     public static string LoadStringFromResourcesPath(string? path)
     {
@@ -43,11 +46,12 @@ public static class GameHelper
     }
 
     /// <summary>
-    /// The UI language code: the one stored in <see cref="LangFileName"/>, else "zh" on a Chinese system and
+    /// The UI language code: <see cref="LanguageSetting.Override"/>'s when set, else the one stored in <see cref="LangFileName"/>, else "zh" on a Chinese system and
     /// "en" elsewhere. A missing file is created with the default.
     /// </summary>
     public static string GetLang()
     {
+        if (LanguageSetting.Override is { } asked) return DefaultLang(asked);
         string fallback = DefaultLang(Application.SystemLanguage);
         string folder = Application.PersistentDataPath;
         if (string.IsNullOrEmpty(folder)) return fallback;
@@ -58,7 +62,7 @@ public static class GameHelper
             string text;
             try
             {
-                text = File.ReadAllText(file);
+                text = SmallFile.ReadAllText(file, MaxLangFileBytes);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

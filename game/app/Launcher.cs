@@ -27,6 +27,7 @@ public class Launcher : Behaviour
     private LuaFuncString? _LuaFuncStartEditor;
     private LoadVersionTask? m_VersionTask;
     private LoadingView? m_LoadingView;
+    private bool m_LuaTicked;
 
     /// <summary>Where the start-up chain is (for tests and diagnostics).</summary>
     public LauncherState State { get; private set; } = LauncherState.Created;
@@ -125,7 +126,7 @@ public class Launcher : Behaviour
         }
         if (string.IsNullOrEmpty(GameConst.sever_url))
         {
-            XDebug.LogWarning("Launcher: no version server is set (setting Server:Url); starting with the local content");
+            XDebug.LogInfo("Launcher: no version server is set (setting Server:Url); starting with the local content");
             OnDynamicUpdateFinished(true);
             return;
         }
@@ -163,10 +164,12 @@ public class Launcher : Behaviour
     private void OnDynamicUpdateFinished(bool success)
     {
         State = LauncherState.VersionsReloaded;
-        if (success && m_EngineSystem!.DynamicUpdateEnabled)
+        // Also when the update is switched off: the version files are read again before the index.
+        if (success)
         {
-            m_EngineSystem.FileManager!.LoadVersionFile(sender =>
+            m_EngineSystem!.FileManager!.LoadVersionFile(sender =>
             {
+                StartupTimeline.Mark("version files read again");
                 m_VersionTask = sender as LoadVersionTask ?? m_VersionTask;
                 StoreVersions();
                 ReadyToStartGame();
@@ -219,7 +222,6 @@ public class Launcher : Behaviour
         MainApplication.Instance.Start();
         StartupTimeline.Mark("app started");
         LuaScriptMgr lua = LuaScriptMgr.Instance;
-        StartupTimeline.Mark("Lua state created (sandbox, framework types)");
         try
         {
             GameLuaBindings.RegisterOn(lua);
@@ -247,10 +249,13 @@ public class Launcher : Behaviour
             _LuaFuncRelease = release;
             _LuaFuncUpdate = update;
             _LuaFuncLateUpdate = lateUpdate;
-            _LuaFuncInit((int)(1f / Time.FixedDeltaTime));
-            StartupTimeline.Mark("gameInit returned");
-            lua.CallFunction("Start");
-            StartupTimeline.Mark("Start returned");
+            using (lua.UseStartupBudget())
+            {
+                _LuaFuncInit((int)(1f / Time.FixedDeltaTime));
+                StartupTimeline.Mark("gameInit returned");
+                lua.CallFunction("Start");
+                StartupTimeline.Mark("Start returned");
+            }
             _LuaFuncStartEditor = lua.GetFunctionString("EditorStartGame");
             State = LauncherState.LuaRunning;
         }
@@ -266,6 +271,23 @@ public class Launcher : Behaviour
         }
     }
 
+    /// <summary>
+    /// Development mode's reload: calls the scripts' release hook, forgets the entry functions and closes the
+    /// Lua state, so that <see cref="InitApp"/> starts the scripts afresh in a new state (with the installed
+    /// script loader) once the caller has rebuilt the scene.
+    /// </summary>
+    public void StopScripts()
+    {
+        CallLua(_LuaFuncRelease, "gameRelease");
+        _LuaFuncInit = _LuaFuncUpdate = _LuaFuncLateUpdate = _LuaFuncShortcutDown = null;
+        _LuaFuncPause = _LuaFuncFocus = _LuaFuncRelease = null;
+        _LuaFuncStartEditor = null;
+        LuaScriptMgr.Instance.Dispose();
+        Func<string, byte[]?>? loader = LuaScriptLoader.Loader;
+        LuaScriptMgr.Instance.Loader = loader is null ? null : name => loader(name);
+        State = LauncherState.IndexLoaded;
+    }
+
     /// <summary>The same as <see cref="InitApp"/>.</summary>
     public void StartGame() => InitApp();
 
@@ -277,9 +299,18 @@ public class Launcher : Behaviour
 
     protected override void Update()
     {
-        // Asking for the instance makes the Lua state (tens of milliseconds); before InitApp nothing needs it, and
-        // making it on the first frame only delays the start-up chain's next steps.
-        if (_LuaFuncUpdate is not null) LuaScriptMgr.Instance.Update();
+        // From the first frame, also before the entry functions are bound and after binding them failed: the
+        // Lua environment is made on this first use and then ticked every frame.
+        if (!m_LuaTicked)
+        {
+            m_LuaTicked = true;
+            LuaScriptMgr.Instance.Update();
+            StartupTimeline.Mark("Lua state created (sandbox, framework types)");
+        }
+        else
+        {
+            LuaScriptMgr.Instance.Update();
+        }
         CallLua(_LuaFuncUpdate, Time.DeltaTime, "gameUpdate");
         MainApplication.Instance.Update();
     }
@@ -288,7 +319,11 @@ public class Launcher : Behaviour
 
     protected override void OnApplicationPause(bool paused) => CallLua(paused ? _LuaFuncPause : _LuaFuncFocus, paused ? "gamePause" : "gameFocus");
 
-    protected override void OnApplicationQuit() => CallLua(_LuaFuncRelease, "gameRelease");
+    protected override void OnApplicationQuit()
+    {
+        if (_LuaFuncRelease is null) return;
+        using (LuaScriptMgr.Instance.UseStartupBudget()) CallLua(_LuaFuncRelease, "gameRelease");
+    }
 
     protected override void OnDestroy() => LogManager.Instance.Close();
 

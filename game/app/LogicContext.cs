@@ -15,6 +15,10 @@ public sealed class LogicContext
     private string m_UserName = string.Empty;
     private bool inited;
 
+    // The name's setter tells localization, whose start reads the name back; a set reached again from there
+    // stores the name and stops.
+    private bool m_SettingName;
+
     public static LogicContext Instance
     {
         get
@@ -23,14 +27,16 @@ public sealed class LogicContext
         }
     }
 
-    /// <summary>Reads the stored player id and name once; later calls do nothing.</summary>
+    /// <summary>
+    /// Takes the stored player name (default: the device's name) and id (default "1234") once, through the
+    /// setters, so both are stored and the texts' "$playername" is the name from then on; later calls do nothing.
+    /// </summary>
     public void Init()
     {
         if (inited) return;
         inited = true;
-        // Read without writing back: nothing has changed yet. Localization takes the name when it starts.
-        m_UserName = LocalStorage.GetString(StorageKey.kUserName, DeviceInfo.DeviceName);
-        m_uid = LocalStorage.GetString(StorageKey.kUID, DefaultUid);
+        UserName = LocalStorage.GetString(StorageKey.kUserName, DeviceInfo.DeviceName);
+        UID = LocalStorage.GetString(StorageKey.kUID, DefaultUid);
     }
 
     /// <summary>The player id; setting it stores it in the preferences.</summary>
@@ -52,7 +58,16 @@ public sealed class LogicContext
         {
             m_UserName = value ?? string.Empty;
             LocalStorage.SetString(StorageKey.kUserName, m_UserName);
-            Localization.Instance.SetTransferValue(Localization.PlayerNameKey, m_UserName);
+            if (m_SettingName) return;
+            m_SettingName = true;
+            try
+            {
+                Localization.Instance.SetTransferValue(Localization.PlayerNameKey, m_UserName);
+            }
+            finally
+            {
+                m_SettingName = false;
+            }
         }
     }
 

@@ -26,8 +26,8 @@ public sealed class MainApplication : SingletonNotMono<MainApplication>
     /// <summary>Scene names the crash reporter is told about, with their numbers.</summary>
     public static readonly IReadOnlyDictionary<string, int> SceneName2Idx = new Dictionary<string, int>(StringComparer.Ordinal)
     {
-        ["root"] = 0,
-        ["main"] = 1,
+        ["root"] = 1,
+        ["BoardScene"] = 2,
     };
 
     public SceneLoadedCallback? LuaSceneLoadedCallback;

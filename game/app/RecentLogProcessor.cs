@@ -23,6 +23,18 @@ public sealed class RecentLogProcessor
     /// </summary>
     public static Action<string>? Uploader { get; set; }
 
+    /// <summary>How many log files the log folder keeps (the newest); older ones are removed at launch. At least 2.</summary>
+    public static int KeepLogFiles
+    {
+        get => s_keepLogFiles;
+        set => s_keepLogFiles = Math.Max(2, value);
+    }
+
+    private static volatile int s_keepLogFiles = 20;
+
+    /// <summary>Upper bound on the files one launch looks at, so a flooded folder cannot stall the start.</summary>
+    internal const int MaxFilesScanned = 10_000;
+
     /// <summary>The log chosen for upload by the last <see cref="Process"/>, or null.</summary>
     public string? LastUploadedPath { get; private set; }
 
@@ -45,6 +57,51 @@ public sealed class RecentLogProcessor
             }
         }
         LocalStorage.SetString(StorageKey.kRecentLog, LogManager.Instance.logFilePath);
+        PruneOldLogs(recent, LogManager.Instance.logFilePath);
+    }
+
+    /// <summary>
+    /// Removes all but the newest <see cref="KeepLogFiles"/> log files. The previous run's log (it may be on
+    /// its way to the uploader) and this run's are never removed, whatever their age.
+    /// </summary>
+    internal static int PruneOldLogs(string? previous, string? current)
+    {
+        string folder;
+        List<FileInfo> logs;
+        try
+        {
+            folder = Path.GetFullPath(LogManager.LogFolder);
+            if (!Directory.Exists(folder)) return 0;
+            logs = new DirectoryInfo(folder).EnumerateFiles("Log_*").Take(MaxFilesScanned).Where(f => IsOwnLogFile(f.FullName)).ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            XDebug.LogWarning("RecentLogProcessor: cannot list the log folder (" + e.Message + ")");
+            return 0;
+        }
+        var spared = new HashSet<string>(StringComparer.Ordinal);
+        foreach (string? path in new[] { previous, current })
+        {
+            if (string.IsNullOrEmpty(path)) continue;
+            try { spared.Add(Path.GetFullPath(path)); }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { }
+        }
+        int removed = 0;
+        // Newest first by time written, then by name (the name holds the start time).
+        foreach (FileInfo old in logs.OrderByDescending(f => f.LastWriteTimeUtc).ThenByDescending(f => f.Name, StringComparer.Ordinal).Skip(KeepLogFiles))
+        {
+            if (spared.Contains(old.FullName)) continue;
+            try
+            {
+                old.Delete();
+                removed++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                XDebug.LogWarning("RecentLogProcessor: cannot remove the old log " + old.Name + " (" + e.Message + ")");
+            }
+        }
+        return removed;
     }
 
     /// <summary>

@@ -42,7 +42,7 @@ internal static class VersionQueryClient
         }
         catch (Exception e) when (e is HttpRequestException or TimeoutException or OperationCanceledException or IOException)
         {
-            string message = e is OperationCanceledException ? "The version query timed out" : e.Message;
+            string message = e is OperationCanceledException ? "The version query timed out" : DownloadHttp.Describe(e);
             return new VersionReply { Failure = message, IsNetworkFailure = true };
         }
         return Parse(body);

@@ -25,28 +25,61 @@ public static class GameLuaBindings
         LuaBinding.Of(typeof(DefaultControls)),
         LuaBinding.Of(typeof(RectTransformUtility)),
         LuaBinding.Of<Sprite>(),
-        LuaBinding.Of<Texture2D>(),
-        LuaBinding.Of<Font>(),
+        // A span of the pixels cannot cross into Lua at all.
+        LuaBinding.Of<Texture2D>().Hide("RawPixels"),
+        // Fonts come from the built-in resources (LuaHelper.LoadFont): loading faces from files, and the faces
+        // and glyph atlas themselves, are the engine's; the default font is the shell's to set.
+        LuaBinding.Of<Font>().Hide("New", "FromFiles", "Family", "Atlas").ReadOnlyValues("Default"),
         LuaBinding.Of<LoadSceneMode>(),
-        LuaBinding.Of(typeof(SceneManager)),
+        // Which scenes exist (registrations, scene sources) is the shell's; scripts load and unload them.
+        LuaBinding.Of(typeof(SceneManager)).Hide("Register", "AddSceneSource", "RemoveSceneSource"),
         LuaBinding.Of<Scene>(),
-        LuaBinding.Of(typeof(Preferences)),
+        // The key-value facade only: the store behind it (opening a file, replacing the current store) is the engine's.
+        LuaBinding.Of(typeof(Preferences)).Hide("Open", "Current"),
+
+        // Motion: the tweens scripts hold (from LuaHelper.FloatSmooth) and the numbers they pass. Scripts stop their
+        // own tweens, not every tween of the shell, and do not change the ease the shell's tweens default to.
+        LuaBinding.Of<Brindlow.Engine.Tweens.Tween>().Hide("KillAll").ReadOnlyValues("DefaultEase"),
+        LuaBinding.Of<Brindlow.Engine.Tweens.Ease>(),
+        LuaBinding.Of<Brindlow.Engine.Tweens.LoopType>(),
 
         // Effects: particle systems and trails (Play, Stop, Clear, Simulate, IsPlaying, ParticleCount; Clear of a trail)
-        LuaBinding.Of<Brindlow.Engine.Particles.ParticleSystem>(),
-        LuaBinding.Of<Brindlow.Engine.Particles.TrailRenderer>(),
+        // (settings go through LuaHelper; the modules and raw particle access stay native)
+        LuaBinding.Of<Brindlow.Engine.Particles.ParticleSystem>().Hide("Main", "Emission", "Shape", "ColorOverLifetime",
+            "SizeOverLifetime", "TextureSheetAnimation", "GetParticles", "RandomSeed", "UseAutoRandomSeed",
+            "Gravity", "MaxBursts", "MaxBurstCycles", "MaxParticlesLimit"),
+        LuaBinding.Of<Brindlow.Engine.Particles.ParticleSystemStopBehavior>(),
+        LuaBinding.Of<Brindlow.Engine.Particles.TrailRenderer>().Hide("ColorGradient", "WidthCurve", "GetPropertyBlock",
+            "SetPropertyBlock", "HasPropertyBlock", "Materials", "SharedMaterials", "SortingLayerID", "MaxPositions"),
 
         // Assets by name through the resource manager (bundles and their dependencies)
-        LuaBinding.Of(typeof(AssetLoaderUtil)),
+        LuaBinding.Of(typeof(AssetLoaderUtil)).Hide("ResMgr"),
 
-        // Shell services
-        LuaBinding.Of<MainApplication>(),
-        LuaBinding.Of<Localization>(),
-        LuaBinding.Of<ConfigManager>(),
+        // Shell services. The application's life cycle and its analytics sinks are driven by the launcher;
+        // the root objects and components it publishes are there to be used, not replaced.
+        LuaBinding.Of<MainApplication>()
+            .Hide("Init", "Start", "Update", "DcHandler", "DcBIHandler", "spriteAtlasLoader")
+            .ReadOnlyValues("s_goEngineRoot", "s_goAudioRoot", "luaSceneManager", "scheduler"),
+        // One instance, reached through Instance; how texts are filled in is the shell's.
+        LuaBinding.Of<Localization>().Hide("New", "parser"),
+        // Queries only: where the configuration is kept, how it is fetched and when it is saved are the launcher's.
+        LuaBinding.Of<ConfigManager>()
+            .Hide("m_PersistentDS", "RpcInvoker", "Init", "Save")
+            .ReadOnlyValues("appVersion", "uid", "config"),
         LuaBinding.Of(typeof(GameHelper)),
         LuaBinding.Of(typeof(LuaHelper)),
         LuaBinding.Of<LuaMono>(),
         LuaBinding.Of<LuaSceneManager>(),
+
+        // Scene-object extensions, called on the objects they extend (go:FindDeep("x"), go:SetTimeOut(f, 1))
+        LuaBinding.Extensions(typeof(GameObjectExtension)),
+        LuaBinding.Extensions(typeof(GameObjectExtensions)),
+        LuaBinding.Extensions(typeof(ComponentExtensions)),
+        LuaBinding.Extensions(typeof(TransformExtension)),
+        LuaBinding.Extensions(typeof(TransformExtensions)),
+        LuaBinding.Extensions(typeof(ObjectExtensions)),
+        LuaBinding.Extensions(typeof(Vector3Extensions)),
+        LuaBinding.Extensions(typeof(LuaObjectExtensions)),
 
         // The 2048 board
         LuaBinding.Of<GameCore>(),

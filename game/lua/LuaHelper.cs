@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
 using Brindlow.Engine;
+using Brindlow.Engine.Animations;
+using Brindlow.Engine.Tweens;
 using Brindlow.Engine.Particles;
 using Brindlow.Engine.UI;
 using Corrane;
@@ -16,7 +18,34 @@ public static class LuaHelper
 
     public static Font? LoadFont(string path) => Resources.Load<Font>(path);
 
+    /// <summary>The animator controller at that path in the built-in resources, or null.</summary>
+    public static RuntimeAnimatorController? LoadAnimator(string path) => Resources.Load<RuntimeAnimatorController>(path);
+
+    /// <summary>
+    /// Tweens a private float from <paramref name="value"/> to <paramref name="endValue"/> over
+    /// <paramref name="duration"/> seconds with the default ease, calling <paramref name="updateCallback"/>
+    /// with the value after every update and <paramref name="finishCallback"/> on completion. Scripts keep
+    /// the returned tween to kill or adjust it.
+    /// </summary>
+    public static Tween FloatSmooth(float value, float endValue, float duration, ACTION_FLOAT? updateCallback, ACTION? finishCallback)
+    {
+        float current = value;
+        Tweener<float> tween = Tween.To(() => current, v => current = v, endValue, duration);
+        if (updateCallback is not null) tween.OnUpdate(() => updateCallback(current));
+        if (finishCallback is not null) tween.OnComplete(() => finishCallback());
+        return tween;
+    }
+
     public static GameObject InstantiateGameObj(GameObject obj) => EngineObject.Instantiate(obj);
+
+    /// <summary>Adds a sprite renderer to the object and returns it.</summary>
+    public static SpriteRenderer AddSpriteRenderer(GameObject obj) => obj.AddComponent<SpriteRenderer>();
+
+    /// <summary>The object's sprite renderer, or null.</summary>
+    public static SpriteRenderer? GetSpriteRenderer(GameObject obj) => obj.GetComponent<SpriteRenderer>();
+
+    /// <summary>Adds a 2D box collider to the object and returns it.</summary>
+    public static BoxCollider2D AddBoxCollider2D(GameObject obj) => obj.AddComponent<BoxCollider2D>();
 
     public static RectTransform? GetRectTransform(GameObject obj) => obj.GetComponent<RectTransform>();
 
@@ -24,6 +53,12 @@ public static class LuaHelper
 
     /// <summary>True when the engine object is null or already destroyed.</summary>
     public static bool IsNull(EngineObject? o) => o == null;
+
+    /// <summary>Sets the material's shader parameter of that name.</summary>
+    public static void SetMaterialFloat(Material mat, string filedName, float value) => mat.SetFloat(filedName, value);
+
+    /// <summary>Sets the material's colour parameter of that name.</summary>
+    public static void SetMaterialColor(Material mat, string filedName, Color color) => mat.SetColor(filedName, color);
 
     /// <summary>MD5 of the string's UTF-8 bytes as 32 upper-case hexadecimal digits; null gives "".</summary>
     public static string MD5(string? str)
@@ -77,6 +112,21 @@ public static class LuaHelper
         Scene? scene = SceneManager.GetSceneByName(sceneName);
         if (scene is null || !scene.IsValid) return null;
         return scene.GetRootGameObjects().FirstOrDefault(g => g.CompareTag(objectTag));
+    }
+
+    /// <summary>
+    /// The world point, for the game camera, of a point on a UI canvas: <paramref name="position"/> (a world
+    /// position in the canvas's space) goes to the screen through the canvas's camera (as it stands for an overlay
+    /// canvas, whose space is the screen), then back from the screen at depth 0 through the main camera. Without a
+    /// main camera there is no game world to land in: the screen point comes back with z 0.
+    /// </summary>
+    public static Vector3 UIScreenToWorldPoint(Canvas canvas, Vector3 position)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        Camera? uiCamera = canvas.RenderMode == RenderMode.ScreenSpaceOverlay ? null : canvas.WorldCamera;
+        Vector3 screen = uiCamera != null ? uiCamera!.WorldToScreenPoint(position) : position;
+        Camera? main = Camera.Main;
+        return main != null ? main!.ScreenToWorldPoint(new Vector3(screen.x, screen.y, 0f)) : new Vector3(screen.x, screen.y, 0f);
     }
 
     /// <summary>Turns an object in the XY plane so that its local up axis points at a world position.</summary>

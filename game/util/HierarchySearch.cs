@@ -3,18 +3,23 @@ using Brindlow.Engine;
 
 namespace Tavisk;
 
-/// <summary>Walks an object and its descendants in hierarchy order: the object first, then depth first by sibling order.</summary>
+/// <summary>
+/// Walks an object and its descendants in hierarchy order: the object first, then depth first by sibling order.
+/// The walks keep their own stack, since scripts can build trees of any depth.
+/// </summary>
 internal static class HierarchySearch
 {
     /// <summary>The first object at or below <paramref name="root"/> whose name satisfies <paramref name="match"/>.</summary>
     internal static Transform? First(Transform root, bool includeInactive, Func<string, bool> match)
     {
-        if (!includeInactive && !IsActive(root.GameObject)) return null;
-        if (match(root.GameObject.Name)) return root;
-        for (int i = 0; i < root.ChildCount; i++)
+        var stack = new Stack<Transform>();
+        stack.Push(root);
+        while (stack.Count > 0)
         {
-            Transform? hit = First(root.GetChild(i), includeInactive, match);
-            if (hit is not null) return hit;
+            Transform t = stack.Pop();
+            if (!includeInactive && !IsActive(t.GameObject)) continue;
+            if (match(t.GameObject.Name)) return t;
+            PushChildren(stack, t);
         }
         return null;
     }
@@ -22,9 +27,20 @@ internal static class HierarchySearch
     /// <summary>The object and its descendants in hierarchy order; inactive branches only when asked.</summary>
     internal static void Collect(Transform root, bool includeInactive, List<Transform> into)
     {
-        if (!includeInactive && !IsActive(root.GameObject)) return;
-        into.Add(root);
-        for (int i = 0; i < root.ChildCount; i++) Collect(root.GetChild(i), includeInactive, into);
+        var stack = new Stack<Transform>();
+        stack.Push(root);
+        while (stack.Count > 0)
+        {
+            Transform t = stack.Pop();
+            if (!includeInactive && !IsActive(t.GameObject)) continue;
+            into.Add(t);
+            PushChildren(stack, t);
+        }
+    }
+
+    private static void PushChildren(Stack<Transform> stack, Transform t)
+    {
+        for (int i = t.ChildCount - 1; i >= 0; i--) stack.Push(t.GetChild(i));
     }
 
     /// <summary>
@@ -34,13 +50,14 @@ internal static class HierarchySearch
     /// </summary>
     internal static Transform? FirstActiveDescendant(Transform root, string name)
     {
-        for (int i = 0; i < root.ChildCount; i++)
+        var stack = new Stack<Transform>();
+        PushChildren(stack, root);
+        while (stack.Count > 0)
         {
-            Transform child = root.GetChild(i);
+            Transform child = stack.Pop();
             if (!child.GameObject.ActiveSelf) continue;
             if (child.GameObject.Name == name) return child;
-            Transform? hit = FirstActiveDescendant(child, name);
-            if (hit is not null) return hit;
+            PushChildren(stack, child);
         }
         return null;
     }

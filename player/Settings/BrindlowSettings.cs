@@ -13,6 +13,9 @@ public sealed class BrindlowSettings
     public DeviceSection Device { get; set; } = new();
     public LuaSection Lua { get; set; } = new();
 
+    // Presentation and housekeeping of the desktop shell.
+    public ShellSection Shell { get; set; } = new();
+
     /// <summary>All settings as "Section:Key = value" lines, secrets redacted.</summary>
     public IEnumerable<string> Dump()
     {
@@ -97,6 +100,34 @@ public sealed class LuaSection
     /// <summary>Key of encrypted Lua files (16 characters); empty means scripts are plain text.</summary>
     [Secret]
     public string AesKey { get; set; } = "";
+
+    /// <summary>Time limit of each call into the scripts during a frame (gameUpdate, callbacks), in seconds.</summary>
+    public double FrameCallSeconds { get; set; } = 1;
+
+    /// <summary>Time limit of the start-up calls (entry module, gameInit, Start) and of gameRelease, in seconds.</summary>
+    public double StartupCallSeconds { get; set; } = 5;
+
+    /// <summary>Cap on the memory the Lua state holds, in MiB.</summary>
+    public int MemoryLimitMB { get; set; } = 1024;
+
+    /// <summary>Development aid: no script time limits on the editor platform (development mode); ignored elsewhere.</summary>
+    public bool NoTimeLimitsInDevelopMode { get; set; }
+
+    /// <summary>The limits the Lua environment runs under; a value out of range is an error naming the setting.</summary>
+    public Corrane.LuaLimits ToLimits()
+    {
+        if (!(FrameCallSeconds > 0) || !(StartupCallSeconds > 0))
+            throw new ArgumentException("Lua:FrameCallSeconds and Lua:StartupCallSeconds must be above zero.");
+        if (MemoryLimitMB < Corrane.LuaLimits.MinimumMemoryBytes >> 20)
+            throw new ArgumentException($"Lua:MemoryLimitMB must be at least {Corrane.LuaLimits.MinimumMemoryBytes >> 20}.");
+        return new Corrane.LuaLimits
+        {
+            FrameCall = TimeSpan.FromSeconds(FrameCallSeconds),
+            StartupCall = TimeSpan.FromSeconds(StartupCallSeconds),
+            MemoryBytes = (long)MemoryLimitMB << 20,
+            NoTimeLimitsInDevelopMode = NoTimeLimitsInDevelopMode,
+        }.Validated();
+    }
 }
 
 public sealed class DeviceSection
@@ -107,3 +138,16 @@ public sealed class DeviceSection
     /// <summary>Overrides the profile's language (e.g. English, ChineseSimplified).</summary>
     public string Language { get; set; } = "";
 }
+
+public sealed class ShellSection
+{
+    /// <summary>The window's title: the game's name, which the content's shipped settings give; empty shows "Brindlow".</summary>
+    public string WindowTitle { get; set; } = "";
+
+    /// <summary>How many log files the log folder keeps; older ones are removed at start (never the previous run's before its upload).</summary>
+    public int KeepLogFiles { get; set; } = 20;
+
+    /// <summary>Development mode (--platform editor) restarts the scripts when a script or text in the content source changes.</summary>
+    public bool ReloadOnChange { get; set; } = true;
+}
+

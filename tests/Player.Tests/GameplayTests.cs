@@ -6,6 +6,7 @@ using Corrane;
 namespace Brindlow.Player.Tests;
 
 /// <summary>The 2048 game played headless through the real start-up chain, driven by scripted keys and swipes.</summary>
+[Collection(InProcessPlayerCollection.Name)]
 public class GameplayTests
 {
     private static string Snapshot()

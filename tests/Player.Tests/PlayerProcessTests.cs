@@ -29,8 +29,9 @@ public class PlayerProcessTests
             if (m.Success && !marks.Any(k => k.Name == m.Groups[2].Value.Trim()))
                 marks.Add((m.Groups[2].Value.Trim(), double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)));
         }
-        string[] expected = ["runtime started", "engine and headless host", "first frame", "version files read", "file index read",
-            "Lua and text bundles open", "Lua state created (sandbox, framework types)", "entry module and its requires loaded",
+        // The Lua environment is made by the first frame's tick, before the version files are read.
+        string[] expected = ["runtime started", "engine and headless host", "first frame", "Lua state created (sandbox, framework types)",
+            "version files read", "file index read", "Lua and text bundles open", "entry module and its requires loaded",
             "gameInit returned", "Start returned", "gameStarted event"];
         int[] at = expected.Select(n => marks.FindIndex(k => k.Name == n)).ToArray();
         Assert.True(at.All(i => i >= 0), r.ToString());
@@ -58,5 +59,17 @@ public class PlayerProcessTests
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("No display found", r.StdErr);
         Assert.False(r.Crashed, r.ToString());
+    }
+
+    [Fact]
+    public void Dump_settings_needs_no_display_and_warns_of_a_misspelt_key()
+    {
+        using var data = new TempDir();
+        PlayerProcess.Result r = PlayerProcess.Run(new[] { "--dump-settings", "--data-dir", data.Path, "--set", "Player:Scen=x" }, window: false, TimeSpan.FromSeconds(60),
+            new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" });
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("Player:Platform = android", r.StdOut);
+        Assert.Contains("Unknown setting 'Player:Scen' in --set (did you mean 'Scene'?)", r.StdErr);
+        Assert.False(Directory.Exists(Path.Combine(data.Path, "persistent")), "dumping the settings writes nothing");
     }
 }

@@ -10,7 +10,8 @@ namespace Brindlow.ProcessHelper;
 /// <c>update DATA_ROOT ENDPOINT [READ_TIMEOUT_MS [DIE_FRAMES DIE_MICROSECONDS]]</c> starts as the launcher does
 /// (versions, index check), runs the dynamic update printing its progress, then starts again and checks
 /// again; with DIE_FRAMES it kills itself that many frames after the last download progress (then a busy
-/// wait of DIE_MICROSECONDS), to land inside the bookkeeping that follows the downloads.
+/// wait of DIE_MICROSECONDS), to land inside the bookkeeping that follows the downloads;
+/// <c>deep-tree OP DEPTH</c> runs one walk of the engine over a very deep hierarchy (see <see cref="DeepTrees"/>).
 /// </summary>
 public static class Program
 {
@@ -34,7 +35,9 @@ public static class Program
             int[] numbers = args.Skip(3).Select(a => int.Parse(a, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
             return RunUpdate(args[1], args[2], numbers.ElementAtOrDefault(0), numbers.Length == 3 ? numbers[1] : -1, numbers.ElementAtOrDefault(2));
         }
-        Console.Error.WriteLine("usage: prefs-writer FILE COUNT | update DATA_ROOT ENDPOINT [READ_TIMEOUT_MS [DIE_FRAMES DIE_MICROSECONDS]]");
+        if (args.Length == 3 && args[0] == "deep-tree")
+            return DeepTrees.Run(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
+        Console.Error.WriteLine("usage: prefs-writer FILE COUNT | deep-tree OP DEPTH | update DATA_ROOT ENDPOINT [READ_TIMEOUT_MS [DIE_FRAMES DIE_MICROSECONDS]]");
         return 2;
     }
 

@@ -20,6 +20,7 @@ public static class Program
           ContentTool keygen --out-private FILE --out-public FILE
           ContentTool sign --release DIR --key FILE
           ContentTool verify --release DIR --public-key FILE
+          ContentTool testcert --out DIR [--days N]
         """;
 
     public static int Main(string[] args)
@@ -57,6 +58,7 @@ public static class Program
                 "sign" => Commands.Sign(rest, stdout),
                 "keygen" => Commands.Keygen(rest, stdout),
                 "verify" => Commands.Verify(rest, stdout),
+                "testcert" => Commands.TestCert(rest, stdout),
                 "help" or "--help" or "-h" => Help(stdout),
                 _ => throw new UsageException($"unknown command '{args[0]}'"),
             };

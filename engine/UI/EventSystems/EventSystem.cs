@@ -263,55 +263,86 @@ public sealed class EventSystem : IFrameSystem
         results.Reverse();
     }
 
-    private void Walk(Transform t, Canvas owner, Vector2 point, List<RaycastResult> results, bool isRoot)
+    /// <summary>
+    /// Collects the hits under a canvas back to front: depth first in sibling order, on a heap stack (trees can be
+    /// deep). What the objects above a graphic say about a hit (canvas groups, raycast filters) is carried down the
+    /// walk, so each object is asked once per raycast rather than once for every graphic below it.
+    /// </summary>
+    private void Walk(Transform canvasTransform, Canvas owner, Vector2 point, List<RaycastResult> results, bool isRoot)
     {
-        GameObject go = t.GameObject;
-        if (!go.ActiveInHierarchy) return;
-        IReadOnlyList<Component> components = go.Components;
-        Graphic? graphic = null;
-        for (int i = 0; i < components.Count; i++)
+        Refusal above = Refusal.None;
+        if (canvasTransform.Parent is not null)
         {
-            Component comp = components[i];
-            if (comp.IsDestroyed) continue;
-            if (!isRoot && comp is Canvas nested && nested.IsActiveAndEnabled && nested.OverrideSorting) return;
-            if (comp is RectMask2D mask && mask.IsActiveAndEnabled && !mask.ScreenRect().Contains(point)) return;
-            if (graphic is null && comp is Graphic g && g.IsActiveAndEnabled && g.RaycastTarget) graphic = g;
+            var chain = new List<Transform>();
+            for (Transform? p = canvasTransform.Parent; p is not null; p = p.Parent) chain.Add(p);
+            for (int i = chain.Count - 1; i >= 0; i--) above = Apply(above, chain[i].GameObject.Components, point);
         }
-        _depth++;
-        if (graphic is not null && Hits(graphic, point)) results.Add(new RaycastResult(go, graphic, owner, _depth, _screenPoint));
-        List<Transform> children = t.ChildrenInternal;
-        for (int i = 0; i < children.Count; i++) Walk(children[i], owner, point, results, false);
+
+        Stack<(Transform T, Refusal Above)> stack = WalkStacks<(Transform T, Refusal Above)>.Rent();
+        stack.Push((canvasTransform, above));
+        while (stack.Count > 0)
+        {
+            (Transform t, Refusal parentState) = stack.Pop();
+            GameObject go = t.GameObject;
+            if (!go.ActiveInHierarchy) continue;
+            IReadOnlyList<Component> components = go.Components;
+            Graphic? graphic = null;
+            bool skip = false;
+            for (int i = 0; i < components.Count && !skip; i++)
+            {
+                Component comp = components[i];
+                if (comp.IsDestroyed) continue;
+                if (!(isRoot && ReferenceEquals(t, canvasTransform)) && comp is Canvas nested && nested.IsActiveAndEnabled && nested.OverrideSorting) skip = true;
+                else if (comp is RectMask2D mask && mask.IsActiveAndEnabled && !mask.ScreenRect().Contains(point)) skip = true;
+                else if (graphic is null && comp is Graphic g && g.IsActiveAndEnabled && g.RaycastTarget) graphic = g;
+            }
+            if (skip) continue;
+            _depth++;
+            Refusal state = Apply(parentState, components, point);
+            if (graphic is not null && state == Refusal.None && RectTransformUtility.RectangleContainsScreenPoint(graphic.RectTransform, point))
+                results.Add(new RaycastResult(go, graphic, owner, _depth, _screenPoint));
+            List<Transform> children = t.ChildrenInternal;
+            for (int i = children.Count - 1; i >= 0; i--) stack.Push((children[i], state));
+        }
+        WalkStacks<(Transform T, Refusal Above)>.Return(stack);
+    }
+
+    /// <summary>What the objects from the top of the hierarchy down to one object say about a hit there.</summary>
+    [Flags]
+    private enum Refusal
+    {
+        None = 0,
+        /// <summary>A canvas group that counts (none that ignores its parents below it) does not block raycasts.</summary>
+        Groups = 1,
+        /// <summary>A raycast filter refused the point.</summary>
+        Filter = 2,
     }
 
     /// <summary>
-    /// The rect contains the point and no filter from the graphic up to the root objects refuses it. Canvas
-    /// groups refuse when they do not block raycasts; above a group that ignores its parents, groups no longer count.
+    /// The state below an object, from the state above it: a group that ignores its parent groups makes the groups
+    /// above it no longer count; a filter's refusal always counts.
     /// </summary>
-    private static bool Hits(Graphic g, Vector2 point)
+    private static Refusal Apply(Refusal above, IReadOnlyList<Component> components, Vector2 point)
     {
-        RectTransform rt = g.RectTransform;
-        if (!RectTransformUtility.RectangleContainsScreenPoint(rt, point)) return false;
-        bool groupsDone = false;
-        for (Transform? t = rt; t is not null; t = t.Parent)
+        bool groupsDecided = false;
+        Refusal groups = above & Refusal.Groups;
+        Refusal filter = above & Refusal.Filter;
+        for (int i = 0; i < components.Count; i++)
         {
-            IReadOnlyList<Component> components = t.GameObject.Components;
-            for (int i = 0; i < components.Count; i++)
+            Component c = components[i];
+            if (c.IsDestroyed) continue;
+            if (c is CanvasGroup group)
             {
-                Component c = components[i];
-                if (c.IsDestroyed) continue;
-                if (c is CanvasGroup group)
-                {
-                    if (groupsDone || !group.IsActiveAndEnabled) continue;
-                    if (!group.BlocksRaycasts) return false;
-                    if (group.IgnoreParentGroups) groupsDone = true;
-                    continue;
-                }
-                if (c is not ICanvasRaycastFilter filter) continue;
-                if (c is Behaviour b && !b.IsActiveAndEnabled) continue;
-                if (!filter.IsRaycastLocationValid(point)) return false;
+                if (groupsDecided || !group.IsActiveAndEnabled) continue;
+                if (!group.BlocksRaycasts) { groups = Refusal.Groups; groupsDecided = true; }
+                else if (group.IgnoreParentGroups) { groups = Refusal.None; groupsDecided = true; }
+                continue;
             }
+            if (filter != Refusal.None || c is not ICanvasRaycastFilter f) continue;
+            if (c is Behaviour b && !b.IsActiveAndEnabled) continue;
+            if (!f.IsRaycastLocationValid(point)) filter = Refusal.Filter;
         }
-        return true;
+        return groups | filter;
     }
 
     private static GameObject? Alive(GameObject? go) => go is not null && !go.IsDestroyed ? go : null;

@@ -5,10 +5,6 @@ public class StringStringDictionary : ScriptDictionary<string, StringList>
 {
     protected override string? Missing => null;
 
-    /// <summary>Inserts or replaces; a null value is refused.</summary>
-    public override void SetValue(string key, string value)
-    {
-        ArgumentNullException.ThrowIfNull(value);
-        base.SetValue(key, value);
-    }
+    /// <summary>Inserts or replaces; a null value is stored too (the key is then present and reads as null).</summary>
+    public override void SetValue(string key, string? value) => base.SetValue(key, value!);
 }

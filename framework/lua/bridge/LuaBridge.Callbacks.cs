@@ -68,6 +68,7 @@ internal sealed partial class LuaBridge
     // Upvalues: bridge, group id, number of leading arguments to skip (the class table under __call).
     private static int CallMethod(IntPtr l)
     {
+        using var managed = new LuaMemoryBudget.ManagedCode(l);
         if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
         try
         {
@@ -91,6 +92,7 @@ internal sealed partial class LuaBridge
     // Upvalues: bridge, binding index. Arguments: object, key.
     private static int InstanceGet(IntPtr l)
     {
+        using var managed = new LuaMemoryBudget.ManagedCode(l);
         if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
         try
         {
@@ -113,6 +115,7 @@ internal sealed partial class LuaBridge
     // Upvalues: bridge, binding index. Arguments: object, key, value.
     private static int InstanceSet(IntPtr l)
     {
+        using var managed = new LuaMemoryBudget.ManagedCode(l);
         if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
         try
         {
@@ -134,6 +137,7 @@ internal sealed partial class LuaBridge
 
     private static int StaticGet(IntPtr l)
     {
+        using var managed = new LuaMemoryBudget.ManagedCode(l);
         if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
         try
         {
@@ -154,6 +158,7 @@ internal sealed partial class LuaBridge
 
     private static int StaticSet(IntPtr l)
     {
+        using var managed = new LuaMemoryBudget.ManagedCode(l);
         if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
         try
         {
@@ -173,6 +178,7 @@ internal sealed partial class LuaBridge
 
     private static int HandleToString(IntPtr l)
     {
+        using var managed = new LuaMemoryBudget.ManagedCode(l);
         if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
         try
         {
@@ -200,6 +206,7 @@ internal sealed partial class LuaBridge
 
     private static int HandleEquals(IntPtr l)
     {
+        using var managed = new LuaMemoryBudget.ManagedCode(l);
         if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
         try
         {
@@ -216,6 +223,7 @@ internal sealed partial class LuaBridge
     // The handle's userdata is being collected: the native object may go too.
     private static int HandleCollect(IntPtr l)
     {
+        using var managed = new LuaMemoryBudget.ManagedCode(l);
         try
         {
             if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
@@ -232,6 +240,7 @@ internal sealed partial class LuaBridge
     // Upvalues: bridge, group id, arity (the unary minus gets its operand twice from Lua).
     private static int CallOperator(IntPtr l)
     {
+        using var managed = new LuaMemoryBudget.ManagedCode(l);
         if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
         try
         {
@@ -248,6 +257,7 @@ internal sealed partial class LuaBridge
     // A native delegate handed to Lua: callable, with nothing else reachable on it.
     private static int CallDelegate(IntPtr l)
     {
+        using var managed = new LuaMemoryBudget.ManagedCode(l);
         if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
         try
         {
@@ -273,6 +283,7 @@ internal sealed partial class LuaBridge
     // Arrays keep the native 0-based index: arr[0] is the first element, arr.Length (or #arr) the count.
     private static int ArrayGet(IntPtr l)
     {
+        using var managed = new LuaMemoryBudget.ManagedCode(l);
         if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
         try
         {
@@ -296,6 +307,7 @@ internal sealed partial class LuaBridge
 
     private static int ArraySet(IntPtr l)
     {
+        using var managed = new LuaMemoryBudget.ManagedCode(l);
         if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
         try
         {
@@ -314,6 +326,7 @@ internal sealed partial class LuaBridge
 
     private static int ArrayLength(IntPtr l)
     {
+        using var managed = new LuaMemoryBudget.ManagedCode(l);
         if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
         try
         {

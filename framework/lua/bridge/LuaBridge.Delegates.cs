@@ -38,7 +38,15 @@ internal sealed partial class LuaBridge
         try
         {
             LuaRaw.lua_rawgeti(l, LuaRaw.RegistryIndex, target.Reference);
-            foreach (object? arg in args) Push(state, arg);
+            try
+            {
+                foreach (object? arg in args) Push(state, arg);
+            }
+            catch (LuaBindingException e)
+            {
+                // An argument that does not fit under the memory cap: the call fails like a Lua error would.
+                throw new LuaScriptException(e.Message, null, e);
+            }
             bool wantsResult = target.ReturnType != typeof(void);
             ProtectedCall(args.Length, wantsResult ? 1 : 0);
             if (!wantsResult) return null;

@@ -31,6 +31,7 @@ internal sealed partial class LuaBridge
                 LuaRaw.lua_pushboolean(state.Handle, b ? 1 : 0);
                 return;
             case string s:
+                CheckRoom(state, s.Length);
                 state.PushString(s);
                 return;
             case char c:
@@ -56,6 +57,7 @@ internal sealed partial class LuaBridge
                 state.PushInteger(Convert.ToInt64(e, CultureInfo.InvariantCulture));
                 return;
             case byte[] bytes:
+                CheckRoom(state, bytes.Length);
                 state.PushBuffer(bytes);
                 return;
             case Delegate del:
@@ -70,6 +72,13 @@ internal sealed partial class LuaBridge
         }
         LuaTypeBinding? binding = NearestBinding(value.GetType());
         PushHandle(state, value, binding is null || binding.IsEnum ? _opaqueMetaRef : binding.InstanceMetaRef);
+    }
+
+    // Inside managed code no allocation is refused (a refusal would jump over managed frames), so large values
+    // are checked against the memory cap before they are pushed, and refused as an ordinary error.
+    private static void CheckRoom(KLua state, long bytes)
+    {
+        if (!LuaMemoryBudget.HasRoomFor(state.Handle, bytes)) throw new LuaBindingException(LuaMemoryBudget.Message);
     }
 
     /// <summary>

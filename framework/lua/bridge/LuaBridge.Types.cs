@@ -13,9 +13,18 @@ internal sealed partial class LuaBridge
     /// Makes <paramref name="type"/> visible to scripts as the global <paramref name="name"/>: an enum as a table
     /// of numbers, any other type as its class table (statics, constructor) plus the metatable its instances get.
     /// </summary>
-    public void Register(string name, Type type)
+    public void Register(string name, Type type) => Register(new LuaBinding(name, type));
+
+    /// <summary>
+    /// Registers <paramref name="binding"/>: its type under its name, without the members it (or a registered base
+    /// type's binding) hides; an extension class also lends its extension methods to the registered types it extends.
+    /// </summary>
+    public void Register(LuaBinding binding)
     {
         CheckAccess();
+        ArgumentNullException.ThrowIfNull(binding);
+        string name = binding.Name;
+        Type type = binding.Type;
         ArgumentNullException.ThrowIfNull(type);
         if (name is null || !IdentifierPattern.IsMatch(name))
             throw new ArgumentException($"'{name}' is not a Lua identifier", nameof(name));
@@ -33,29 +42,49 @@ internal sealed partial class LuaBridge
         }
         _state.Pop(1);
 
-        var binding = new LuaTypeBinding(_bindings.Count, name, type);
-        _bindings.Add(binding);
-        _bindingByName[name] = binding;
-        _bindingByType.TryAdd(type, binding);
+        var typeBinding = LuaSurface.Build(_bindings.Count, binding, _registered);
+        _registered.Add(binding);
+        _bindings.Add(typeBinding);
+        _bindingByName[name] = typeBinding;
+        _bindingByType.TryAdd(type, typeBinding);
         _nearestBinding.Clear();
 
         int top = _state.GetTop();
         try
         {
-            if (binding.IsEnum)
+            if (typeBinding.IsEnum)
             {
                 PushEnumTable(type);
             }
             else
             {
-                if (!(type.IsAbstract && type.IsSealed)) BuildInstanceMeta(binding);
-                PushClassTable(binding);
+                if (typeBinding.HasInstances) BuildInstanceMeta(typeBinding);
+                PushClassTable(typeBinding);
             }
             RawSetGlobal(name);
+            if (binding.ProvidesExtensions) LendExtensions(binding);
         }
         finally
         {
             _state.SetTop(top);
+        }
+    }
+
+    // Types registered before the extension class get its methods now; later ones pick them up as they are built.
+    private void LendExtensions(LuaBinding source)
+    {
+        var sourceHidden = new HashSet<string>(source.Hidden, StringComparer.Ordinal);
+        foreach (LuaTypeBinding target in _bindings)
+        {
+            IReadOnlyList<string> changed = target.AddExtensions(source.Type, sourceHidden);
+            if (changed.Count == 0) continue;
+            _state.RawGetInteger(LuaRegistry.Index, target.MethodsRef);
+            foreach (string methodName in changed)
+            {
+                PushWrapped(OneResult, s_callMethod, AddGroup(target.InstanceMethods[methodName]), 0);
+                _state.SetField(-2, methodName);
+            }
+            _state.Pop(1);
         }
     }
 
@@ -83,6 +112,8 @@ internal sealed partial class LuaBridge
             PushWrapped(OneResult, s_callMethod, AddGroup(group), 0);
             _state.SetField(methods, methodName);
         }
+        _state.PushCopy(methods);
+        binding.MethodsRef = _state.Ref(LuaRegistry.Index);
         _state.RawGetInteger(LuaRegistry.Index, _indexFactoryRef);
         _state.PushCopy(methods);
         PushWrapped(OneResult, s_instanceGet, binding.Index);

@@ -85,6 +85,8 @@ internal sealed partial class LuaBridge : IDisposable
         """;
 
     private readonly KLua _state;
+    private readonly IntPtr _budget;
+    private readonly LuaWatchdog _watchdog;
     private readonly int _ownerId;
     private GCHandle _self;
     private readonly IntPtr _selfPtr;
@@ -94,6 +96,7 @@ internal sealed partial class LuaBridge : IDisposable
     private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
     private int _nextObjectId;
 
+    private readonly List<LuaBinding> _registered = new();
     private readonly List<LuaTypeBinding> _bindings = new();
     private readonly Dictionary<Type, LuaTypeBinding> _bindingByType = new();
     private readonly Dictionary<string, LuaTypeBinding> _bindingByName = new(StringComparer.Ordinal);
@@ -116,10 +119,18 @@ internal sealed partial class LuaBridge : IDisposable
     private readonly int _delegateMetaRef;
     private readonly int _arrayMetaRef;
 
-    /// <summary>Creates the state in UTF-8 with the standard libraries open; nothing is sandboxed yet.</summary>
-    public LuaBridge()
+    /// <summary>
+    /// Creates the state in UTF-8 with the standard libraries open, under <paramref name="limits"/> (by default
+    /// <see cref="LuaLimits.Current"/>); nothing is sandboxed yet. <paramref name="developMode"/> tells whether
+    /// the framework runs in development mode, where the limits may switch the time budgets off.
+    /// </summary>
+    public LuaBridge(LuaLimits? limits = null, Func<bool>? developMode = null)
     {
+        limits = (limits ?? LuaLimits.Current).Validated();
         _state = new KLua(openLibs: false);
+        LuaMemoryBudget.Install(_state.Handle, limits.MemoryBytes);
+        _budget = LuaMemoryBudget.Of(_state.Handle);
+        _watchdog = new LuaWatchdog(limits, developMode ?? (() => false));
         _state.Encoding = Encoding.UTF8;
         _state.OpenLibs();
         _ownerId = Environment.CurrentManagedThreadId;
@@ -135,6 +146,7 @@ internal sealed partial class LuaBridge : IDisposable
         _wrapRef = RunFactory(WrapFactoryCode, "wrap", 1);
         _indexFactoryRef = RunFactory(IndexFactoryCode, "index", 0);
         _errorHandlerRef = RunFactory(ErrorHandlerCode, "error handler", 0);
+        _watchdog.Install(this, _errorHandlerRef);
 
         _opaqueMetaRef = BuildSpecialMeta(KindOpaque, "native object");
         _delegateMetaRef = BuildSpecialMeta(KindDelegate, "native function");
@@ -150,6 +162,15 @@ internal sealed partial class LuaBridge : IDisposable
             return _state;
         }
     }
+
+    /// <summary>The time budget of the calls into Lua.</summary>
+    internal LuaWatchdog Watchdog => _watchdog;
+
+    /// <summary>Bytes the Lua state holds now, as its allocator counts them.</summary>
+    internal long MemoryUsed => LuaMemoryBudget.Used(_budget);
+
+    /// <summary>Allocations refused so far for the memory cap.</summary>
+    internal long MemoryRefusals => LuaMemoryBudget.Refused(_budget);
 
     /// <summary>Answers require for modules that preload does not have; null means no loader is installed.</summary>
     public LuaModuleSource? ModuleSource { get; set; }
@@ -208,7 +229,19 @@ internal sealed partial class LuaBridge : IDisposable
         int fnIndex = LuaRaw.lua_gettop(l) - nargs;
         LuaRaw.lua_rawgeti(l, LuaRaw.RegistryIndex, _errorHandlerRef);
         LuaRaw.lua_rotate(l, fnIndex, 1);
-        LuaStatus status = _state.PCall(nargs, nresults, fnIndex);
+        // Lua code runs under the call's time budget, and only Lua code may have an allocation refused.
+        LuaStatus status;
+        _watchdog.Begin();
+        int refusing = LuaMemoryBudget.EnterLua(_budget);
+        try
+        {
+            status = _state.PCall(nargs, nresults, fnIndex);
+        }
+        finally
+        {
+            LuaMemoryBudget.Leave(_budget, refusing);
+            _watchdog.End();
+        }
         if (status == LuaStatus.OK)
         {
             // Drops the handler below the results.
@@ -294,6 +327,8 @@ internal sealed partial class LuaBridge : IDisposable
         if (_disposed) return;
         // Closing runs the finalizers of every handle, which call back here: stay alive until it is done.
         _state.Close();
+        LuaMemoryBudget.Release(_budget);
+        _watchdog.Dispose();
         _disposed = true;
         _objects.Clear();
         _ids.Clear();

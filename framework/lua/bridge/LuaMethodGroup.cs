@@ -6,7 +6,8 @@ namespace Corrane;
 
 /// <summary>
 /// The overloads of one method name (or the constructors, or one operator) of a registered type. A call picks
-/// the overload whose parameters take the Lua arguments best; ties go to the one declared first.
+/// the overload whose parameters take the Lua arguments best; ties go to the one declared first. An instance
+/// group may hold extension methods: static methods whose first parameter receives the object.
 /// </summary>
 internal sealed class LuaMethodGroup
 {
@@ -14,22 +15,32 @@ internal sealed class LuaMethodGroup
     private readonly ParameterInfo[][] _parameters;
     private readonly int[] _required;
     private readonly bool[] _returnsVoid;
+    private readonly bool[] _isExtension;
     private readonly object?[] _invokers;
     private readonly int _maxParameters;
 
-    public LuaMethodGroup(string displayName, bool hasSelf, IReadOnlyList<MethodBase> overloads, Type? valueTypeDefault = null)
+    public LuaMethodGroup(string displayName, bool hasSelf, IReadOnlyList<MethodBase> overloads, Type? valueTypeDefault = null,
+        Type? selfType = null)
     {
         DisplayName = displayName;
-        SelfType = overloads.Count > 0 ? overloads[0].DeclaringType ?? typeof(object) : typeof(object);
+        SelfType = selfType ?? (overloads.Count > 0 ? overloads[0].DeclaringType ?? typeof(object) : typeof(object));
         HasSelf = hasSelf;
         _overloads = overloads.ToArray();
-        _parameters = _overloads.Select(o => o.GetParameters()).ToArray();
+        _isExtension = _overloads.Select(o => hasSelf && o.IsStatic).ToArray();
+        // An extension method's first parameter is the object; the Lua arguments fill the rest.
+        _parameters = _overloads.Select((o, i) => _isExtension[i] ? o.GetParameters()[1..] : o.GetParameters()).ToArray();
         _required = _parameters.Select(ps => ps.Count(p => !p.IsOptional)).ToArray();
         ValueTypeDefault = valueTypeDefault;
         _returnsVoid = _overloads.Select(o => o is MethodInfo mi && mi.ReturnType == typeof(void)).ToArray();
         _invokers = new object?[_overloads.Length];
         _maxParameters = _parameters.Length == 0 ? 0 : _parameters.Max(ps => ps.Length);
     }
+
+    /// <summary>The methods (or constructors) a call chooses from.</summary>
+    public IReadOnlyList<MethodBase> Overloads => _overloads;
+
+    /// <summary>True for an overload that is an extension method called on the object.</summary>
+    public bool IsExtension(int overload) => _isExtension[overload];
 
     /// <summary>"Type.Method", for error messages.</summary>
     public string DisplayName { get; }
@@ -127,6 +138,15 @@ internal sealed class LuaMethodGroup
         MethodBase chosen = _overloads[index];
         try
         {
+            if (_isExtension[index])
+            {
+                var withSelf = new object?[args.Length + 1];
+                withSelf[0] = self;
+                args.CopyTo(withSelf.AsSpan(1));
+                if (Array.IndexOf(withSelf, Type.Missing) >= 0) return chosen.Invoke(null, withSelf);
+                var ext = (MethodInvoker)(_invokers[index] ??= MethodInvoker.Create(chosen));
+                return ext.Invoke(null, withSelf.AsSpan());
+            }
             if (args.Contains(Type.Missing))
                 return chosen is ConstructorInfo c ? c.Invoke(args.ToArray()) : chosen.Invoke(self, args.ToArray());
             if (chosen is ConstructorInfo ctor)

@@ -92,6 +92,7 @@ internal static class LuaSandbox
     // package.searchers[2]: the shell's loader. Returns the chunk and its file name, or a "not found" note.
     private static int Searcher(IntPtr l)
     {
+        using var managed = new LuaMemoryBudget.ManagedCode(l);
         if (!LuaBridge.Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
         try
         {
@@ -132,6 +133,7 @@ internal static class LuaSandbox
 
     private static int Print(IntPtr l)
     {
+        using var managed = new LuaMemoryBudget.ManagedCode(l);
         try
         {
             if (LuaBridge.Enter(l, out _, out KLua? state)) Brindlow.Engine.Debug.Log(state.ToString(1, false));

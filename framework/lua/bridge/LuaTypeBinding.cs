@@ -1,10 +1,13 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using Brindlow.Engine;
 
 namespace Corrane;
 
 /// <summary>
 /// What scripts see of one registered type: its instance and static methods, properties and fields, its
-/// constructors and operators, all taken through <see cref="LuaMemberFilter"/>.
+/// constructors and operators, all taken through <see cref="LuaMemberFilter"/>, minus the members its binding
+/// (or the binding of a registered base type) hides, plus the extension methods of registered extension classes.
 /// </summary>
 internal sealed class LuaTypeBinding
 {
@@ -14,11 +17,19 @@ internal sealed class LuaTypeBinding
         ("__mod", "op_Modulus"), ("__unm", "op_UnaryNegation"), ("__lt", "op_LessThan"), ("__le", "op_LessThanOrEqual"),
     ];
 
-    public LuaTypeBinding(int index, string name, Type type)
+    private readonly IReadOnlySet<string> _hidden;
+    private readonly HashSet<string> _ownInstanceNames = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<MethodInfo>> _extensions = new(StringComparer.Ordinal);
+
+    private readonly IReadOnlySet<string> _readOnly;
+
+    public LuaTypeBinding(int index, string name, Type type, IReadOnlySet<string>? hidden = null, IReadOnlySet<string>? readOnly = null)
     {
         Index = index;
         Name = name;
         Type = type;
+        _hidden = hidden ?? new HashSet<string>();
+        _readOnly = readOnly ?? new HashSet<string>();
         if (type.IsEnum) return;
 
         const BindingFlags instance = BindingFlags.Public | BindingFlags.Instance;
@@ -28,13 +39,17 @@ internal sealed class LuaTypeBinding
         {
             InstanceMethods = GroupMethods(type.GetMethods(instance), hasSelf: true);
             InstanceValues = CollectValues(type.GetProperties(instance), type.GetFields(instance));
+            _ownInstanceNames.UnionWith(InstanceMethods.Keys);
+            _ownInstanceNames.UnionWith(InstanceValues.Keys);
         }
         StaticMethods = GroupMethods(type.GetMethods(statics), hasSelf: false);
         StaticValues = CollectValues(type.GetProperties(statics), type.GetFields(statics));
 
-        if (!type.IsAbstract)
+        // Components are made by AddComponent and singletons reached through Instance: neither is made by a script.
+        if (!type.IsAbstract && !typeof(Component).IsAssignableFrom(type) && !IsSingleton(type))
         {
             var ctors = type.GetConstructors(instance).Where(LuaMemberFilter.AllowsMethod).Cast<MethodBase>().ToList();
+            if (_hidden.Contains("New") || _hidden.Contains(".ctor")) ctors.Clear();
             if (ctors.Count > 0 || type.IsValueType)
                 Constructor = new LuaMethodGroup(name, false, ctors, type.IsValueType ? type : null);
         }
@@ -70,11 +85,65 @@ internal sealed class LuaTypeBinding
     /// <summary>Registry reference of the metatable that instances of this type carry in Lua.</summary>
     public int InstanceMetaRef { get; set; }
 
+    /// <summary>Registry reference of the table of instance methods behind the metatable's __index.</summary>
+    public int MethodsRef { get; set; }
+
+    /// <summary>True when instances of this type exist in Lua with members (not an enum, not a static class).</summary>
+    public bool HasInstances => !IsEnum && !(Type.IsAbstract && Type.IsSealed);
+
+    /// <summary>Names of instance methods that come from extension classes.</summary>
+    public IEnumerable<string> ExtensionNames => _extensions.Keys;
+
+    /// <summary>True when <paramref name="method"/> (a static method) is an extension method that reaches this type.</summary>
+    public bool IsExtendedBy(MethodInfo method)
+    {
+        if (!HasInstances || !method.IsStatic || !method.IsDefined(typeof(ExtensionAttribute), false)) return false;
+        ParameterInfo[] ps = method.GetParameters();
+        if (ps.Length == 0) return false;
+        Type self = ps[0].ParameterType;
+        if (!self.IsAssignableFrom(Type)) return false;
+        // An extension of object is meant for the scene's objects, not for every value a script can hold.
+        return self != typeof(object) || typeof(EngineObject).IsAssignableFrom(Type);
+    }
+
+    /// <summary>
+    /// Adds the extension methods of <paramref name="source"/> that reach this type and that no own member of the
+    /// same name shadows (as in C#, the type's own members win); returns the names whose groups changed.
+    /// </summary>
+    public IReadOnlyList<string> AddExtensions(Type source, IReadOnlySet<string> sourceHidden)
+    {
+        var changed = new List<string>();
+        if (!HasInstances) return changed;
+        foreach (MethodInfo m in source.GetMethods(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (!IsExtendedBy(m) || !LuaMemberFilter.AllowsMethod(m)) continue;
+            if (_ownInstanceNames.Contains(m.Name) || _hidden.Contains(m.Name) || sourceHidden.Contains(m.Name)) continue;
+            if (!_extensions.TryGetValue(m.Name, out List<MethodInfo>? list)) _extensions[m.Name] = list = new();
+            list.Add(m);
+            if (!changed.Contains(m.Name)) changed.Add(m.Name);
+        }
+        foreach (string methodName in changed)
+            InstanceMethods[methodName] = new LuaMethodGroup(Name + "." + methodName, true, ChooseExtensions(_extensions[methodName]), selfType: Type);
+        return changed;
+    }
+
+    // Of extensions with the same parameters after the object, the one for the most derived type wins
+    // (TransformExtensions over ComponentExtensions on a Transform), as C# would pick.
+    private static List<MethodBase> ChooseExtensions(List<MethodInfo> candidates)
+    {
+        var chosen = new List<MethodBase>();
+        foreach (MethodInfo m in candidates.OrderByDescending(m => Depth(m.GetParameters()[0].ParameterType)))
+        {
+            if (!chosen.Any(o => SameParameters(o, m, skip: 1))) chosen.Add(m);
+        }
+        return chosen;
+    }
+
     private Dictionary<string, LuaMethodGroup> GroupMethods(MethodInfo[] methods, bool hasSelf)
     {
         var groups = new Dictionary<string, LuaMethodGroup>(StringComparer.Ordinal);
         var chosen = methods
-            .Where(m => IsCallableByName(m) && LuaMemberFilter.AllowsMethod(m))
+            .Where(m => IsCallableByName(m) && LuaMemberFilter.AllowsMethod(m) && !_hidden.Contains(m.Name) && !IsSingletonPlumbing(m))
             .OrderByDescending(m => Depth(m.DeclaringType))
             .GroupBy(m => m.Name, StringComparer.Ordinal);
         foreach (var group in chosen)
@@ -94,19 +163,32 @@ internal sealed class LuaTypeBinding
     private static bool IsCallableByName(MethodInfo m) =>
         !m.IsSpecialName || m.Name.StartsWith("add_", StringComparison.Ordinal) || m.Name.StartsWith("remove_", StringComparison.Ordinal);
 
-    private static Dictionary<string, LuaValueMember> CollectValues(PropertyInfo[] properties, FieldInfo[] fields)
+    private Dictionary<string, LuaValueMember> CollectValues(PropertyInfo[] properties, FieldInfo[] fields)
     {
         var values = new Dictionary<string, LuaValueMember>(StringComparer.Ordinal);
         foreach (PropertyInfo p in properties.OrderByDescending(p => Depth(p.DeclaringType)))
         {
-            if (LuaMemberFilter.AllowsProperty(p)) values.TryAdd(p.Name, new LuaValueMember(p));
+            if (LuaMemberFilter.AllowsProperty(p) && !_hidden.Contains(p.Name)) values.TryAdd(p.Name, new LuaValueMember(p, _readOnly.Contains(p.Name)));
         }
         foreach (FieldInfo f in fields.OrderByDescending(f => Depth(f.DeclaringType)))
         {
-            if (LuaMemberFilter.AllowsField(f)) values.TryAdd(f.Name, new LuaValueMember(f));
+            if (LuaMemberFilter.AllowsField(f) && !_hidden.Contains(f.Name)) values.TryAdd(f.Name, new LuaValueMember(f, _readOnly.Contains(f.Name)));
         }
         return values;
     }
+
+    private static bool IsSingleton(Type type)
+    {
+        for (Type? t = type.BaseType; t is not null; t = t.BaseType)
+        {
+            if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(SingletonNotMono<>)) return true;
+        }
+        return false;
+    }
+
+    // Of the singleton base, scripts get Instance; dropping the instance (Destroy) is the shell's business.
+    private static bool IsSingletonPlumbing(MethodInfo m) =>
+        m.DeclaringType is { IsGenericType: true } d && d.GetGenericTypeDefinition() == typeof(SingletonNotMono<>);
 
     private static int Depth(Type? type)
     {
@@ -115,6 +197,6 @@ internal sealed class LuaTypeBinding
         return depth;
     }
 
-    private static bool SameParameters(MethodBase a, MethodBase b) =>
-        a.GetParameters().Select(p => p.ParameterType).SequenceEqual(b.GetParameters().Select(p => p.ParameterType));
+    private static bool SameParameters(MethodBase a, MethodBase b, int skip = 0) =>
+        a.GetParameters().Skip(skip).Select(p => p.ParameterType).SequenceEqual(b.GetParameters().Skip(skip).Select(p => p.ParameterType));
 }

@@ -12,23 +12,26 @@ internal sealed class LuaValueMember
     private MethodInvoker? _getter;
     private MethodInvoker? _setter;
 
-    public LuaValueMember(PropertyInfo property)
+    public LuaValueMember(PropertyInfo property, bool readOnly = false)
     {
         _property = property;
         ValueType = property.PropertyType;
         CanRead = property.GetGetMethod() is not null;
-        CanWrite = property.GetSetMethod() is not null;
+        CanWrite = !readOnly && property.GetSetMethod() is not null;
     }
 
-    public LuaValueMember(FieldInfo field)
+    public LuaValueMember(FieldInfo field, bool readOnly = false)
     {
         _field = field;
         ValueType = field.FieldType;
         CanRead = true;
-        CanWrite = !field.IsInitOnly && !field.IsLiteral;
+        CanWrite = !readOnly && !field.IsInitOnly && !field.IsLiteral;
     }
 
     public Type ValueType { get; }
+
+    /// <summary>The property or field behind the value.</summary>
+    public MemberInfo Member => (MemberInfo?)_property ?? _field!;
 
     public bool CanRead { get; }
 

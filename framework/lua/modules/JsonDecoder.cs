@@ -109,7 +109,7 @@ internal sealed unsafe class JsonDecoder
     {
         Enter(depth);
         _pos++;
-        lua_createtable(_l, 0, 0);
+        NewTable(_l);
         lua_pushvalue(_l, _objectMeta);
         lua_setmetatable(_l, -2);
         SkipWhitespace();
@@ -149,7 +149,7 @@ internal sealed unsafe class JsonDecoder
     {
         Enter(depth);
         _pos++;
-        lua_createtable(_l, 0, 0);
+        NewTable(_l);
         lua_pushvalue(_l, _arrayMeta);
         lua_setmetatable(_l, -2);
         SkipWhitespace();

@@ -71,13 +71,33 @@ internal static unsafe class LuaNative
 
     public static void Pop(IntPtr l, int n) => lua_settop(l, -n - 1);
 
-    public static void NewTable(IntPtr l, int narr = 0, int nrec = 0) => lua_createtable(l, narr, nrec);
+    // Values the modules build count against the state's memory cap: inside a managed function an allocation is
+    // never refused (that would jump over managed frames), so the pushes refuse first, as a module error.
+    public static void NewTable(IntPtr l, int narr = 0, int nrec = 0)
+    {
+        CheckRoom(l, 64 + 16L * narr + 32L * nrec);
+        lua_createtable(l, narr, nrec);
+    }
 
     public static void PushFunction(IntPtr l, IntPtr fn, int upvalues = 0) => lua_pushcclosure(l, fn, upvalues);
 
     public static void PushBytes(IntPtr l, ReadOnlySpan<byte> bytes)
     {
+        CheckRoom(l, bytes.Length);
+        PushBytesUnchecked(l, bytes);
+    }
+
+    /// <summary>Pushes an error message without the memory check: error paths must not fail themselves.</summary>
+    public static void PushMessage(IntPtr l, string message) => PushBytesUnchecked(l, System.Text.Encoding.UTF8.GetBytes(message));
+
+    private static void PushBytesUnchecked(IntPtr l, ReadOnlySpan<byte> bytes)
+    {
         fixed (byte* p = bytes) lua_pushlstring(l, p, (nuint)bytes.Length);
+    }
+
+    private static void CheckRoom(IntPtr l, long bytes)
+    {
+        if (!LuaMemoryBudget.HasRoomFor(l, bytes)) throw new LuaModuleException(LuaMemoryBudget.Message);
     }
 
     public static void PushString(IntPtr l, string s)

@@ -50,7 +50,7 @@ internal static class ModuleSupport
     public static int Raise(IntPtr l, string message)
     {
         LuaNative.lua_pushlightuserdata(l, RaiseMarker);
-        LuaNative.PushString(l, message);
+        LuaNative.PushMessage(l, message);
         return 2;
     }
 

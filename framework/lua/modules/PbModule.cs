@@ -53,6 +53,7 @@ public static class PbModule
 
     private static unsafe int Loader(IntPtr l)
     {
+        using var managed = new LuaMemoryBudget.ManagedCode(l);
         try
         {
             lua_settop(l, 0);
@@ -80,13 +81,14 @@ public static class PbModule
         catch (Exception e)
         {
             lua_settop(l, 0);
-            PushString(l, $"pb: cannot build the module: {e.Message}");
+            PushMessage(l, $"pb: cannot build the module: {e.Message}");
             return 1;
         }
     }
 
     private static unsafe int CollectRegistry(IntPtr l)
     {
+        using var managed = new LuaMemoryBudget.ManagedCode(l);
         var slot = (IntPtr*)lua_touserdata(l, 1);
         if (slot != null && *slot != IntPtr.Zero)
         {
@@ -107,6 +109,7 @@ public static class PbModule
     /// <summary>Runs a module function, turning failures into a raised error with the function's name.</summary>
     private static int Guard(IntPtr l, string name, Func<IntPtr, int> body)
     {
+        using var managed = new LuaMemoryBudget.ManagedCode(l);
         try
         {
             return body(l);

@@ -35,6 +35,7 @@ public static class RapidJsonModule
 
     private static int Loader(IntPtr l)
     {
+        using var managed = new LuaMemoryBudget.ManagedCode(l);
         try
         {
             lua_settop(l, 0);
@@ -69,13 +70,14 @@ public static class RapidJsonModule
         catch (Exception e)
         {
             lua_settop(l, 0);
-            PushString(l, $"rapidjson: cannot build the module: {e.Message}");
+            PushMessage(l, $"rapidjson: cannot build the module: {e.Message}");
             return 1;
         }
     }
 
     private static int Encode(IntPtr l)
     {
+        using var managed = new LuaMemoryBudget.ManagedCode(l);
         try
         {
             var options = ReadOptions(l);
@@ -120,6 +122,7 @@ public static class RapidJsonModule
 
     private static unsafe int Decode(IntPtr l)
     {
+        using var managed = new LuaMemoryBudget.ManagedCode(l);
         int t = lua_type(l, 1);
         if (t != TString)
         {
@@ -143,7 +146,7 @@ public static class RapidJsonModule
             // Bad input is never a Lua error, and nothing may unwind into the native caller.
             lua_settop(l, 0);
             lua_pushnil(l);
-            PushString(l, "rapidjson.decode: " + e.Message);
+            PushMessage(l, "rapidjson.decode: " + e.Message);
             return 2;
         }
     }
@@ -151,6 +154,7 @@ public static class RapidJsonModule
     /// <summary>object(t) / array(t): sets the marker metatable (upvalue 1) on t, or on a new table.</summary>
     private static int Tag(IntPtr l)
     {
+        using var managed = new LuaMemoryBudget.ManagedCode(l);
         // Only non-throwing API calls below: no guard needed.
         int t = lua_type(l, 1);
         if (t == TNil || t == TNone)

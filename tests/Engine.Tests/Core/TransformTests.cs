@@ -98,3 +98,25 @@ public class TransformTests
         Assert.Same(c.Transform, p.GetComponentsInChildren<Transform>(true)[1]);
     }
 }
+
+public class AddComponentRefusalTests
+{
+    [Theory]
+    [InlineData(typeof(Transform), "Transform cannot be added")]
+    [InlineData(typeof(Component), "not a concrete component type")]
+    public void The_transform_and_abstract_types_are_refused_and_the_object_keeps_its_transform(Type type, string message)
+    {
+        using var host = new TestHost();
+        var go = new GameObject("g");
+        Transform before = go.Transform;
+        var e = Assert.Throws<ArgumentException>(() => go.AddComponent(type));
+        Assert.Contains(message, e.Message);
+        Assert.Same(before, go.Transform);
+        Assert.Single(go.Components);
+
+        // A rectangle transform still takes the transform's place.
+        var rt = go.AddComponent<Brindlow.Engine.UI.RectTransform>();
+        Assert.Same(rt, go.Transform);
+        Assert.Same(rt, go.AddComponent<Brindlow.Engine.UI.RectTransform>());
+    }
+}

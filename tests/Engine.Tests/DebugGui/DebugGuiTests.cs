@@ -53,4 +53,34 @@ public class DebugGuiTests
         Assert.Equal("h!", panel.Field);
         Assert.Contains(host.Engine.Gui.Commands, c => c.Kind == GuiCommandKind.Text && c.Text == "Tools");
     }
+    private sealed class StyledLabel : Behaviour
+    {
+        public GuiStyle Style = new();
+
+        protected override void OnGUI()
+        {
+            Gui.Color = new Color(1f, 1f, 1f, 0.5f);
+            Gui.Label(new Rect(100, 200, 400, 100), "abc", Style);
+        }
+    }
+
+    [Theory]
+    [InlineData(Brindlow.Engine.UI.TextAnchor.UpperLeft, 0f, 0f)]
+    [InlineData(Brindlow.Engine.UI.TextAnchor.MiddleCenter, 0.5f, 0.5f)]
+    [InlineData(Brindlow.Engine.UI.TextAnchor.LowerRight, 1f, 1f)]
+    [InlineData(Brindlow.Engine.UI.TextAnchor.UpperCenter, 0.5f, 0f)]
+    public void A_styled_label_sits_by_its_alignment_at_its_size_tinted_by_the_gui_colour(Brindlow.Engine.UI.TextAnchor alignment, float fx, float fy)
+    {
+        using var host = new TestHost();
+        var label = new GameObject("gui").AddComponent<StyledLabel>();
+        label.Style = new GuiStyle(Gui.LabelStyle) { FontSize = 18, TextColor = Color.Green, Alignment = alignment };
+        host.Step();
+
+        GuiCommand text = Assert.Single(host.Engine.Gui.Commands, c => c.Kind == GuiCommandKind.Text);
+        Vector2 size = host.Engine.Gui.MeasureText("abc", 18);
+        Assert.Equal(18f, text.FontSize);
+        Assert.Equal(new Color(0f, 1f, 0f, 0.5f), text.Color);
+        Assert.Equal(100 + (400 - size.x) * fx, text.Rect.x, 3);
+        Assert.Equal(200 + (100 - size.y) * fy, text.Rect.y, 3);
+    }
 }

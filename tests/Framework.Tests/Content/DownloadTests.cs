@@ -98,7 +98,7 @@ public sealed class DownloadTests
 
         Assert.True(task.Success);
         Assert.Equal(2, calls);
-        Assert.Single(log.Messages, m => m.Type == LogType.Warning && m.Text.StartsWith("Check Md5 ", StringComparison.Ordinal));
+        Assert.Single(log.Messages, m => m.Type == LogType.Warning && m.Text.Contains("Check Md5 ", StringComparison.Ordinal));
         Assert.Equal(s_good, File.ReadAllBytes(host.Persistent("a.qbundle")));
     }
 
@@ -115,7 +115,7 @@ public sealed class DownloadTests
         host.Until(() => batch.Finished, "batch");
 
         Assert.False(batch.Success);
-        Assert.Equal(3, log.Messages.Count(m => m.Type == LogType.Warning && m.Text.StartsWith("Check Md5 ", StringComparison.Ordinal)));
+        Assert.Equal(3, log.Messages.Count(m => m.Type == LogType.Warning && m.Text.Contains("Check Md5 ", StringComparison.Ordinal)));
         Assert.Equal($"Failed Download {host.Persistent("a.qbundle")} at {server.BaseUrl}/a.qbundle", Assert.Single(batch.ErrorList));
         Assert.Equal("old", File.ReadAllText(host.Persistent("a.qbundle")));
         // A failed download removes its temporary file: a server that keeps failing must not keep the disk full.

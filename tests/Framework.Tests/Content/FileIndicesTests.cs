@@ -36,6 +36,25 @@ public class FileIndicesTests
         Assert.Equal(Fixtures.Bytes("index.bytes"), output.ToArray());
     }
 
+    [Theory]
+    [InlineData(FileIndices.MaxLoggedBadRows, FileIndices.MaxLoggedBadRows, false)]
+    [InlineData(FileIndices.MaxLoggedBadRows + 1, FileIndices.MaxLoggedBadRows, true)]
+    [InlineData(5000, FileIndices.MaxLoggedBadRows, true)]
+    public void A_file_of_many_bad_rows_logs_a_bounded_number_of_lines(int badRows, int listed, bool summary)
+    {
+        using var log = new LogCapture();
+        var text = new StringBuilder("a.qbundle\tH\tM\t1\t\t\n");
+        for (int i = 0; i < badRows; i++) text.Append("bad row ").Append(i).Append('\n');
+        var index = new FileIndices();
+        index.Load(new MemoryStream(Encoding.UTF8.GetBytes(text.ToString())), false);
+
+        Assert.Equal(["a.qbundle"], index.FileList.Select(r => r.FileName));
+        Assert.Equal(listed, log.Texts.Count(t => t.StartsWith("Error AssetFileInfo Small than Min_Property: ", StringComparison.Ordinal)));
+        string counted = "Error AssetFileInfo: " + (badRows - listed) + " more malformed rows not listed";
+        Assert.Equal(summary, log.Texts.Contains(counted));
+        Assert.Equal(listed + (summary ? 1 : 0), log.Messages.Count);
+    }
+
     [Fact]
     public void LoadKeepsFileOrderAndDuplicatesAndLogsBadRows()
     {

@@ -41,8 +41,8 @@ public class FileUtilTests
         File.WriteAllText(dir.PathOf("blocker"), "");
         Assert.False(FileUtil.CreateDirectory(dir.PathOf("blocker/sub")));
         Assert.False(FileUtil.CreateDirectory(""));
-        Assert.All(log.Texts, t => Assert.StartsWith("[com]:", t));
-        Assert.Equal(2, log.Messages.Count);
+        // The tag goes to the log file; the console shows the message alone.
+        Assert.Equal(2, log.Messages.Count(m => m.Type == Brindlow.Engine.LogType.Error));
     }
 
     [Fact]
@@ -95,7 +95,7 @@ public class FileUtilTests
         if (pin is null) return; // this machine offers no way to make a file undeletable
         using var log = new LogCapture();
         Assert.False(FileUtil.DeleteDirectory(root));
-        Assert.Contains(log.Texts, t => t.StartsWith("[com]:DeleteDirectoryAndFiles: ", StringComparison.Ordinal));
+        Assert.Contains(log.Texts, t => t.StartsWith("DeleteDirectoryAndFiles: ", StringComparison.Ordinal));
         Assert.True(Directory.Exists(root));
     }
 

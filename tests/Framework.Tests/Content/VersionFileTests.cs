@@ -88,6 +88,31 @@ public sealed class VersionFileTests
     }
 
     [Fact]
+    public void A_reload_logs_the_versions_again_only_when_they_changed()
+    {
+        using var host = new ContentHost();
+        using var log = new LogRecorder();
+        ContentHost.WriteFile(host.Streaming("Version/Version.bytes"), "1.4.0\n");
+        int Count(string text) => log.Messages.Count(m => m.Text.Contains(text, StringComparison.Ordinal));
+        void Load()
+        {
+            LoadVersionTask? done = null;
+            host.Files.LoadVersionFile(t => done = (LoadVersionTask)t);
+            host.Until(() => done is not null, "the version load");
+            Assert.True(done!.Success);
+        }
+
+        Load();
+        Load();
+        Assert.Equal(1, Count("AppBundle Version is 1.4.0"));
+        Assert.Equal(1, Count("DynamicUpdate Version is 0.0.0"));
+        Assert.True(host.Files.WriteLocalVersion(Version.FromString("1.4.9")));
+        Load();
+        Assert.Equal(2, Count("AppBundle Version is 1.4.0"));
+        Assert.Equal(1, Count("DynamicUpdate Version is 1.4.9"));
+    }
+
+    [Fact]
     public void Load_task_succeeds_without_an_app_copy_and_reads_the_dynamic_copy()
     {
         using var host = new ContentHost();

@@ -109,4 +109,42 @@ public sealed class FPSCounterTests
         Assert.Equal(start.x + 100, fps.clientRc.x, 3);
         Assert.Equal(start.y + 50, fps.clientRc.y, 3);
     }
+    [Fact]
+    public void It_shows_the_world_point_under_the_pointer_and_keeps_the_last_hit_when_the_ray_meets_nothing()
+    {
+        using var host = new OverlayHost();
+        FPSCounter fps = new GameObject("Stats").AddComponent<FPSCounter>();
+        fps.updateColor = false;
+        host.Host.Step();
+        Assert.Equal(string.Empty, fps.coord); // no main camera
+
+        var eye = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        eye.Transform.Position = new Vector3(0, 0, -10);
+        Camera camera = eye.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 10;
+        var target = new GameObject("Box");
+        target.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 2);
+
+        // The cases in order, since a miss shows the hit before it: (pointer in screen pixels, y up; shown text).
+        (Vector2 Pointer, string Coord)[] steps =
+        [
+            (new Vector2(540, 960), "\n0.0:0.0:-1.0"),
+            (new Vector2(10, 10), "\n0.0:0.0:-1.0"),
+            (new Vector2(-20, 960), ""),
+        ];
+        foreach ((Vector2 pointer, string coord) in steps)
+        {
+            host.Host.Input.MouseMove(pointer).NextFrame();
+            host.Host.Step();
+            Assert.Equal(coord, fps.coord);
+        }
+        Assert.Equal(new Vector3(0, 0, -1), fps.hit.Point);
+
+        host.Host.Input.MouseMove(new Vector2(540, 960)).NextFrame();
+        host.Host.Step();
+        Assert.Single(host.Texts, t => t.Text == fps.DisplayText && t.Text.EndsWith("\n0.0:0.0:-1.0", StringComparison.Ordinal));
+        Assert.NotNull(fps.style);
+        Assert.Equal(Brindlow.Engine.UI.TextAnchor.MiddleCenter, fps.style!.Alignment);
+    }
 }

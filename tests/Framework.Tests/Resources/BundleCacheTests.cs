@@ -69,6 +69,42 @@ public sealed class BundleCacheTests
         Assert.Equal("p.qbundle", again.InnerAB!.Name);
     }
 
+    [Theory]
+    [InlineData("persist, then open from the file")]
+    [InlineData("persist, then open through a request")]
+    [InlineData("open, then persist")]
+    public void A_persistent_bundle_is_held_with_the_roots_persistent_objects_once_it_is_open(string order)
+    {
+        using var host = new ResourcesHost();
+        host.AddBundle("p.qbundle", ["x.txt"]);
+        host.AddBundle("plain.qbundle", ["y.txt"]);
+        BundleProxy plain = host.Cache.CreateProxy("plain.qbundle")!;
+        plain.ImmediatelyLoad(host.ContentUrl);
+        BundleProxy proxy;
+        if (order == "open, then persist")
+        {
+            proxy = host.Cache.CreateProxy("p.qbundle")!;
+            proxy.ImmediatelyLoad(host.ContentUrl);
+            host.Cache.SetPersist("p.qbundle");
+        }
+        else
+        {
+            host.Cache.SetPersist("p.qbundle");
+            proxy = host.Cache.Find("p.qbundle")!;
+            Assert.DoesNotContain(host.Root.PersistObjects, o => o is AssetBundle);
+            if (order == "persist, then open from the file") proxy.ImmediatelyLoad(host.ContentUrl);
+            else
+            {
+                proxy.CreateLoader(host.ContentUrl);
+                Assert.True(host.PumpUntil(proxy.TryLoadBundleFromLoader));
+            }
+        }
+
+        Assert.True(proxy.Loaded);
+        AssetBundle bundle = Assert.Single(host.Root.PersistObjects.OfType<AssetBundle>());
+        Assert.Same(proxy.InnerAB, bundle);
+    }
+
     [Fact]
     public void A_stale_proxy_released_past_zero_never_evicts_the_live_proxy_of_its_name()
     {

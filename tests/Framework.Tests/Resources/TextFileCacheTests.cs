@@ -153,6 +153,31 @@ public sealed class TextFileCacheTests
         Assert.Null(host.Cache.Find(fileName));
     }
 
+    [Theory]
+    [InlineData("the older cache")]
+    [InlineData("the newer cache")]
+    public void Closing_a_Lua_cache_leaves_no_loader_whichever_cache_installed_it(string closed)
+    {
+        using var host = new ResourcesHost(developMode: true);
+        string first = Path.Combine(host.DataRoot, "first"), second = Path.Combine(host.DataRoot, "second");
+        Directory.CreateDirectory(first);
+        Directory.CreateDirectory(second);
+        File.WriteAllText(Path.Combine(first, "m.lua"), "return 1");
+        File.WriteAllText(Path.Combine(second, "m.lua"), "return 2");
+        var older = new LuaFileCache("lua.qbundle", LuaFolder);
+        var dev = new DevLuaFileCache(first);
+        var newer = new DevLuaFileCache(second);
+        Assert.Equal("return 2", Encoding.UTF8.GetString(LoadLua("m.lua")!));
+
+        (closed == "the older cache" ? (ITextFileCache)dev : newer).Close();
+
+        Assert.Null(LuaScriptMgr.Instance.Loader);
+        Assert.Null(LuaScriptLoader.Loader);
+        Assert.Null(LoadLua("m.lua"));
+        older.Close();
+        Assert.Null(LuaScriptMgr.Instance.Loader);
+    }
+
     [Fact]
     public void Development_readers_stay_inside_their_folder()
     {

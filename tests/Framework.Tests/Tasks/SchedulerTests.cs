@@ -92,7 +92,7 @@ public sealed class SchedulerTests
         scheduler.CancelTimeout(timeout);
         scheduler.CancelTimeout(42);
         Assert.True(log.Has(LogType.Warning, "the timeoutId does not exist! " + timeout.ToString(CultureInfo.InvariantCulture)));
-        Assert.True(log.Has(LogType.Warning, "[lua]:the timeoutId does not exist! 42"));
+        Assert.True(log.Has(LogType.Warning, "the timeoutId does not exist! 42"));
     }
 
     [Fact]

@@ -370,6 +370,33 @@ public sealed class DynamicUpdateProcessorTests
     }
 
     [Fact]
+    public void A_failed_update_leaves_its_reasons_in_the_run_log_file()
+    {
+        using var host = new AppHost();
+        using var server = new UpdateServer();
+        ShipApp(host);
+        server.Publish("1.4.12", [("b.qbundle", "B2", "b two")]);
+        server.Files.Remove("/content/1.4.12/b.B2.qbundle");
+        string path = Path.Combine(host.DataRoot, "Log_update");
+        LogManager.Instance.Init(path);
+        try
+        {
+            Assert.False(Update(host, server.Endpoint).Outcome);
+        }
+        finally
+        {
+            LogManager.Instance.Close();
+        }
+
+        // The file is what is uploaded after a crash: the processor's summary, the batch's failed file and
+        // each attempt's reason must all be in it, not only on the console.
+        string[] lines = File.ReadAllLines(path);
+        Assert.Contains(lines, l => l.EndsWith(":[E]:[com]:download failed: Processbytes:0 ProcessFileCount:0", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains(":[E]:[com]:Failed Download ", StringComparison.Ordinal) && l.Contains("b.B2.qbundle", StringComparison.Ordinal));
+        Assert.Equal(EngineConfig.Web_Retry_Count, lines.Count(l => l.Contains(":[W]:[com]:Http Download ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Files_that_arrived_before_a_failure_are_not_fetched_again()
     {
         using var host = new AppHost();

@@ -36,6 +36,24 @@ public class GameHelperTests
         Assert.Equal(contentAfter, File.ReadAllText(file));
     }
 
+    [Theory]
+    [InlineData("zh", SystemLanguage.English, "en")]
+    [InlineData(null, SystemLanguage.ChineseSimplified, "zh")]
+    public void An_explicit_language_wins_for_the_run_and_leaves_lang_dat_alone(string? stored, SystemLanguage asked, string expected)
+    {
+        using var host = new GameTestHost();
+        string file = Path.Combine(host.PersistentDataPath, LangFile);
+        if (stored is not null) File.WriteAllText(file, stored);
+        LanguageSetting.Override = asked;
+        try
+        {
+            Assert.Equal(expected, GameHelper.GetLang());
+            Assert.Equal(stored, File.Exists(file) ? File.ReadAllText(file) : null);
+        }
+        finally { LanguageSetting.Override = null; }
+        if (stored is not null) Assert.Equal(stored, GameHelper.GetLang());
+    }
+
     [Fact]
     public void GetLang_warns_about_content_that_is_not_a_language_code()
     {
@@ -146,5 +164,56 @@ public class GameHelperTests
         Assert.Equal("Bo", LocalStorage.GetString(StorageKey.kUserName, ""));
         Assert.Equal("u-1", LocalStorage.GetString(StorageKey.kUID, ""));
         Assert.Equal("Hi Bo", Localization.Instance.GetText("hello", null));
+    }
+    [Fact]
+    public void LogicContext_Init_stores_the_identity_it_takes_and_names_the_player_in_texts()
+    {
+        using var host = new GameTestHost(withRoot: true, developMode: true, deviceName: "Pixel-qa-03");
+        string folder = host.Folder("l10n");
+        File.WriteAllText(Path.Combine(folder, "names.txt"), "id|hello|note|Hi {$playername}\n");
+        host.Root!.ResourceManager!.AddTextFileCache(new DevTextFileCache(folder));
+        Assert.Equal("none", LocalStorage.GetString(StorageKey.kUID, "none"));
+
+        // The first access makes localization, whose start reads the name back from the context being set up.
+        LogicContext.Instance.Init();
+        Localization.Instance.LoadFile("Localization/en/names.txt");
+
+        Assert.Equal("1234", LocalStorage.GetString(StorageKey.kUID, ""));
+        Assert.Equal("Pixel-qa-03", LocalStorage.GetString(StorageKey.kUserName, ""));
+        Assert.Equal("Hi Pixel-qa-03", Localization.Instance.GetText("hello", null));
+    }
+
+    [Theory]
+    [InlineData("develop", true, "develop")]
+    [InlineData("tag", true, "tag")]
+    [InlineData("distribute", true, "distribute")]
+    [InlineData("Develop", false, "tag")]
+    [InlineData("prod", false, "tag")]
+    [InlineData("", false, "tag")]
+    [InlineData(null, false, "tag")]
+    public void InitTagEnv_takes_only_a_known_release_environment(string? env, bool taken, string channel)
+    {
+        using var host = new GameTestHost();
+        string before = GameConst.channel;
+        try
+        {
+            GameConst.channel = "tag";
+            Assert.Equal(taken, GameConst.InitTagEnv(env));
+            Assert.Equal(channel, GameConst.channel);
+            Assert.Equal(taken ? 0 : 1, host.Warnings.Count(w => w.Contains("unknown release environment", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            GameConst.channel = before;
+        }
+    }
+
+    [Fact]
+    public void MetaInfo_gives_the_device_identifier_whatever_it_is_asked()
+    {
+        using var host = new GameTestHost();
+        Assert.NotEmpty(DeviceInfo.DeviceUniqueIdentifier);
+        Assert.Equal(DeviceInfo.DeviceUniqueIdentifier, MetaInfo.PeekUDID("udid"));
+        Assert.Equal(DeviceInfo.DeviceUniqueIdentifier, MetaInfo.GetUdid(null));
     }
 }

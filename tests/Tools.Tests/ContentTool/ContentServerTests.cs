@@ -265,6 +265,66 @@ public class ContentServerTests
         Assert.DoesNotContain(TestCertificateAuthority.PfxPassword, stdout.Text);
     }
 
+    [Fact]
+    public async Task Testcert_makes_files_serve_and_a_client_trusting_only_its_authority_accept()
+    {
+        using var temp = new TempFolder();
+        string releases = temp.Combine("releases");
+        FakeRelease(releases, "1.4.5", null);
+        string certs = temp.Combine("certs");
+        var made = new StringWriter();
+        Assert.Equal(0, Program.Run(["testcert", "--out", certs], made, made));
+        string pfx = Path.Combine(certs, "server.pfx"), passwordFile = Path.Combine(certs, "server.pw"), ca = Path.Combine(certs, "ca.pem");
+        string password = File.ReadAllText(passwordFile).Trim();
+        Assert.Matches("^[0-9a-f]{32}$", password);
+        Assert.DoesNotContain(password, made.ToString());
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(pfx));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(passwordFile));
+        }
+        // A second run would replace the authority the player already trusts: refused, nothing changed.
+        string caBefore = File.ReadAllText(ca);
+        var again = new StringWriter();
+        Assert.Equal(1, Program.Run(["testcert", "--out", certs], again, again));
+        Assert.Contains("exists already", again.ToString());
+        Assert.Equal(caBefore, File.ReadAllText(ca));
+
+        var stdout = new ConcurrentWriter();
+        using var stop = new CancellationTokenSource();
+        Task<int> run = Task.Run(() => Program.Run(
+            ["serve", "--releases", releases, "--port", "0", "--https-cert", pfx, "--https-key-password-file", passwordFile], stdout, stdout, stop.Token));
+        string? url = null;
+        for (int i = 0; i < 200 && url is null && !run.IsCompleted; i++)
+        {
+            await Task.Delay(50);
+            url = stdout.Text.Split('\n').FirstOrDefault(l => l.StartsWith("version query: POST ", StringComparison.Ordinal))?["version query: POST ".Length..].Trim();
+        }
+        Assert.NotNull(url);
+
+        using var root = System.Security.Cryptography.X509Certificates.X509Certificate2.CreateFromPem(caBefore);
+        using var handler = new HttpClientHandler
+        {
+            ServerCertificateCustomValidationCallback = (_, certificate, _, errors) =>
+            {
+                if (certificate is null || (errors & ~System.Net.Security.SslPolicyErrors.RemoteCertificateChainErrors) != 0) return false;
+                using var chain = new System.Security.Cryptography.X509Certificates.X509Chain();
+                chain.ChainPolicy.TrustMode = System.Security.Cryptography.X509Certificates.X509ChainTrustMode.CustomRootTrust;
+                chain.ChainPolicy.CustomTrustStore.Add(root);
+                chain.ChainPolicy.RevocationMode = System.Security.Cryptography.X509Certificates.X509RevocationMode.NoCheck;
+                return chain.Build(certificate);
+            },
+        };
+        using var client = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(20) };
+        using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new ByteArrayContent([]) };
+        AddHeaders(request, "Android", "1.4.0", "2", "tag", uid: "u1");
+        using HttpResponseMessage response = await client.SendAsync(request);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+
+        stop.Cancel();
+        Assert.Equal(0, await run.WaitAsync(TimeSpan.FromSeconds(20)));
+    }
+
     /// <summary>Writes a release folder by hand: an index file named by its MD5 and a release.json.</summary>
     internal static string FakeRelease(string releases, string version, string[]? platforms, string[]? env = null, string? folder = null, bool writeIndex = true)
     {

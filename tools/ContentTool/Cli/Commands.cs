@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Brindlow.ContentTool.Build;
+using Brindlow.ContentTool.Certificates;
 using Brindlow.ContentTool.Releases;
 using Brindlow.ContentTool.Serve;
 using Brindlow.ContentTool.Signing;
@@ -119,6 +120,16 @@ internal static class Commands
         ReleaseSigner.GenerateKeys(privatePath, publicPath);
         stdout.WriteLine($"private key: {privatePath} (keep it out of the repository)");
         stdout.WriteLine($"public key: {publicPath}");
+        return 0;
+    }
+
+    public static int TestCert(IReadOnlyList<string> args, TextWriter stdout)
+    {
+        var line = CommandLine.Parse(args, ["--out", "--days"], []);
+        LoopbackCertificates.Written w = LoopbackCertificates.Write(line.Required("--out"), line.Int("--days", 30, 1, 3650));
+        stdout.WriteLine($"test authority: {w.Authority} (give it to the player as Server:ExtraTrustedRootPem)");
+        stdout.WriteLine($"server certificate: {w.Server} (serve --https-cert), for 127.0.0.1, ::1 and localhost");
+        stdout.WriteLine($"its password: {w.Password} (serve --https-key-password-file)");
         return 0;
     }
 

@@ -32,6 +32,27 @@ public class LuaContainerTests
     public void String_keyed_dictionaries(Func<ICase> make) => make().Run();
 
     [Fact]
+    public void A_string_map_stores_a_null_value_and_replaces_with_and_over_it()
+    {
+        var texts = new StringStringDictionary();
+        texts.SetValue("name", null);
+        Assert.True(texts.HasHey("name"));
+        Assert.Null(texts.GetValue("name"));
+
+        texts.SetValue("name", "Bo");
+        Assert.Equal("Bo", texts.GetValue("name"));
+        texts.SetValue("name", null);
+        Assert.Null(texts.GetValue("name"));
+        Assert.Equal(1, texts.GetCount());
+
+        var keys = new StringList();
+        var values = new StringList();
+        texts.GetKeyValues(keys, values);
+        Assert.Equal(["name"], keys);
+        Assert.Null(Assert.Single(values));
+    }
+
+    [Fact]
     public void A_stored_minus_one_reads_like_a_missing_key()
     {
         var counts = new StringIntDictionary();

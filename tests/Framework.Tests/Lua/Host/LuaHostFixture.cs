@@ -5,9 +5,9 @@ namespace Corrane.Framework.Tests.Lua.Host;
 /// <summary>A fresh Lua environment (not the shared instance) with an in-memory set of script files.</summary>
 internal sealed class LuaHostFixture : IDisposable
 {
-    public LuaHostFixture(bool withLoader = true)
+    public LuaHostFixture(bool withLoader = true, LuaLimits? limits = null)
     {
-        Mgr = new LuaScriptMgr();
+        Mgr = limits is null ? new LuaScriptMgr() : new LuaScriptMgr(limits);
         if (withLoader) Mgr.Loader = Load;
         Mgr.Register([LuaBinding.Of<LuaProbe>(), LuaBinding.Of<ProbeMode>()]);
     }

@@ -1,0 +1,182 @@
+using System.Diagnostics;
+
+namespace Corrane.Framework.Tests.Lua.Host;
+
+/// <summary>Shell functions for the limit tests: a large string, and wall-clock time (os.clock counts CPU time).</summary>
+public static class LimitsProbe
+{
+    public static string Text(int megabytes) => new('x', megabytes << 20);
+
+    public static double Seconds() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+}
+
+/// <summary>Scripts that never return or keep allocating: the call ends with a Lua error and the state goes on.</summary>
+public class LuaLimitsTests
+{
+    private static readonly LuaLimits Short = new()
+    {
+        FrameCall = TimeSpan.FromMilliseconds(200),
+        StartupCall = TimeSpan.FromMilliseconds(600),
+        MemoryBytes = 64L << 20,
+    };
+
+    // Each case runs on a thread of its own with a deadline, so a watchdog that fails cannot hang the suite.
+    private static void Bounded(Action body, int seconds = 20)
+    {
+        System.Threading.Tasks.Task run = System.Threading.Tasks.Task.Factory.StartNew(body, TaskCreationOptions.LongRunning);
+        Assert.True(run.Wait(TimeSpan.FromSeconds(seconds)), $"the script was still running after {seconds} s");
+    }
+
+    // Filling the cap takes a while: the memory cases get time enough.
+    private static readonly LuaLimits Roomy = Short with { FrameCall = TimeSpan.FromSeconds(15) };
+
+    private static LuaHostFixture Host(LuaLimits? limits = null)
+    {
+        var host = new LuaHostFixture(limits: limits ?? Short);
+        host.Mgr.Register([LuaBinding.Of(typeof(LimitsProbe))]);
+        return host;
+    }
+
+    // The state keeps working after the failure, and at full speed: the hook is back to its usual count instead
+    // of running at every instruction (a loop of about a million instructions asks a hundred times, not a million).
+    private static void AssertStillWorks(LuaHostFixture host)
+    {
+        host.Mgr.DoString("function afterwards() local n = 0 for i = 1, 300000 do n = n + i end result = n end");
+        long before = host.Mgr.Bridge.Watchdog.Checks;
+        host.Mgr.CallFunction("afterwards");
+        Assert.InRange(host.Mgr.Bridge.Watchdog.Checks - before, 1, 1000);
+        Assert.Equal(45000150000L, host.Mgr.GetFromLua<long>("result"));
+    }
+
+    [Theory]
+    [InlineData("plain loop", "while true do end")]
+    [InlineData("pcall around the loop, retried", "while true do pcall(function() while true do end end) end")]
+    [InlineData("pcall swallowing every error", "while true do local ok = pcall(function() local x = 0 while true do x = x + 1 end end) end")]
+    [InlineData("error handler of xpcall loops", "xpcall(function() error('x') end, function() while true do end end)")]
+    [InlineData("loop inside a coroutine", "local co = coroutine.create(function() while true do end end) while true do coroutine.resume(co) end")]
+    [InlineData("loop inside a wrapped coroutine", "local f = coroutine.wrap(function() while true do end end) while true do pcall(f) end")]
+    [InlineData("coroutine that yields forever", "local co = coroutine.wrap(function() while true do coroutine.yield() end end) while true do co() end")]
+    [InlineData("loop in a callback called from native code", "while true do pcall(function() LuaProbe():Apply(function(x) while true do end end, 1) end) end")]
+    [InlineData("loop in __tostring of the error", "error(setmetatable({}, { __tostring = function() while true do end end }))")]
+    public void A_frame_call_that_never_returns_times_out_and_the_state_goes_on(string name, string body)
+    {
+        _ = name;
+        Bounded(() =>
+        {
+            using LuaHostFixture host = Host();
+            host.Mgr.DoString("function gameUpdate(dt) " + body + " end");
+            var clock = Stopwatch.StartNew();
+            var e = Assert.Throws<LuaScriptException>(() => host.Mgr.CallFunctionInt("gameUpdate", 0.016f));
+            Assert.InRange(clock.Elapsed.TotalSeconds, 0.15, 5);
+            if (!name.Contains("__tostring")) Assert.Contains(LuaWatchdog.TimedOutMessage, e.LuaMessage);
+            Assert.StartsWith("stack traceback:", e.LuaTraceback);
+            AssertStillWorks(host);
+        });
+    }
+
+    [Fact]
+    public void The_entry_module_and_gameRelease_run_under_the_start_up_budget()
+    {
+        Bounded(() =>
+        {
+            using LuaHostFixture host = Host();
+            host.Mgr.Macros = new LuaMacros { Platform = "Android", BundleVersion = "1.0.0" };
+            host.AddFile("Launcher.lua", """
+                local now = LimitsProbe.Seconds
+                local t0 = now()
+                while now() - t0 < 0.35 do end -- longer than a frame call may take
+                function gameRelease() while true do end end
+                function spin(seconds) local t = now() while now() - t < seconds do end end
+                while true do end
+                """);
+            var clock = Stopwatch.StartNew();
+            var e = Assert.Throws<LuaScriptException>(() => host.Mgr.Startup("Launcher"));
+            Assert.Contains(LuaWatchdog.TimedOutMessage, e.LuaMessage);
+            Assert.Contains("Launcher.lua:6:", e.LuaMessage);
+            Assert.InRange(clock.Elapsed.TotalSeconds, 0.55, 5);
+
+            // gameRelease, inside the start-up scope, times out too.
+            using (host.Mgr.UseStartupBudget())
+                Assert.Contains(LuaWatchdog.TimedOutMessage, Assert.Throws<LuaScriptException>(() => host.Mgr.CallFunction("gameRelease")).LuaMessage);
+
+            // The scope decides the budget: 0.35 s is too long for a frame call and fine at start-up.
+            using (host.Mgr.UseStartupBudget()) host.Mgr.CallFunctionInt("spin", 0.35f);
+            Assert.Throws<LuaScriptException>(() => host.Mgr.CallFunctionInt("spin", 0.35f));
+        });
+    }
+
+    [Fact]
+    public void Development_mode_may_switch_the_time_budgets_off_when_asked()
+    {
+        Bounded(() =>
+        {
+            using var bridge = new LuaBridge(Short with { NoTimeLimitsInDevelopMode = true }, () => true);
+            bridge.Register(nameof(LimitsProbe), typeof(LimitsProbe));
+            bridge.Run("local t = LimitsProbe.Seconds() repeat until LimitsProbe.Seconds() - t > 0.4"u8.ToArray(), "dev");
+            using var release = new LuaBridge(Short with { NoTimeLimitsInDevelopMode = true }, () => false);
+            Assert.Throws<LuaScriptException>(() => release.Run("while true do end"u8.ToArray(), "release"));
+        });
+    }
+
+    [Fact]
+    public void Finalizers_are_refused_because_hooks_never_run_inside_them()
+    {
+        using LuaHostFixture host = Host();
+        var e = Assert.Throws<LuaScriptException>(() => host.Mgr.DoString("setmetatable({}, { __gc = function() while true do end end })"));
+        Assert.Contains("__gc metamethods are not available", e.LuaMessage);
+        Assert.Equal(1, host.Eval<int>("result = getmetatable(setmetatable({}, { __index = { a = 1 } })).__index.a"));
+    }
+
+    [Theory]
+    [InlineData("table of strings", "local t = {} for i = 1, 1e9 do t[i] = ('x'):rep(100) .. i end")]
+    [InlineData("doubling string", "local s = 'x' while true do s = s .. s end")]
+    [InlineData("string.rep", "local s = ('x'):rep(1 << 30)")]
+    [InlineData("table.concat", "local t = {} for i = 1, 200 do t[i] = ('y'):rep(1 << 20) .. i end t = { table.concat(t), table.concat(t) }")]
+    public void An_allocation_bomb_fails_with_not_enough_memory_and_the_state_goes_on(string name, string body)
+    {
+        _ = name;
+        Bounded(() =>
+        {
+            using LuaHostFixture host = Host(Roomy);
+            host.Mgr.DoString("function gameUpdate(dt) " + body + " end");
+            var e = Assert.Throws<LuaScriptException>(() => host.Mgr.CallFunctionInt("gameUpdate", 0.016f));
+            Assert.Contains(LuaMemoryBudget.Message, e.LuaMessage);
+            Assert.True(host.Mgr.Bridge.MemoryRefusals > 0);
+            host.Mgr.DoString("collectgarbage()");
+            Assert.True(host.Mgr.Bridge.MemoryUsed < 32L << 20, $"{host.Mgr.Bridge.MemoryUsed} bytes still held");
+            AssertStillWorks(host);
+        });
+    }
+
+    [Fact]
+    public void Native_code_refuses_to_push_past_the_cap_with_a_lua_error_instead_of_failing_inside_native_frames()
+    {
+        Bounded(() =>
+        {
+            using LuaHostFixture host = Host(Roomy);
+            host.Mgr.DoString("""
+                hold = {}
+                local filled = pcall(function() while true do hold[#hold + 1] = ('z'):rep(1 << 20) .. #hold end end)
+                assert(not filled)
+                """);
+            host.Mgr.DoString("for i = 1, 8 do hold[#hold] = nil end collectgarbage()"); // room for the results, not for 32 MiB
+            host.Mgr.DoString("local ok, err = pcall(LimitsProbe.Text, 32) r1, r2 = tostring(ok), tostring(err)");
+            host.Mgr.DoString("""
+                local decoded, derr = require("rapidjson").decode("[" .. ("[],"):rep(500000) .. "[]]")
+                r3, r4 = tostring(decoded), tostring(derr)
+                """);
+            Assert.Equal("false", host.Mgr.GetFromLua<string>("r1"));
+            Assert.Contains(LuaMemoryBudget.Message, host.Mgr.GetFromLua<string>("r2"));
+            Assert.Equal("nil", host.Mgr.GetFromLua<string>("r3"));
+            Assert.Contains(LuaMemoryBudget.Message, host.Mgr.GetFromLua<string>("r4"));
+
+            // A shell call with a large argument fails as a script error, not inside a push.
+            host.Mgr.DoString("function take(s) return #s end");
+            Assert.Throws<LuaScriptException>(() => host.Mgr.CallFunctionString("take", new string('a', 32 << 20)));
+
+            // With the memory back, the same calls work.
+            host.Mgr.DoString("hold = nil collectgarbage() result = #LimitsProbe.Text(16)");
+            Assert.Equal(16 << 20, host.Mgr.GetFromLua<int>("result"));
+        });
+    }
+}
