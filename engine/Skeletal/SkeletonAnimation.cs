@@ -84,8 +84,30 @@ public sealed class SkeletonAnimation : Renderer, ISkeletonPlayer
         Material? mat = material ?? SharedMaterial;
         Texture? tex = _asset.Texture;
         if (mat is not null && mat.MainTexture is Texture mt && !mt.IsDestroyed) tex = mt;
-        batcher.SetMaterial(mat, PropertyBlock, DefaultShader);
-        batcher.AddVertices(tex is null || tex.IsDestroyed ? null : tex.GetGpuTexture(device), _projected.AsSpan(0, n), _mesh.Triangles.AsSpan(0, _mesh.IndexCount));
+        GpuTexture? gpu = tex is null || tex.IsDestroyed ? null : tex.GetGpuTexture(device);
+        List<SkeletonMesh.Run> runs = _mesh.Runs;
+        for (int r = 0; r < runs.Count; r++)
+        {
+            SkeletonMesh.Run run = runs[r];
+            // Additive slots draw with the renderer's additive twin of its material (same texture), unless a pass overrides the material.
+            Material? runMat = run.Additive && material is null ? Additive(mat) : mat;
+            batcher.SetMaterial(runMat, PropertyBlock, run.Additive ? ShaderLibrary.Find("Sprites/Additive") ?? DefaultShader : DefaultShader);
+            batcher.AddVertices(gpu, _projected.AsSpan(run.FirstVertex, run.VertexCount), _mesh.Triangles.AsSpan(run.FirstIndex, run.IndexCount));
+        }
+    }
+
+    private Material? _additive;
+    private Material? _additiveSource;
+    private int _additiveVersion;
+
+    private Material? Additive(Material? normal)
+    {
+        int version = normal is null ? 0 : normal.Version;
+        if (_additive is not null && ReferenceEquals(_additiveSource, normal) && version == _additiveVersion) return _additive;
+        _additiveSource = normal;
+        _additiveVersion = version;
+        _additive = normal is null ? new Material("Sprites/Additive") : new Material(normal) { Shader = ShaderLibrary.Find("Sprites/Additive")! };
+        return _additive;
     }
 
     protected override void OnEnable()

@@ -71,7 +71,10 @@ public sealed class SkeletonGraphic : Graphic, ISkeletonPlayer
             // UI texture coordinates have v = 0 at the bottom.
             vh.AddVert(new Vector2(p.x * _scale, p.y * _scale), _mesh.Colors[i], new Vector2(_mesh.Uvs[i].x, 1f - _mesh.Uvs[i].y));
         }
-        for (int i = 0; i + 2 < _mesh.IndexCount; i += 3) vh.AddTriangle(_mesh.Triangles[i], _mesh.Triangles[i + 1], _mesh.Triangles[i + 2]);
+        // One material for the whole graphic: additive slots draw with it too.
+        foreach (SkeletonMesh.Run run in _mesh.Runs)
+            for (int i = run.FirstIndex; i + 2 < run.FirstIndex + run.IndexCount; i += 3)
+                vh.AddTriangle(run.FirstVertex + _mesh.Triangles[i], run.FirstVertex + _mesh.Triangles[i + 1], run.FirstVertex + _mesh.Triangles[i + 2]);
     }
 
     protected override void OnEnable()

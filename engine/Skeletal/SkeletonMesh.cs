@@ -12,12 +12,20 @@ internal sealed class SkeletonMesh
     public int[] Triangles = new int[96];
     public int VertexCount;
     public int IndexCount;
+
+    /// <summary>Stretches of slots with the same blend, in draw order; each run's indices count from its first vertex.</summary>
+    public readonly List<Run> Runs = new();
+
+    public readonly record struct Run(int FirstVertex, int VertexCount, int FirstIndex, int IndexCount, bool Additive);
     private float[] _scratch = new float[128];
 
     public void Build(Skeleton skeleton, Color tint)
     {
         VertexCount = 0;
         IndexCount = 0;
+        Runs.Clear();
+        int runVertex = 0, runIndex = 0;
+        bool runAdditive = false;
         SkeletonAtlas atlas = skeleton.Data.Atlas;
         float iw = 1f / atlas.Width, ih = 1f / atlas.Height;
         Color skel = skeleton.Color * tint;
@@ -29,6 +37,13 @@ internal sealed class SkeletonMesh
             if (a is null) continue;
             Color c = skel * slot.Color * a.Color;
             if (c.a <= 0f) continue;
+            if (slot.Data.Additive != runAdditive && VertexCount > runVertex)
+            {
+                Runs.Add(new Run(runVertex, VertexCount - runVertex, runIndex, IndexCount - runIndex, runAdditive));
+                runVertex = VertexCount;
+                runIndex = IndexCount;
+            }
+            runAdditive = slot.Data.Additive;
             int n = a.VertexCount;
             ReadOnlySpan<int> tris = a.Triangles;
             Ensure(VertexCount + n, IndexCount + tris.Length);
@@ -44,10 +59,11 @@ internal sealed class SkeletonMesh
                 Uvs[v] = new Vector2((r.X + ruv[2 * i] * r.Width) * iw, (r.Y + ruv[2 * i + 1] * r.Height) * ih);
                 Colors[v] = c32;
             }
-            for (int i = 0; i < tris.Length; i++) Triangles[IndexCount + i] = VertexCount + tris[i];
+            for (int i = 0; i < tris.Length; i++) Triangles[IndexCount + i] = VertexCount - runVertex + tris[i];
             VertexCount += n;
             IndexCount += tris.Length;
         }
+        if (VertexCount > runVertex) Runs.Add(new Run(runVertex, VertexCount - runVertex, runIndex, IndexCount - runIndex, runAdditive));
     }
 
     private void Ensure(int vertices, int indices)

@@ -27,8 +27,10 @@ public class SkeletonComponentTests
 
         f.Step(30);
         Assert.Equal(90f + 45f, anim.Skeleton!.FindBone("root")!.Rotation, 0.5f);
-        Assert.Equal(2, f.Draws.Count);
-        Assert.Equal(2 + 1, f.Draws[1].Triangles); // the box quad and the cape triangle
+        // The sprite below, then the box quad, then the cape triangle on its additive slot.
+        Assert.Equal(new[] { 2, 2, 1 }, f.Draws.Select(d => d.Triangles));
+        Assert.StartsWith("Sprites/Default", f.Draws[1].Shader);
+        Assert.StartsWith("Sprites/Additive", f.Draws[2].Shader);
         f.Step(40);
         Assert.Equal(1, completions);
 

@@ -16,7 +16,7 @@ internal static class SkeletonFixture
       ],
       "slots": [
         { "name": "body", "bone": "root", "attachment": "box" },
-        { "name": "cape", "bone": "arm", "attachment": "cape", "color": "ff000080" }
+        { "name": "cape", "bone": "arm", "attachment": "cape", "color": "ff000080", "blend": "additive" }
       ],
       "attachments": {
         "body": { "box": { "type": "region", "width": 20, "height": 10 }, "alt": { "type": "region", "region": "cape" } },
