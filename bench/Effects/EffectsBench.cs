@@ -5,6 +5,7 @@ using Brindlow.Engine;
 using Brindlow.Engine.Hosting;
 using Brindlow.Engine.Particles;
 using Brindlow.Engine.Skeletal;
+using Brindlow.TestKit;
 
 namespace Brindlow.Bench.Effects;
 
@@ -27,6 +28,25 @@ public static class EffectsBench
         {
             Measure(frames, withEffects: true);
             Measure(frames, withEffects: false);
+        }
+        Window(frames);
+    }
+
+    /// <summary>The same scene in the window (Release player under xvfb-run): frame times with and without the effects.</summary>
+    private static void Window(int frames)
+    {
+        if (!PlayerProcess.HasVirtualDisplay) { Console.WriteLine("window: xvfb-run not found, skipped"); return; }
+        if (!File.Exists(Path.Combine(RepoPaths.PlayerBin, "Brindlow.Player.dll")))
+        {
+            Console.WriteLine($"window: the player is not built in {RepoPaths.PlayerBin} (dotnet build -c Release player), skipped");
+            return;
+        }
+        using var dir = new TempDir("effectsbench");
+        foreach (string scene in new[] { "effectsbench", "effectsbench-off", "effectsbench", "effectsbench-off" })
+        {
+            PlayerProcess.Result r = PlayerProcess.Run(new[] { "--scene", scene, "--frames", (frames + 61).ToString(CultureInfo.InvariantCulture), "--set", "Player:TargetFps=0", "--data-dir", dir.Combine("data") }, window: true, TimeSpan.FromMinutes(5));
+            string line = r.StdOut.Split('\n').FirstOrDefault(l => l.StartsWith(scene + ":", StringComparison.Ordinal)) ?? r.ToString();
+            Console.WriteLine("window " + line.Trim());
         }
     }
 
