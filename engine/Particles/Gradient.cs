@@ -4,12 +4,19 @@ namespace Brindlow.Engine.Particles;
 /// Colour over 0..1: colour keys and alpha keys, each joined by straight lines and held beyond the end keys.
 /// No colour key means white, no alpha key means opaque.
 /// </summary>
+[Serializable]
 public sealed class Gradient
 {
     /// <summary>Most keys of either kind a gradient holds; more are dropped.</summary>
     public const int MaxKeys = 16;
 
-    private readonly KeyedCurve _r, _g, _b, _a;
+    [SerializeField] private KeyedCurve _r = new();
+    [SerializeField] private KeyedCurve _g = new();
+    [SerializeField] private KeyedCurve _b = new();
+    [SerializeField] private KeyedCurve _a = new();
+
+    /// <summary>Opaque white everywhere.</summary>
+    public Gradient() { }
 
     public Gradient((float time, Color color)[] colorKeys, (float time, float alpha)[]? alphaKeys = null)
     {

@@ -4,20 +4,29 @@ namespace Brindlow.Engine.Particles;
 /// A curve over 0..1 given by (time, value) keys joined by straight lines; before the first key it holds the
 /// first value, after the last the last value. With no key it is 1 everywhere, so an unset curve scales nothing.
 /// </summary>
+[Serializable]
 public sealed class KeyedCurve
 {
     /// <summary>Most keys a curve holds; more are dropped (curves come from content).</summary>
     public const int MaxKeys = 64;
 
-    private float[] _times;
-    private float[] _values;
+    [SerializeField] private float[] _times;
+    [SerializeField] private float[] _values;
+
+    /// <summary>A curve without keys: 1 everywhere.</summary>
+    public KeyedCurve()
+    {
+        _times = Array.Empty<float>();
+        _values = Array.Empty<float>();
+    }
 
     public KeyedCurve(params (float time, float value)[] keys)
     {
-        int n = Math.Min(keys?.Length ?? 0, MaxKeys);
+        keys ??= Array.Empty<(float, float)>();
+        int n = Math.Min(keys.Length, MaxKeys);
         _times = new float[n];
         _values = new float[n];
-        for (int i = 0; i < n; i++) { _times[i] = keys![i].time; _values[i] = keys[i].value; }
+        for (int i = 0; i < n; i++) { _times[i] = keys[i].time; _values[i] = keys[i].value; }
         Array.Sort(_times, _values);
     }
 
@@ -28,7 +37,7 @@ public sealed class KeyedCurve
 
     public float Evaluate(float t)
     {
-        int n = _times.Length;
+        int n = Math.Min(_times.Length, _values.Length);
         if (n == 0) return 1f;
         if (t <= _times[0]) return _values[0];
         if (t >= _times[n - 1]) return _values[n - 1];

@@ -33,23 +33,28 @@ public sealed partial class ParticleSystem : Behaviour
     private int[] _burstFired = Array.Empty<int>();
     private ParticleFrameSystem? _system;
 
-    public ParticleSystem()
-    {
-        Emission.BurstsChanged = () => _burstFired = new int[Emission.BurstCount];
-    }
+    // The settings are copied with the object (Instantiate); the live particles are not.
+    [SerializeField] private MainModule _main = new();
+    [SerializeField] private EmissionModule _emission = new();
+    [SerializeField] private ShapeModule _shape = new();
+    [SerializeField] private ColorOverLifetimeModule _colorOverLifetime = new();
+    [SerializeField] private SizeOverLifetimeModule _sizeOverLifetime = new();
+    [SerializeField] private TextureSheetAnimationModule _textureSheetAnimation = new();
+    [SerializeField] private uint _randomSeed;
+    [SerializeField] private bool _useAutoRandomSeed = true;
 
-    public MainModule Main { get; } = new();
-    public EmissionModule Emission { get; } = new();
-    public ShapeModule Shape { get; } = new();
-    public ColorOverLifetimeModule ColorOverLifetime { get; } = new();
-    public SizeOverLifetimeModule SizeOverLifetime { get; } = new();
-    public TextureSheetAnimationModule TextureSheetAnimation { get; } = new();
+    public MainModule Main => _main;
+    public EmissionModule Emission => _emission;
+    public ShapeModule Shape => _shape;
+    public ColorOverLifetimeModule ColorOverLifetime => _colorOverLifetime;
+    public SizeOverLifetimeModule SizeOverLifetime => _sizeOverLifetime;
+    public TextureSheetAnimationModule TextureSheetAnimation => _textureSheetAnimation;
 
     /// <summary>Seed used by the next <see cref="Play"/> when <see cref="UseAutoRandomSeed"/> is off.</summary>
-    public uint RandomSeed { get; set; }
+    public uint RandomSeed { get => _randomSeed; set => _randomSeed = value; }
 
     /// <summary>Pick a new seed on every start (the default); turn off for repeatable emission.</summary>
-    public bool UseAutoRandomSeed { get; set; } = true;
+    public bool UseAutoRandomSeed { get => _useAutoRandomSeed; set => _useAutoRandomSeed = value; }
 
     /// <summary>Playing: started and not stopped (a one-shot system stays playing until its last particle dies).</summary>
     public bool IsPlaying => _playing && !_paused;

@@ -21,7 +21,8 @@ public sealed class ParticleSystemRenderer : Renderer
     private ParticleSystem? _system;
 
     /// <summary>The order particles are drawn in among themselves.</summary>
-    public ParticleSystemSortMode SortMode { get; set; } = ParticleSystemSortMode.None;
+    [SerializeField] private ParticleSystemSortMode _sortMode = ParticleSystemSortMode.None;
+    public ParticleSystemSortMode SortMode { get => _sortMode; set => _sortMode = value; }
 
     /// <summary>Quads drawn by the last frame (over all cameras).</summary>
     public int LastDrawnParticles { get; private set; }

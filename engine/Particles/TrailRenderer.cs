@@ -27,21 +27,28 @@ public sealed class TrailRenderer : Renderer
     private ParticleFrameSystem? _system;
 
     /// <summary>Seconds a point stays on the trail.</summary>
-    public float Time { get; set; } = 1f;
+    [SerializeField] private float _time = 1f;
+    public float Time { get => _time; set => _time = value; }
 
     /// <summary>World distance the object must move before a new point is recorded.</summary>
-    public float MinVertexDistance { get; set; } = 0.1f;
+    [SerializeField] private float _minVertexDistance = 0.1f;
+    public float MinVertexDistance { get => _minVertexDistance; set => _minVertexDistance = value; }
 
     /// <summary>Width along the trail, 0 at the object and 1 at the tail (no keys: 1 everywhere).</summary>
-    public KeyedCurve WidthCurve { get; set; } = new();
+    [SerializeField] private KeyedCurve _widthCurve = new();
+    public KeyedCurve WidthCurve { get => _widthCurve; set => _widthCurve = value; }
 
-    public float WidthMultiplier { get; set; } = 1f;
+    [SerializeField] private float _widthMultiplier = 1f;
+
+    public float WidthMultiplier { get => _widthMultiplier; set => _widthMultiplier = value; }
 
     /// <summary>Colour along the trail, 0 at the object and 1 at the tail.</summary>
-    public Gradient ColorGradient { get; set; } = Gradient.Between(Color.White, Color.White);
+    [SerializeField] private Gradient _colorGradient = Gradient.Between(Color.White, Color.White);
+    public Gradient ColorGradient { get => _colorGradient; set => _colorGradient = value; }
 
     /// <summary>Record new points (false: the trail only shrinks).</summary>
-    public bool Emitting { get; set; } = true;
+    [SerializeField] private bool _emitting = true;
+    public bool Emitting { get => _emitting; set => _emitting = value; }
 
     /// <summary>Points recorded and not yet expired.</summary>
     public int PositionCount => _count;

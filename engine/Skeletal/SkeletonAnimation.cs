@@ -18,7 +18,7 @@ public sealed class SkeletonAnimation : Renderer, ISkeletonPlayer
 
     private readonly SkeletonMesh _mesh = new();
     private Vertex[] _projected = Array.Empty<Vertex>();
-    private SkeletonDataAsset? _asset;
+    [SerializeField] private SkeletonDataAsset? _asset;
     private SkeletonFrameSystem? _system;
 
     /// <summary>The skeleton and texture shown; setting it builds a new skeleton and animation state.</summary>
@@ -113,6 +113,8 @@ public sealed class SkeletonAnimation : Renderer, ISkeletonPlayer
     protected override void OnEnable()
     {
         base.OnEnable();
+        // A copy (Instantiate) arrives with the data but without its own skeleton yet.
+        if (_asset is not null && _asset && Skeleton is null) Initialize(_asset);
         _system = Engine.Current.Systems.Get<SkeletonFrameSystem>();
         _system.Add(this);
     }

@@ -15,7 +15,7 @@ public sealed class SkeletonGraphic : Graphic, ISkeletonPlayer
     [SerializeField] private float _scale = 1f;
 
     private readonly SkeletonMesh _mesh = new();
-    private SkeletonDataAsset? _asset;
+    [SerializeField] private SkeletonDataAsset? _asset;
     private SkeletonFrameSystem? _system;
 
     public SkeletonDataAsset? SkeletonDataAsset
@@ -80,6 +80,8 @@ public sealed class SkeletonGraphic : Graphic, ISkeletonPlayer
     protected override void OnEnable()
     {
         base.OnEnable();
+        // A copy (Instantiate) arrives with the data but without its own skeleton yet.
+        if (_asset is not null && _asset && Skeleton is null) Initialize(_asset);
         _system = Engine.Current.Systems.Get<SkeletonFrameSystem>();
         _system.Add(this);
     }

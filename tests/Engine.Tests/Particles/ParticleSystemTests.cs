@@ -212,4 +212,38 @@ public class ParticleSystemTests
         Assert.Equal(0.5f, d.Min(v => v.U), 3);
         Assert.Equal(0.5f, d.Min(v => v.V), 3);
     }
+
+    [Fact]
+    public void A_copy_keeps_every_setting_but_none_of_the_live_particles()
+    {
+        using var host = new TestHost();
+        ParticleSystem ps = Make(rate: 25f, lifetime: 3f);
+        ps.Main.StartColor = new MinMaxGradient(Color.Red, Color.Blue);
+        ps.Emission.SetBursts(new ParticleBurst(0.25f, 4));
+        ps.Shape.ShapeType = ParticleSystemShapeType.Box;
+        ps.SizeOverLifetime.Enabled = true;
+        ps.SizeOverLifetime.Size = new MinMaxCurve(KeyedCurve.Linear(1f, 0.5f));
+        TrailRenderer trail = ps.GameObject.AddComponent<TrailRenderer>();
+        trail.Time = 3f;
+        trail.WidthCurve = KeyedCurve.Linear(2f, 0f);
+        trail.ColorGradient = Gradient.Between(Color.Green, Color.Clear);
+        host.Advance(0.5);
+
+        GameObject copy = EngineObject.Instantiate(ps.GameObject);
+        ParticleSystem c = copy.GetComponent<ParticleSystem>()!;
+        Assert.Equal(0, c.ParticleCount);
+        Assert.Equal(25f, c.Emission.RateOverTime.Constant);
+        Assert.Equal(1, c.Emission.BurstCount);
+        Assert.Equal(ParticleSystemShapeType.Box, c.Shape.ShapeType);
+        Assert.Equal(Color.Blue, c.Main.StartColor.ColorMax);
+        Assert.Equal(0.75f, c.SizeOverLifetime.Size.Evaluate(0.5f, 0f), 3);
+        Assert.NotSame(ps.Main, c.Main);
+        TrailRenderer t = copy.GetComponent<TrailRenderer>()!;
+        Assert.Equal(3f, t.Time);
+        Assert.Equal(1f, t.WidthCurve.Evaluate(0.5f), 3);
+        Assert.Equal(Color.Green, t.ColorGradient.Evaluate(0f));
+        Assert.Equal(0, t.PositionCount);
+        host.Advance(0.5);
+        Assert.InRange(c.ParticleCount, 15, 17); // its own emission: 12 from the rate and the burst of 4
+    }
 }

@@ -65,4 +65,20 @@ public class SkeletonComponentTests
         f.Step(45); // at 0.8 s: past 0.75 s the body shows nothing
         Assert.Equal(3, g.Mesh.CurrentVertCount);
     }
+
+    [Fact]
+    public void A_copied_skeleton_animation_gets_its_own_skeleton_from_the_same_data()
+    {
+        using var f = new RenderFixture();
+        SkeletonAnimation anim = new GameObject("hero").AddComponent<SkeletonAnimation>();
+        anim.AnimationName = "turn";
+        anim.SkeletonDataAsset = Asset();
+        f.Step(30);
+
+        SkeletonAnimation copy = EngineObject.Instantiate(anim.GameObject).GetComponent<SkeletonAnimation>()!;
+        Assert.Same(anim.SkeletonDataAsset, copy.SkeletonDataAsset);
+        Assert.NotSame(anim.Skeleton, copy.Skeleton);
+        Assert.Equal("turn", copy.AnimationState!.GetCurrent(0)!.Animation.Name);
+        Assert.Equal(90f, copy.Skeleton!.FindBone("root")!.Rotation, 0.01f); // from the start
+    }
 }
