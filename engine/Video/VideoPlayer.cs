@@ -349,7 +349,7 @@ public sealed class VideoSystem : IFrameSystem, IDisposable
     private readonly List<VideoPlayer> _players = new();
 
     public FramePhase Phase => FramePhase.LateUpdate;
-    public int Order => 100;
+    public int Order => 300;
 
     internal void Add(VideoPlayer p)
     {
