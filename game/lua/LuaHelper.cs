@@ -1,6 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
 using Brindlow.Engine;
+using Brindlow.Engine.Animations;
+using Brindlow.Engine.Tweens;
+using Brindlow.Engine.Particles;
 using Brindlow.Engine.UI;
 using Corrane;
 
@@ -14,6 +17,24 @@ public static class LuaHelper
     public static GameObject? LoadGameObj(string path) => Resources.Load<GameObject>(path);
 
     public static Font? LoadFont(string path) => Resources.Load<Font>(path);
+
+    /// <summary>The animator controller at that path in the built-in resources, or null.</summary>
+    public static RuntimeAnimatorController? LoadAnimator(string path) => Resources.Load<RuntimeAnimatorController>(path);
+
+    /// <summary>
+    /// Tweens a private float from <paramref name="value"/> to <paramref name="endValue"/> over
+    /// <paramref name="duration"/> seconds with the default ease, calling <paramref name="updateCallback"/>
+    /// with the value after every update and <paramref name="finishCallback"/> on completion. Scripts keep
+    /// the returned tween to kill or adjust it.
+    /// </summary>
+    public static Tween FloatSmooth(float value, float endValue, float duration, ACTION_FLOAT? updateCallback, ACTION? finishCallback)
+    {
+        float current = value;
+        Tweener<float> tween = Tween.To(() => current, v => current = v, endValue, duration);
+        if (updateCallback is not null) tween.OnUpdate(() => updateCallback(current));
+        if (finishCallback is not null) tween.OnComplete(() => finishCallback());
+        return tween;
+    }
 
     public static GameObject InstantiateGameObj(GameObject obj) => EngineObject.Instantiate(obj);
 
@@ -116,5 +137,39 @@ public static class LuaHelper
         float angle = Vector3.Angle(up, d);
         float s = Vector3.Dot(Vector3.Cross(up, d), Vector3.Forward) < 0f ? -1f : 1f;
         mTransform.Rotate(new Vector3(0f, 0f, angle * s));
+    }
+
+    /// <summary>Sets the particle system's start colour (main settings) to the constant <paramref name="c"/>.</summary>
+    public static void SetParticleStartColor(ParticleSystem p, Color c)
+    {
+        if (p == null) return;
+        p.Main.StartColor = c;
+    }
+
+    /// <summary>Sets the emission rate over time of every particle system on the object and below it to the constant <paramref name="newRate"/>.</summary>
+    public static void ModifyParticleRate(GameObject particleObj, float newRate)
+    {
+        if (particleObj == null) return;
+        foreach (ParticleSystem ps in particleObj.GetComponentsInChildren<ParticleSystem>(true)) ps.Emission.RateOverTime = newRate;
+    }
+
+    /// <summary>Starts every particle system on the object and below it.</summary>
+    public static void PlayParitcleInChildren(GameObject go)
+    {
+        if (go == null) return;
+        foreach (ParticleSystem ps in go.GetComponentsInChildren<ParticleSystem>(true)) ps.Play(false);
+    }
+
+    /// <summary>Clears the object's trail; an object without one is an error in the log ("[com]:").</summary>
+    public static void ClearTrailRenderer(GameObject obj)
+    {
+        if (obj == null) return;
+        TrailRenderer? trail = obj.GetComponent<TrailRenderer>();
+        if (trail == null)
+        {
+            XDebug.LogError("The obj does not have TrailRenderer component:" + obj.Name, XDebug.CHANNEL_COMMON);
+            return;
+        }
+        trail!.Clear();
     }
 }
