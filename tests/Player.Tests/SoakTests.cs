@@ -10,7 +10,7 @@ namespace Brindlow.Player.Tests;
 /// <summary>
 /// The game played headless through the real start-up chain for a stretch of simulated time with random,
 /// seeded input (keys, swipes, restarts, pauses): nothing may throw, and after collections the managed and
-/// Lua memory stay flat, as do the open bundles, asset handles, routines and scene objects. CI runs five
+/// Lua memory stay flat, as do the open bundles, asset handles, routines, tweens and scene objects. CI runs five
 /// simulated minutes; bench/soak.sh sets BRINDLOW_SOAK_MINUTES for the hour.
 /// </summary>
 [Collection(InProcessPlayerCollection.Name)]
@@ -24,7 +24,7 @@ public sealed class SoakTests(ITestOutputHelper output)
     private static readonly int Seed =
         int.TryParse(Environment.GetEnvironmentVariable("BRINDLOW_SOAK_SEED"), out int s) ? s : 20261225;
 
-    private sealed record Sample(int Minute, long Managed, long Lua, int Bundles, int Handles, int Routines, int Objects, string Game);
+    private sealed record Sample(int Minute, long Managed, long Lua, int Bundles, int Handles, int Routines, int Tweens, int Objects, string Game);
 
     [Fact]
     public void The_game_runs_for_minutes_of_random_input_without_errors_or_growth()
@@ -112,6 +112,7 @@ public sealed class SoakTests(ITestOutputHelper output)
             Assert.True(late.Max(x => x.Bundles) <= first.Bundles, "open bundles grow:\n" + string.Join("\n", samples));
             Assert.True(late.Max(x => x.Handles) <= early.Max(x => x.Handles), "asset handles grow:\n" + string.Join("\n", samples));
             Assert.True(late.Max(x => x.Routines) <= early.Max(x => x.Routines) + 2, "routines grow:\n" + string.Join("\n", samples));
+            Assert.True(late.Max(x => x.Tweens) <= early.Max(x => x.Tweens) + 16, "tweens grow:\n" + string.Join("\n", samples));
             Assert.True(late.Max(x => x.Objects) <= early.Max(x => x.Objects) + 16, "scene objects grow:\n" + string.Join("\n", samples));
         }
         finally
@@ -143,6 +144,7 @@ public sealed class SoakTests(ITestOutputHelper output)
         // The game's own state ("playing:score:best"), to show the input reached it.
         LuaScriptMgr.Instance.DoString("local s, score, best = require('game.App').snapshot(); __soak_game = s .. ':' .. score .. ':' .. best");
         string game = LuaScriptMgr.Instance.GetFromLua<string>("__soak_game") ?? "";
-        return new Sample(minute, managed, (long)(luaKb * 1024), AssetStats.OpenBundles, AssetStats.GpuHandles + AssetStats.AudioHandles, routines, objects, game);
+        int tweens = Brindlow.Engine.Tweens.TweenManager.For(host.Engine).ActiveCount;
+        return new Sample(minute, managed, (long)(luaKb * 1024), AssetStats.OpenBundles, AssetStats.GpuHandles + AssetStats.AudioHandles, routines, tweens, objects, game);
     }
 }
