@@ -2,6 +2,7 @@ using System.Text;
 using Brindlow.Engine;
 using Brindlow.Engine.Bundles;
 using Brindlow.Engine.Hosting;
+using Brindlow.Engine.Skeletal;
 using Corrane;
 using Corrane.LuaModules;
 using Google.Protobuf;
@@ -28,6 +29,7 @@ public static class FuzzTargets
         ("localization", LocalizationFile),
         ("object-graph", ObjectGraphDocument),
         ("image", Image),
+        ("skeleton", Skeleton),
         ("rapidjson", RapidJson),
         ("pb-decode", PbDecode),
         ("pb-schema", PbSchema),
@@ -133,6 +135,18 @@ public static class FuzzTargets
         var texture = new Texture2D(1, 1);
         texture.LoadImage(data);
         EngineObject.DestroyImmediate(texture);
+    }
+
+    /// <summary>Skeleton data (bones, slots, skins, meshes, animations), read with its limits.</summary>
+    public static void Skeleton(byte[] data)
+    {
+        try
+        {
+            SkeletonJson.Read(data, "fuzz input");
+        }
+        catch (SkeletonDataException)
+        {
+        }
     }
 
     /// <summary>JSON a script hands to rapidjson.decode, and the decoded value encoded again.</summary>

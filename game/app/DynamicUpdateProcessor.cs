@@ -97,7 +97,6 @@ public class DynamicUpdateProcessor
     /// <summary>Whether this update checks every file of the release, as a damaged file was removed (see <see cref="ContentRepair"/>).</summary>
     public bool IsRecheck => m_recheck;
 
-
     /// <summary>The file manager's default rule: rows the current lookup lacks or has with another content hash.</summary>
     public List<BundleFileInfo>? FilterDownload(List<BundleFileInfo>? remote) => Files.DefaultFilterDownload(remote);
 
