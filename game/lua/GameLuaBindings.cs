@@ -76,7 +76,7 @@ public static class GameLuaBindings
         // animations, faders and the animation-event relay. The scripts' callbacks (create, fill, remove) are plain
         // Lua functions. Whether a component is set up is the component's own business: its set-up steps stay hidden.
         LuaBinding.Of<ScrollListRenderer>().Hide("Initialize"),
-        LuaBinding.Of<ScrollListItem>(),
+        LuaBinding.Of<ScrollListItem>().ReadOnlyValues("key"),
         LuaBinding.Of<ScrollListItemRect>(),
         LuaBinding.Of<TurnTableComponent>(),
         LuaBinding.Of<UIEventListener>(),

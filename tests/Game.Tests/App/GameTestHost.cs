@@ -88,6 +88,7 @@ internal sealed class GameTestHost : IDisposable
         ConfigManager.ResetForTests();
         Localization.ResetForTests();
         LogicContext.ResetForTests();
+        GameUtil.ResetForTests();
         // The framework keeps its reset to itself; a stale root would leak into the next test.
         typeof(EngineSystem).GetMethod("ResetForTests", BindingFlags.NonPublic | BindingFlags.Static)!.Invoke(null, null);
     }
