@@ -243,6 +243,12 @@ public class ScrollListRenderer : Behaviour
         float offset = Math.Clamp(s * (k / Multiple), 0f, limit);
         Vector2 from = rectTransformContainer.AnchoredPosition;
         Vector2 to = vertical ? new Vector2(from.x, offset) : new Vector2(-offset, from.y);
+        // An inactive list cannot run the move: it starts at its destination instead.
+        if (!GameObject.ActiveInHierarchy)
+        {
+            rectTransformContainer.AnchoredPosition = to;
+            return;
+        }
         moveCoroutine = StartCoroutine(TweenMoveToPosition(from, to, duration));
     }
 
