@@ -238,6 +238,12 @@ public static class GalleryComponentsPage
         Text said = DefaultControls.CreateText("Text", bubble, "Hi 你好", 34, Color.Black, TextAnchor.MiddleCenter);
         bubble.GameObject.AddComponent<ContentSizeFitterCtrl>();
 
+        // The atlas-position shader: 60 % of the bar is shown, measured in the sprite's own coordinates.
+        Image atlasBar = Box(page, "AtlasShader", Blue, null, 790, 1430, 400, 40);
+        var atlasMaterial = new Material(Tavisk.UIAssets.AtlasPositionShader);
+        atlasMaterial.SetFloat("_Fill", 0.6f);
+        atlasBar.Material = atlasMaterial;
+
         // A dark cover with a hole: the button under the hole still takes clicks.
         Image under = Box(page, "UnderHole", Green, null, 540, 1600, 300, 120);
         Button throughHole = under.GameObject.AddComponent<Button>();

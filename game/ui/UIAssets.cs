@@ -13,6 +13,8 @@ public static class UIAssets
     public const string ButtonControllerResource = "Prefab/Buildin/Animator/Button";
     public const string ButtonShader = "UI/Button";
     public const string GrayShader = "Brindlow/Default-UI-Gray";
+    /// <summary>The shader that reads a packed sprite's place in its atlas ("_AtlasPosition", "_Packed").</summary>
+    public const string AtlasPositionShader = "Brindlow/Sprite-AtlasPosition";
     public const string FlyTemplateAsset = "Prefab/UI/Reward/FlyTemplate.prefab";
 
     /// <summary>The button controller from the asset cache, else from the built-in resources; null (with an error) when neither has it.</summary>

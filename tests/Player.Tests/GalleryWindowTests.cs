@@ -105,6 +105,9 @@ public class GalleryWindowTests
         Assert.True(PngImage.Near(At(img, 480, 1040), (255, 255, 255), 25) && PngImage.Near(At(img, 600, 1040), (255, 255, 255), 25),
             $"centred card {At(img, 480, 1040)} {At(img, 600, 1040)}");
         Assert.True(PngImage.Near(At(img, 540 - 75, 1040), Rgb(GalleryComponentsPage.Wood), 25), $"gap between cards {At(img, 465, 1040)}");
+        // The atlas-position shader cuts its bar at 60 %.
+        Assert.True(PngImage.Near(At(img, 640, 1430), Rgb(GalleryComponentsPage.Blue), 25), $"atlas bar shown {At(img, 640, 1430)}");
+        Assert.True(PngImage.Near(At(img, 960, 1430), Rgb(GalleryComponentsPage.Backdrop), 12), $"atlas bar cut {At(img, 960, 1430)}");
     }
 
     [Fact]
