@@ -103,7 +103,7 @@ internal sealed partial class LuaBridge
                 state.PushNil();
                 return 1;
             }
-            bridge.Push(state, Read(member, self, binding.Name));
+            if (!member.TryPush(bridge, state, self, binding.Name)) bridge.Push(state, Read(member, self, binding.Name));
             return 1;
         }
         catch (Exception e)
@@ -147,7 +147,7 @@ internal sealed partial class LuaBridge
                 state.PushNil();
                 return 1;
             }
-            bridge.Push(state, Read(member, null, binding.Name));
+            if (!member.TryPush(bridge, state, null, binding.Name)) bridge.Push(state, Read(member, null, binding.Name));
             return 1;
         }
         catch (Exception e)

@@ -1,4 +1,5 @@
 using System.Reflection;
+using KLua = KeraLua.Lua;
 
 namespace Corrane;
 
@@ -11,6 +12,9 @@ internal sealed class LuaValueMember
     // several times what an invoker does on every read.
     private MethodInvoker? _getter;
     private MethodInvoker? _setter;
+    // The typed read that pushes the value without boxing it, made once the value has been read a few times.
+    private LuaCallStub? _readStub;
+    private int _reads;
 
     public LuaValueMember(PropertyInfo property, bool readOnly = false)
     {
@@ -50,6 +54,29 @@ internal sealed class LuaValueMember
         {
             throw new TargetInvocationException(e);
         }
+    }
+
+    /// <summary>
+    /// Pushes the value through the typed read when the member has one (made after a few reads); false when it
+    /// has none yet, and the caller pushes <see cref="Get"/>'s value. A failure of the member itself arrives as a
+    /// <see cref="LuaBindingException"/> under <paramref name="what"/>.
+    /// </summary>
+    public bool TryPush(LuaBridge bridge, KLua state, object? target, string what)
+    {
+        if (_readStub is null)
+        {
+            if (_reads >= LuaFastCall.CallsBeforeStub || ++_reads < LuaFastCall.CallsBeforeStub) return false;
+            try
+            {
+                _readStub = LuaFastCall.ForRead(Member);
+            }
+            catch (Exception)
+            {
+                // A member the stub builder cannot express keeps the general path.
+            }
+            if (_readStub is null) return false;
+        }
+        return _readStub(bridge, state, target, 0, what) >= 0;
     }
 
     public void Set(object? target, object? value)
