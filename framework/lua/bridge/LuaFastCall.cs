@@ -130,6 +130,46 @@ internal static class LuaFastCall
         return Expression.Lambda<LuaCallStub>(body, bridge, state, self, first, what).Compile();
     }
 
+    /// <summary>
+    /// A stub that assigns the Lua value at index <c>first</c> to <paramref name="member"/> (a property with a
+    /// setter, or a writable field); what the member throws reaches the caller unwrapped, to be reported there.
+    /// </summary>
+    public static LuaCallStub? ForWrite(MemberInfo member)
+    {
+        Type type;
+        bool isStatic;
+        switch (member)
+        {
+            case PropertyInfo p when p.GetSetMethod() is { } setter && p.GetIndexParameters().Length == 0:
+                type = p.PropertyType;
+                isStatic = setter.IsStatic;
+                break;
+            case FieldInfo { IsInitOnly: false, IsLiteral: false } f:
+                type = f.FieldType;
+                isStatic = f.IsStatic;
+                break;
+            default:
+                return null;
+        }
+        if (!IsParameterKind(type) || (!isStatic && member.DeclaringType is not { IsValueType: false })) return null;
+        var bridge = Expression.Parameter(typeof(LuaBridge), "bridge");
+        var state = Expression.Parameter(typeof(KLua), "state");
+        var self = Expression.Parameter(typeof(object), "self");
+        var first = Expression.Parameter(typeof(int), "first");
+        var what = Expression.Parameter(typeof(string), "what");
+        var l = Expression.Variable(typeof(IntPtr), "l");
+        var value = Expression.Variable(type, "v");
+        var ret = Expression.Label(typeof(int), "ret");
+        Expression? target = isStatic ? null : Expression.Convert(self, member.DeclaringType!);
+        Expression slot = member is PropertyInfo prop ? Expression.Property(target, prop) : Expression.Field(target, (FieldInfo)member);
+        var body = Expression.Block([l, value],
+            Expression.Assign(l, Expression.Property(state, nameof(KLua.Handle))),
+            Expression.IfThen(Expression.Not(Read(type, bridge, state, l, first, value)), Expression.Return(ret, Expression.Constant(-1))),
+            Expression.Assign(slot, value),
+            Expression.Label(ret, Expression.Constant(0)));
+        return Expression.Lambda<LuaCallStub>(body, bridge, state, self, first, what).Compile();
+    }
+
     private static bool IsParameterKind(Type t) =>
         t == typeof(long) || t == typeof(int) || t == typeof(double) || t == typeof(float) || t == typeof(bool)
         || t == typeof(string) || IsObjectKind(t);

@@ -15,6 +15,8 @@ internal sealed class LuaValueMember
     // The typed read that pushes the value without boxing it, made once the value has been read a few times.
     private LuaCallStub? _readStub;
     private int _reads;
+    private LuaCallStub? _writeStub;
+    private int _writes;
 
     public LuaValueMember(PropertyInfo property, bool readOnly = false)
     {
@@ -77,6 +79,29 @@ internal sealed class LuaValueMember
             if (_readStub is null) return false;
         }
         return _readStub(bridge, state, target, 0, what) >= 0;
+    }
+
+    /// <summary>
+    /// Assigns the Lua value at <paramref name="index"/> through the typed write when the member has one (made
+    /// after a few writes) and the value is of the plain kind it reads; false when the caller must convert and
+    /// call <see cref="Set"/>. A failure of the member itself arrives as it was thrown.
+    /// </summary>
+    public bool TryAssign(LuaBridge bridge, KLua state, object? target, int index)
+    {
+        if (_writeStub is null)
+        {
+            if (_writes >= LuaFastCall.CallsBeforeStub || ++_writes < LuaFastCall.CallsBeforeStub) return false;
+            try
+            {
+                _writeStub = LuaFastCall.ForWrite(Member);
+            }
+            catch (Exception)
+            {
+                // A member the stub builder cannot express keeps the general path.
+            }
+            if (_writeStub is null) return false;
+        }
+        return _writeStub(bridge, state, target, index, "") >= 0;
     }
 
     public void Set(object? target, object? value)

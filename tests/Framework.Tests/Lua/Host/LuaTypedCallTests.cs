@@ -17,6 +17,13 @@ public class LuaTypedCallTests
         public string? Name { get; set; } = "probe";
         public TypedProbe? Next { get; set; }
         public static string Kind { get; } = "typed";
+        public static int Shared { get; set; }
+
+        public int Strict
+        {
+            get => 0;
+            set => throw new ArgumentOutOfRangeException(nameof(value), "too strict");
+        }
 
         public long Add(long x) => Total += x;
 
@@ -88,6 +95,17 @@ public class LuaTypedCallTests
     [InlineData("return p.Name", "string:probe")]
     [InlineData("return p.Next", "userdata:true")]
     [InlineData("return TypedProbe.Kind", "string:typed")]
+    [InlineData("p.Small = 7; return p.Small", "integer:7")]
+    [InlineData("p.Small = 2.0; return p.Small", "integer:2")]
+    [InlineData("p.Small = 'x'", "error: [string \"chunk\"]:1: TypedProbe.Small: a string cannot be used as Int32")]
+    [InlineData("p.Ratio = 3; return p.Ratio", "float:3.0")]
+    [InlineData("p.On = false; return p.On", "boolean:false")]
+    [InlineData("p.Name = 'n'; return p.Name", "string:n")]
+    [InlineData("p.Name = nil; return p.Name", "nil:nil")]
+    [InlineData("p.Next = p.Next; return p.Next", "userdata:true")]
+    [InlineData("p.Next = 5", "error: [string \"chunk\"]:1: TypedProbe.Next: a number cannot be used as TypedProbe")]
+    [InlineData("p.Strict = 1", "error: [string \"chunk\"]:1: TypedProbe.Strict: ArgumentOutOfRangeException: too strict (Parameter 'value')")]
+    [InlineData("TypedProbe.Shared = 4; return TypedProbe.Shared", "integer:4")]
     public void Repeated_calls_give_what_the_first_call_gave(string body, string? expected)
     {
         using var host = new LuaHostFixture();
@@ -119,6 +137,9 @@ public class LuaTypedCallTests
                 s = s + p:Add(i) + p:Clamp(i, 3) + p:Half(i) + p.Small + p.Ratio + p:Length('key') + TypedProbe.Twice(i)
                 if p:Not(p.On) then s = s + 1 end
                 if p:Pass(p.Next) == nil or p.Name == nil then s = s + 1 end
+                p.Small = i
+                p.Name = 'key'
+                p.Next = p.Next
               end
               return s
             end
@@ -128,7 +149,7 @@ public class LuaTypedCallTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         calls(10_000);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        // 120,000 calls; boxing alone would be 24 bytes each. What remains is the one call from C#.
+        // 150,000 calls; boxing alone would be 24 bytes each. What remains is the one call from C#.
         Assert.True(allocated < 4_000, $"{allocated} bytes allocated");
     }
 }
