@@ -13,9 +13,13 @@ public sealed class PlayerOptions
     public double MaxSeconds { get; private set; } = double.PositiveInfinity;
     public string? ScreenshotPath { get; private set; }
     public string? InputScriptPath { get; private set; }
+    public string? AudioCapturePath { get; private set; }
     public bool ShowHelp { get; private set; }
     public bool DumpSettings { get; private set; }
     public bool ExitAfterInit { get; private set; }
+
+    /// <summary>Frames to run once the game started before quitting normally; null runs on to the limits.</summary>
+    public int? QuitAfterStartFrames { get; private set; }
     public List<KeyValuePair<string, string?>> Overrides { get; } = new();
 
     public const string Usage = """
@@ -29,8 +33,11 @@ public sealed class PlayerOptions
           --screenshot PATH                       save a PNG of the last frame and exit (window only)
           --set Section:Key=value                 override a setting (repeatable)
           --input-script FILE                     drive the player from a script of keys, clicks and drags
+          --audio-capture FILE                    also write everything the player sounds to a WAV file (headless too)
           --dump-settings                         print the settings (secrets hidden) and exit
           --exit-after-init                       print start-up timings once the scripts' gameInit ran, and exit
+          --quit-after-start N                    once the game started (or its scripts failed to start), run N more
+                                                  frames and quit normally; --frames and --max-seconds still bound it
           --help                                  show this text
         """;
 
@@ -67,6 +74,7 @@ public sealed class PlayerOptions
                     break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;
                 case "--input-script": o.InputScriptPath = Value(); break;
+                case "--audio-capture": o.AudioCapturePath = Value(); break;
                 case "--set":
                     string kv = Value();
                     int eq = kv.IndexOf('=');
@@ -76,11 +84,19 @@ public sealed class PlayerOptions
                     break;
                 case "--dump-settings": o.DumpSettings = true; break;
                 case "--exit-after-init": o.ExitAfterInit = true; break;
+                case "--quit-after-start":
+                    string q = Value();
+                    if (!int.TryParse(q, NumberStyles.None, CultureInfo.InvariantCulture, out int after))
+                        throw new ArgumentException($"--quit-after-start needs a whole number of frames, not '{q}'.");
+                    o.QuitAfterStartFrames = after;
+                    break;
                 case "--help": case "-h": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"Unknown option '{a}'.");
             }
         }
         if (o.Headless && o.ScreenshotPath is not null) throw new ArgumentException("--screenshot needs a window; drop --headless.");
+        if (o.QuitAfterStartFrames is not null && o.ScreenshotPath is not null)
+            throw new ArgumentException("--screenshot saves the last frame of --frames or --max-seconds; it does not combine with --quit-after-start.");
         return o;
     }
 }

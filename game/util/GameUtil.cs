@@ -2,6 +2,7 @@ using System.Globalization;
 using Brindlow.Engine;
 using Brindlow.Engine.Animations;
 using Brindlow.Engine.Rendering;
+using Brindlow.Engine.Skeletal;
 using Brindlow.Engine.Tweens;
 using Brindlow.Engine.UI;
 using Corrane;
@@ -303,35 +304,62 @@ public static partial class GameUtil
     /// </summary>
     public static bool PlaySinewAnimation(GameObject? go, string? name, bool loop, ACTION_BOOL? cb, bool instantFinish)
     {
-        ISinewAnimation? skeleton = null;
-        if (go is not null)
+        if (go is null || string.IsNullOrEmpty(name))
+        {
+            cb?.Invoke(false);
+            return false;
+        }
+        SkeletonAnimation? scene = go.GetComponentInChildren<SkeletonAnimation>(true);
+        SkeletonGraphic? ui = scene is null ? go.GetComponentInChildren<SkeletonGraphic>(true) : null;
+        ISinewAnimation? other = null;
+        if (scene is null && ui is null)
         {
             ISinewAnimation[] found = go.GetComponentsInChildren<ISinewAnimation>(true);
-            foreach (ISinewAnimation s in found) if (!s.IsGraphic) { skeleton = s; break; }
-            if (skeleton is null && found.Length > 0) skeleton = found[0];
+            foreach (ISinewAnimation s in found) if (!s.IsGraphic) { other = s; break; }
+            if (other is null && found.Length > 0) other = found[0];
         }
-        if (skeleton is null || string.IsNullOrEmpty(name))
+        if (scene is null && ui is null && other is null)
         {
             cb?.Invoke(false);
             return false;
         }
         try
         {
-            skeleton.PlayOnTrack0(name, loop, instantFinish, () => cb?.Invoke(true));
+            if (scene is not null)
+            {
+                scene.Enabled = true;
+                Play(scene.AnimationState, name, loop, cb);
+                scene.UpdateSkeleton(instantFinish ? 999f : 0f);
+            }
+            else if (ui is not null)
+            {
+                ui.Enabled = true;
+                Play(ui.AnimationState, name, loop, cb);
+                ui.UpdateSkeleton(instantFinish ? 999f : 0f);
+            }
+            else other!.PlayOnTrack0(name, loop, instantFinish, () => cb?.Invoke(true));
             return true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            XDebug.LogError("PlaySinewAnimation:[" + go!.Name + "]:\n" + e.Message, XDebug.CHANNEL_COMMON);
+            // A failure is reported as one: the caller must not go on as if the animation had played.
+            XDebug.LogError("PlaySinewAnimation:[" + go.Name + "]:\n" + e.Message, XDebug.CHANNEL_COMMON);
             cb?.Invoke(false);
             return false;
         }
     }
 
+    private static void Play(AnimationState? state, string name, bool loop, ACTION_BOOL? cb)
+    {
+        if (state is null) throw new InvalidOperationException("the skeleton has no data");
+        TrackEntry entry = state.SetAnimation(0, name, loop);
+        if (cb is not null) entry.Complete += _ => cb(true);
+    }
+
     /// <summary>Plays the named clip on the first plain animation component below the object.</summary>
     public static void PlayVoskAnimation(GameObject? go, string? clip)
     {
-        Animation? a = go is null ? null : go.GetComponentInChildren<Animation>(true);
+        Brindlow.Engine.Animations.Animation? a = go is null ? null : go.GetComponentInChildren<Brindlow.Engine.Animations.Animation>(true);
         if (a is not null && !string.IsNullOrEmpty(clip)) a.Play(clip);
     }
 

@@ -1,8 +1,8 @@
 namespace Tavisk;
 
 /// <summary>
-/// What <see cref="GameUtil.PlaySinewAnimation"/> needs of a skeleton component (scene skeleton or skeleton UI
-/// graphic): play an animation on track 0 and report when that track entry completes.
+/// A skeleton component of another kind than the engine's (<c>SkeletonAnimation</c>, <c>SkeletonGraphic</c>) that
+/// <see cref="GameUtil.PlaySinewAnimation"/> can also play: an animation on track 0, reporting when it completes.
 /// </summary>
 public interface ISinewAnimation
 {

@@ -8,9 +8,15 @@ public class StartupChainTests
 {
     private const string BindFailed = "Launcher.initApp: Load 'Launcher.lua' failed, initApp call failed!";
 
+    /// <summary>
+    /// Runs until the start-up chain ended (however long its worker threads and files take on a loaded machine),
+    /// then a few frames more, and quits normally; the limits only end a run that hangs.
+    /// </summary>
+    internal static readonly string[] UntilStarted = ["--headless", "--quit-after-start", "10", "--frames", "100000", "--max-seconds", "60"];
+
     private static PlayerProcess.Result RunPlayer(string dataRoot, params string[] extra)
     {
-        var args = new List<string> { "--headless", "--frames", "40", "--data-dir", dataRoot };
+        var args = new List<string>(UntilStarted) { "--data-dir", dataRoot };
         args.AddRange(extra);
         return PlayerProcess.Run(args, window: false, TimeSpan.FromSeconds(90));
     }
@@ -68,6 +74,39 @@ public class StartupChainTests
     }
 
     [Fact]
+    public void The_service_bridges_start_with_the_game_and_the_analytics_key_never_shows()
+    {
+        const string key = "5f0c2a9e7b3d4c1a8e6f9b2d0a7c3e51";
+        using var dir = new TempDir();
+        string data = dir.Combine("data");
+        PlayerProcess.Result r = RunPlayer(data, "--set", "Sdk:VeldAndroidAppKey=" + key, "--set", "Sdk:AttributionDelayMs=0");
+        Assert.True(r.ExitCode == 0, r.ToString());
+        // The SDK fronts write their lines to the console.
+        string console = r.StdOut + r.StdErr;
+        Assert.Contains("initAndroid.", console);
+        Assert.Contains("setOnAttributeListener success.", console);
+        Assert.Contains("VelSDK received device info: {", console);
+        Assert.Contains("VelSDK: onAttributionChanged {", console);
+        Assert.DoesNotContain("PELADS: SDK not init", console);
+        Assert.DoesNotContain(key, console);
+        Assert.DoesNotContain(key, LogText(data));
+        Assert.DoesNotContain(key, File.ReadAllText(Path.Combine(data, "prefs.json")));
+
+        // Without the key the analytics stay off with one line; the ads still start.
+        string other = dir.Combine("other");
+        PlayerProcess.Result off = RunPlayer(other, "--platform", "android");
+        Assert.True(off.ExitCode == 0, off.ToString());
+        Assert.Single((off.StdOut + off.StdErr).Split('\n'), l => l.Contains("analytics off (setting Sdk:VeldAndroidAppKey is not set)"));
+        Assert.DoesNotContain("initAndroid.", off.StdOut + off.StdErr);
+
+        // A desktop profile has no SDKs at all.
+        string windows = dir.Combine("windows");
+        PlayerProcess.Result desktop = RunPlayer(windows, "--platform", "windows", "--set", "Sdk:VeldAndroidAppKey=" + key);
+        Assert.True(desktop.ExitCode == 0, desktop.ToString());
+        Assert.DoesNotContain("initAndroid.", desktop.StdOut + desktop.StdErr);
+    }
+
+    [Fact]
     public void Development_mode_runs_the_scripts_straight_from_the_content_folder()
     {
         using var dir = new TempDir();
@@ -88,7 +127,7 @@ public class StartupChainTests
         string data = dir.Combine("data");
         PlayerProcess.Result r = RunPlayer(data, "--platform", "editor", "--set", "Player:ContentSourceDir=" + content);
         Assert.True(r.ExitCode == 0, r.ToString());
-        Assert.Contains("ran 40 frames", r.StdOut);
+        Assert.Matches(@"ran \d+ frames", r.StdOut);
         string log = LogText(data);
         Assert.Contains(":[E]:[com]:" + BindFailed, log);
         if (message is not null) Assert.Contains(message, log);

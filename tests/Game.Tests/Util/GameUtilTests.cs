@@ -175,6 +175,28 @@ public sealed class GameUtilSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_shipped_skeleton_plays_a_named_animation_and_reports_an_unknown_one()
+    {
+        byte[] json = File.ReadAllBytes(Brindlow.TestKit.RepoPaths.Combine("content", "Assets", "Brindlow", "Skeletons", "mascot.skeleton"));
+        var go = new GameObject("Mascot");
+        var child = new GameObject("Body");
+        child.Transform.SetParent(go.Transform);
+        Brindlow.Engine.Skeletal.SkeletonAnimation skeleton = child.AddComponent<Brindlow.Engine.Skeletal.SkeletonAnimation>();
+        skeleton.SkeletonDataAsset = Brindlow.Engine.Skeletal.SkeletonDataAsset.Load(json, null, "mascot");
+        skeleton.Enabled = false;
+        var results = new List<bool>();
+        Assert.True(GameUtil.PlaySinewAnimation(go, "happy", false, results.Add, true));
+        Assert.True(skeleton.Enabled);
+        Assert.Equal("happy", skeleton.AnimationState!.GetCurrent(0)!.Animation.Name);
+        m_Host.Test.Step();
+        Assert.Equal(new[] { true }, results);
+
+        Assert.False(GameUtil.PlaySinewAnimation(go, "dance", true, results.Add, false));
+        Assert.Equal(new[] { true, false }, results);
+        Assert.Contains(m_Host.Errors, e => e.Contains("PlaySinewAnimation:[Mascot]:"));
+    }
+
+    [Fact]
     public void Objects_by_name_report_what_is_missing()
     {
         Assert.Null(GameUtil.InstantiateFromAssetName("Prefab/Nothing.prefab"));

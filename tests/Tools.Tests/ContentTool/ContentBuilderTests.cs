@@ -203,12 +203,18 @@ public class ContentBuilderTests
         temp.Write("src/Assets/Brindlow/UI/Prefab/Tile.prefab", """{"objects":[{"id":1,"name":"Tile"}]}""");
         temp.Write("src/Assets/Brindlow/Prefab/UI/Reward/FlyTemplate.prefab", """{"objects":[{"id":1,"name":"FlyTemplate"}]}""");
         temp.Write("src/Assets/Brindlow/Prefab/Buildin/Animator/Button.controller", """{"parameters":[{"name":"Down","type":"trigger"}],"layers":[{"states":[{"name":"Normal"}]}]}""");
+        string skeletons = Brindlow.TestKit.RepoPaths.Combine("content", "Assets", "Brindlow", "Skeletons");
+        foreach (string file in new[] { "mascot.skeleton", "mascot.png" })
+            temp.Write("src/Assets/Brindlow/Skeletons/" + file, File.ReadAllBytes(Path.Combine(skeletons, file)));
+        temp.Write("src/Assets/Brindlow/Audio/click.ogg", "OggS"u8.ToArray());
         string manifest = Path.Combine(AppContext.BaseDirectory, "manifests", "brindlow.json");
         ContentBuildResult result = ContentBuilder.Build(Options(temp, ManifestReader.ReadFile(manifest)));
 
         Assert.Equal(["Assets/Brindlow/Resources/LuaScript/Launcher.lua.bytes"], result.Rows.Single(r => r.FileName == "lua.qbundle").AssetNames);
         Assert.Equal(["Assets/Brindlow/Resources/Localization/en_US/common.txt.bytes"], result.Rows.Single(r => r.FileName == "localization.qbundle").AssetNames);
         Assert.Equal(["Prefab/Buildin/Animator/Button", "Version/AppVersion", "config_1_0"], result.Rows[0].AssetNames);
+        Assert.Single(result.Rows.Single(r => r.FileName == "skeleton.qbundle").AssetNames);
+        Assert.Equal(["Audio/click.ogg"], result.Rows.Single(r => r.FileName == "audio.qbundle").AssetNames);
     }
 
     internal static ContentBuildOptions Options(TempFolder temp, BuildManifest manifest, string version = "1.0.0") => new()

@@ -14,11 +14,13 @@ public static class AssetKinds
     public const string Atlas = "atlas";
     public const string Font = "font";
     public const string Audio = "audio";
+    public const string Video = "video";
     public const string Material = "material";
     public const string Prefab = "prefab";
     public const string Scene = "scene";
     public const string AnimatorController = "controller";
     public const string AnimationClip = "anim";
+    public const string Skeleton = "skeleton";
 
     private static readonly Dictionary<string, string> s_defaults = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -27,10 +29,12 @@ public static class AssetKinds
         [".png"] = Texture, [".jpg"] = Texture, [".jpeg"] = Texture, [".tga"] = Texture, [".bmp"] = Texture,
         [".sprite"] = Sprite, [".spriteatlas"] = Atlas,
         [".wav"] = Audio, [".ogg"] = Audio, [".mp3"] = Audio,
+        [".mp4"] = Video, [".webm"] = Video, [".mkv"] = Video, [".mov"] = Video,
         [".prefab"] = Prefab, [".scene"] = Scene,
         [".ttf"] = Font, [".otf"] = Font,
         [".mat"] = Material,
         [".controller"] = AnimatorController, [".anim"] = AnimationClip,
+        [".skeleton"] = Skeleton,
     };
 
     /// <summary>The built-in table: extension (with its dot) to kind tag.</summary>
