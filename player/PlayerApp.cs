@@ -1,3 +1,4 @@
+using Brindlow.Engine.NullBackend;
 using Brindlow.Engine;
 using Brindlow.Engine.Hosting;
 using Brindlow.Engine.RaylibBackend;

@@ -1,3 +1,4 @@
+using Brindlow.Engine.NullBackend;
 using Brindlow.Engine;
 
 namespace Corrane.Framework.Tests.Core;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brindlow.Engine.NullBackend;
 using Brindlow.Engine;
 using Brindlow.Engine.DebugGui;
 using Corrane.Framework.Tests.Core;

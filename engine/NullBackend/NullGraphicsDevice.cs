@@ -1,4 +1,6 @@
-namespace Brindlow.Engine.Rendering;
+using Brindlow.Engine.Rendering;
+
+namespace Brindlow.Engine.NullBackend;
 
 /// <summary>
 /// A graphics device without a screen: keeps textures as data and records what would be drawn (draw calls

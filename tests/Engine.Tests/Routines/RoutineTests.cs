@@ -2,7 +2,7 @@ using System.Collections;
 using Brindlow.Engine;
 using Brindlow.TestKit;
 
-namespace Brindlow.Engine.Tests.Core;
+namespace Brindlow.Engine.Tests.Routines;
 
 public class RoutineTests
 {

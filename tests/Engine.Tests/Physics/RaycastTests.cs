@@ -1,4 +1,6 @@
-namespace Brindlow.Engine.Tests.Render;
+using Brindlow.Engine.Tests.Render;
+
+namespace Brindlow.Engine.Tests.PhysicsTests;
 
 public class RaycastTests
 {

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Brindlow.TestKit;
 
-namespace Brindlow.Engine.Tests.Core;
+namespace Brindlow.Engine.Tests.Storage;
 
 /// <summary>The shell's small files: only regular files are opened, and never read past their cap.</summary>
 public class SmallFileTests

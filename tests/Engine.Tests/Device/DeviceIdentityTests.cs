@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Brindlow.Engine.Tests.Core;
+namespace Brindlow.Engine.Tests.Device;
 
 public sealed class DeviceIdentityTests : IDisposable
 {

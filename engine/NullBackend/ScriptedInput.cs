@@ -1,4 +1,4 @@
-namespace Brindlow.Engine;
+namespace Brindlow.Engine.NullBackend;
 
 /// <summary>Input for headless runs: tests queue events, each applied at the start of the next frame.</summary>
 public sealed class ScriptedInput : IInputSource

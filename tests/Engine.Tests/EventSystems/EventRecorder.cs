@@ -1,7 +1,7 @@
 using Brindlow.Engine.EventSystems;
 using Brindlow.Engine.UI;
 
-namespace Brindlow.Engine.Tests.UI;
+namespace Brindlow.Engine.Tests.EventSystemsTests;
 
 /// <summary>Logs the pointer events it receives as "name:event" into a shared list.</summary>
 internal sealed class EventRecorder : UIBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler, IBeginDragHandler, IDragHandler, IEndDragHandler

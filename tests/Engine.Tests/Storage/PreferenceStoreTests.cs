@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Brindlow.Engine.Tests.Core;
+namespace Brindlow.Engine.Tests.Storage;
 
 public sealed class PreferenceStoreTests : IDisposable
 {

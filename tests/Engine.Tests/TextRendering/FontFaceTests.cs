@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using Brindlow.Engine.TextRendering;
 
-namespace Brindlow.Engine.Tests.Text;
+namespace Brindlow.Engine.Tests.TextRendering;
 
 public class FontFaceTests
 {

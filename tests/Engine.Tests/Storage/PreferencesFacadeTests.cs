@@ -1,6 +1,6 @@
 using Brindlow.Engine.Tests.Networking;
 
-namespace Brindlow.Engine.Tests.Core;
+namespace Brindlow.Engine.Tests.Storage;
 
 [Collection(EngineStateCollection.Name)]
 public sealed class PreferencesFacadeTests : IDisposable

@@ -1,4 +1,6 @@
-namespace Brindlow.Engine.Audio;
+using Brindlow.Engine.Audio;
+
+namespace Brindlow.Engine.NullBackend;
 
 /// <summary>A silent audio device whose voices play for their clip's length on the engine's clock.</summary>
 public sealed class NullAudioDevice : IAudioDevice

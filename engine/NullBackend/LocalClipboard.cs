@@ -1,4 +1,4 @@
-namespace Brindlow.Engine;
+namespace Brindlow.Engine.NullBackend;
 
 /// <summary>A clipboard that lives in this process only (headless runs and tests).</summary>
 public sealed class LocalClipboard : IClipboard

@@ -1,6 +1,6 @@
 using Brindlow.Engine.TextRendering;
 
-namespace Brindlow.Engine.Tests.Text;
+namespace Brindlow.Engine.Tests.TextRendering;
 
 public class FontFamilyTests
 {

@@ -1,7 +1,8 @@
 using Brindlow.Engine.EventSystems;
+using Brindlow.Engine.Tests.UI;
 using Brindlow.Engine.UI;
 
-namespace Brindlow.Engine.Tests.UI;
+namespace Brindlow.Engine.Tests.EventSystemsTests;
 
 public class EventSystemTests
 {

@@ -1,6 +1,6 @@
 using Brindlow.Engine.TextRendering;
 
-namespace Brindlow.Engine.Tests.Text;
+namespace Brindlow.Engine.Tests.TextRendering;
 
 /// <summary>The fonts that ship with the player, found from the repository root.</summary>
 internal static class TextTestFonts

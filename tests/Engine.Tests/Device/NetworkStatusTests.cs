@@ -1,7 +1,7 @@
 using System.Net.NetworkInformation;
 using Brindlow.Engine.Tests.Networking;
 
-namespace Brindlow.Engine.Tests.Core;
+namespace Brindlow.Engine.Tests.Device;
 
 [Collection(EngineStateCollection.Name)]
 public sealed class NetworkStatusTests

@@ -1,7 +1,8 @@
+using Brindlow.Engine.Tests.Core;
 using Brindlow.Engine;
 using Brindlow.TestKit;
 
-namespace Brindlow.Engine.Tests.Core;
+namespace Brindlow.Engine.Tests.Scenes;
 
 public class SceneTests
 {

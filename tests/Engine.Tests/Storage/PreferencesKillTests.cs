@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Brindlow.Engine;
 using Brindlow.TestKit;
 
-namespace Brindlow.Engine.Tests.Core;
+namespace Brindlow.Engine.Tests.Storage;
 
 public class PreferencesKillTests
 {
