@@ -15,6 +15,9 @@ internal static class BuiltInAssetKinds
         AssetDecoders.RegisterKind("atlas", typeof(SpriteAtlas), ImageAssetDecoders.DecodeAtlas, "SpriteAtlas");
         AssetDecoders.RegisterKind("material", typeof(Material), MaterialDecoder.Decode, "Material", "mat");
         AssetDecoders.RegisterKind("prefab", typeof(GameObject), PrefabDecoder.Decode, "Prefab", "GameObject");
+        AssetDecoders.RegisterKind("controller", typeof(Animations.RuntimeAnimatorController),
+            c => Animations.AnimatorJson.ReadController(c.Name, c.Bytes), "RuntimeAnimatorController", "AnimatorController");
+        AssetDecoders.RegisterKind("anim", typeof(Animations.AnimationClip), c => Animations.AnimatorJson.ReadClip(c.Name, c.Bytes), "AnimationClip");
         // A scene is not an object to hand out: it is loaded through the scene manager. Asked for as an asset it
         // gives its text.
         AssetDecoders.RegisterKind(SceneTag, typeof(TextAsset), c => new TextAsset(c.Name, c.Bytes), "Scene", "SceneAsset");
@@ -30,6 +33,8 @@ internal static class BuiltInAssetKinds
             ImageAssetDecoders.DecodeAtlas(new AssetDecodeContext(name, "atlas", bytes, null, null, typeof(SpriteAtlas))));
         // A texture asked for as a sprite gives a sprite over the whole image.
         AssetConversions.Register(typeof(Texture2D), typeof(Sprite), t => ImageAssetDecoders.WholeSprite((Texture2D)t, t.Name));
+        AssetDecoders.Register(typeof(Animations.RuntimeAnimatorController), Animations.AnimatorJson.ReadController);
+        AssetDecoders.Register(typeof(Animations.AnimationClip), Animations.AnimatorJson.ReadClip);
         AssetDecoders.Register(typeof(GameObject), (name, bytes) =>
             PrefabDecoder.Decode(new AssetDecodeContext(name, "prefab", bytes, null, null, typeof(GameObject))));
     }

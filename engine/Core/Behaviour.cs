@@ -118,10 +118,11 @@ public class Behaviour : Component
     }
 
     internal void CallStart() { Started = true; Invoke(Start, "Start"); }
-    internal void CallFixedUpdate() => Invoke(FixedUpdate, "FixedUpdate");
-    internal void CallUpdate() => Invoke(Update, "Update");
-    internal void CallLateUpdate() => Invoke(LateUpdate, "LateUpdate");
-    internal void CallOnGUI() => Invoke(OnGUI, "OnGUI");
+    // The per-frame callbacks are called directly: a method group passed as an Action is a new delegate per call.
+    internal void CallFixedUpdate() { try { FixedUpdate(); } catch (Exception e) { Report(e, "FixedUpdate"); } }
+    internal void CallUpdate() { try { Update(); } catch (Exception e) { Report(e, "Update"); } }
+    internal void CallLateUpdate() { try { LateUpdate(); } catch (Exception e) { Report(e, "LateUpdate"); } }
+    internal void CallOnGUI() { try { OnGUI(); } catch (Exception e) { Report(e, "OnGUI"); } }
     internal void CallPause(bool paused) { try { OnApplicationPause(paused); } catch (Exception e) { Report(e, "OnApplicationPause"); } }
     internal void CallFocus(bool focused) { try { OnApplicationFocus(focused); } catch (Exception e) { Report(e, "OnApplicationFocus"); } }
     internal void CallQuit() => Invoke(OnApplicationQuit, "OnApplicationQuit");

@@ -66,6 +66,8 @@ public sealed class Engine : IDisposable
         Systems.Add(new StartCallbacks());                          // Start             0
         Systems.Add(new FixedUpdateCallbacks());                    // FixedUpdate       0
         Systems.Add(new UpdateCallbacks());                         // Update            0
+        Systems.Add(new Tweens.TweenManager());                     // Update          100
+        Systems.Add(new Animations.AnimatorSystem());               // Update          200
         Routines = Systems.Add(new RoutineScheduler(this));         // Routines          0
         Systems.Add(new LateUpdateCallbacks());                     // LateUpdate        0
         Systems.Add(new EventSystems.EventSystem(this));         // Layout            0

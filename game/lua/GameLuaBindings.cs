@@ -37,6 +37,12 @@ public static class GameLuaBindings
         // The key-value facade only: the store behind it (opening a file, replacing the current store) is the engine's.
         LuaBinding.Of(typeof(Preferences)).Hide("Open", "Current"),
 
+        // Motion: the tweens scripts hold (from LuaHelper.FloatSmooth) and the numbers they pass. Scripts stop their
+        // own tweens, not every tween of the shell, and do not change the ease the shell's tweens default to.
+        LuaBinding.Of<Brindlow.Engine.Tweens.Tween>().Hide("KillAll").ReadOnlyValues("DefaultEase"),
+        LuaBinding.Of<Brindlow.Engine.Tweens.Ease>(),
+        LuaBinding.Of<Brindlow.Engine.Tweens.LoopType>(),
+
         // Assets by name through the resource manager (bundles and their dependencies)
         LuaBinding.Of(typeof(AssetLoaderUtil)).Hide("ResMgr"),
 

@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
 using Brindlow.Engine;
+using Brindlow.Engine.Animations;
+using Brindlow.Engine.Tweens;
 using Brindlow.Engine.UI;
 using Corrane;
 
@@ -14,6 +16,24 @@ public static class LuaHelper
     public static GameObject? LoadGameObj(string path) => Resources.Load<GameObject>(path);
 
     public static Font? LoadFont(string path) => Resources.Load<Font>(path);
+
+    /// <summary>The animator controller at that path in the built-in resources, or null.</summary>
+    public static RuntimeAnimatorController? LoadAnimator(string path) => Resources.Load<RuntimeAnimatorController>(path);
+
+    /// <summary>
+    /// Tweens a private float from <paramref name="value"/> to <paramref name="endValue"/> over
+    /// <paramref name="duration"/> seconds with the default ease, calling <paramref name="updateCallback"/>
+    /// with the value after every update and <paramref name="finishCallback"/> on completion. Scripts keep
+    /// the returned tween to kill or adjust it.
+    /// </summary>
+    public static Tween FloatSmooth(float value, float endValue, float duration, ACTION_FLOAT? updateCallback, ACTION? finishCallback)
+    {
+        float current = value;
+        Tweener<float> tween = Tween.To(() => current, v => current = v, endValue, duration);
+        if (updateCallback is not null) tween.OnUpdate(() => updateCallback(current));
+        if (finishCallback is not null) tween.OnComplete(() => finishCallback());
+        return tween;
+    }
 
     public static GameObject InstantiateGameObj(GameObject obj) => EngineObject.Instantiate(obj);
 

@@ -70,9 +70,10 @@ public class FrameSystemsTests
         Assert.Same(late, host.Engine.Systems.Get<Late>());
         Assert.Same(early, host.Engine.Systems.Find<Early>());
         Assert.Contains(early, host.Engine.Systems.InPhase(FramePhase.Update));
-        // The behaviours' Update is the engine's own Update system (order 0), between the two.
+        // The engine's own Update systems sit between the two: the behaviours' Update (0), the tweens (100) and
+        // the animators (200).
         int updates = host.Engine.Systems.InPhase(FramePhase.Update).ToList().IndexOf(late);
-        Assert.Equal(2, updates);
+        Assert.Equal(4, updates);
 
         Assert.True(host.Engine.Systems.Remove(late));
         Assert.Null(host.Engine.Systems.Find<Late>());
@@ -88,6 +89,8 @@ public class FrameSystemsTests
         using var host = new TestHost();
         FrameSystems systems = host.Engine.Systems;
         Assert.NotNull(systems.Find<Brindlow.Engine.UI.CanvasRenderSystem>());
+        Assert.NotNull(systems.Find<Brindlow.Engine.Tweens.TweenManager>());
+        Assert.NotNull(systems.Find<Brindlow.Engine.Animations.AnimatorSystem>());
         Assert.NotNull(systems.Find<EventSystems.EventSystem>());
         Assert.NotNull(systems.Find<CameraRenderSystem>());
         Assert.Same(host.Engine.Gui, systems.Find<DebugGui.DebugGuiContext>());

@@ -110,3 +110,49 @@ public class OnButtonClickTests
         Assert.Single(seen);
     }
 }
+
+public class LuaHelperMotionTests
+{
+    [Fact]
+    public void FloatSmooth_reports_each_value_then_finishes_and_can_be_killed_from_Lua()
+    {
+        using var host = new TestHost();
+        using var lua = new Corrane.LuaScriptMgr();
+        lua.Register(GameLuaBindings.All.Where(b => b.Type == typeof(LuaHelper) || b.Type == typeof(Brindlow.Engine.Tweens.Tween)));
+        lua.DoString("""
+            values = {}
+            done = 0
+            tw = LuaHelper.FloatSmooth(0, 10, 0.5, function(v) values[#values + 1] = v end, function() done = done + 1 end)
+            other = LuaHelper.FloatSmooth(0, 1, 1, nil, function() done = done + 100 end)
+            """);
+        host.Step(0.25f);
+        lua.DoString("other:Kill()");
+        host.Step(0.25f);
+        host.Step(0.25f);
+        lua.DoString("count = #values; last = values[#values]; first = values[1]");
+        Assert.Equal(2, lua.GetFromLua<int>("count"));
+        Assert.Equal(10.0, lua.GetFromLua<double>("last"), 4);
+        Assert.Equal(7.5, lua.GetFromLua<double>("first"), 4); // out-quad at one half
+        Assert.Equal(1, lua.GetFromLua<int>("done"));
+    }
+
+    [Fact]
+    public void LoadAnimator_reads_a_controller_from_the_resources_and_gives_null_when_missing_or_bad()
+    {
+        using var host = new TestHost();
+        string dir = Path.Combine(host.App.ResourcesPath, "Prefab", "Buildin", "Animator");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "Button.controller"), """
+            {"parameters": [{"name": "Down", "type": "trigger"}, {"name": "Up", "type": "trigger"}],
+             "clips": [{"name": "Press", "length": 0.1, "curves": [{"component": "Transform", "property": "localScale.x", "keys": [[0, 1], [0.1, 0.9]]}]}],
+             "layers": [{"states": [{"name": "Normal"}, {"name": "Pressed", "clip": "Press"}],
+                         "anyState": [{"to": "Pressed", "conditions": [{"parameter": "Down"}]}, {"to": "Normal", "conditions": [{"parameter": "Up"}]}]}]}
+            """);
+        File.WriteAllText(Path.Combine(dir, "Broken.controller"), "{\"layers\": 3}");
+        Brindlow.Engine.Animations.RuntimeAnimatorController? c = LuaHelper.LoadAnimator("Prefab/Buildin/Animator/Button");
+        Assert.NotNull(c);
+        Assert.Equal(0.1f, c!.AnimationClips.Single().Length);
+        Assert.Null(LuaHelper.LoadAnimator("Prefab/Buildin/Animator/Missing"));
+        Assert.Null(LuaHelper.LoadAnimator("Prefab/Buildin/Animator/Broken"));
+    }
+}

@@ -49,6 +49,7 @@ public class LuaSurfaceTests
         "GameHelper.LoadStringFromResourcesPath", // the same
         "LuaHelper.LoadFont", // the same
         "LuaHelper.LoadGameObj", // the same
+        "LuaHelper.LoadAnimator", // the same
         "Localization obj:LoadFile", // the text cache, by file name only
         "Localization obj:RemoveFile", // forgets a loaded file's texts, no file access
         "Localization obj:GetTextKeys", // a loaded file's keys, no file access

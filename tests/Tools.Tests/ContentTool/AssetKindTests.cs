@@ -16,6 +16,8 @@ public class AssetKindTests
     [InlineData("a/b.sprite", "sprite", typeof(Sprite))]
     [InlineData("a/b.spriteatlas", "atlas", typeof(SpriteAtlas))]
     [InlineData("a/b.mat", "material", typeof(Material))]
+    [InlineData("a/b.controller", "controller", typeof(Brindlow.Engine.Animations.RuntimeAnimatorController))]
+    [InlineData("a/b.anim", "anim", typeof(Brindlow.Engine.Animations.AnimationClip))]
     [InlineData("a/b.ttf", "font", typeof(Font))]
     [InlineData("a/b.otf", "font", typeof(Font))]
     [InlineData("a/b.wav", "audio", typeof(AudioClip))]

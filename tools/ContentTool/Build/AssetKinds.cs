@@ -17,6 +17,8 @@ public static class AssetKinds
     public const string Material = "material";
     public const string Prefab = "prefab";
     public const string Scene = "scene";
+    public const string AnimatorController = "controller";
+    public const string AnimationClip = "anim";
 
     private static readonly Dictionary<string, string> s_defaults = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -28,6 +30,7 @@ public static class AssetKinds
         [".prefab"] = Prefab, [".scene"] = Scene,
         [".ttf"] = Font, [".otf"] = Font,
         [".mat"] = Material,
+        [".controller"] = AnimatorController, [".anim"] = AnimationClip,
     };
 
     /// <summary>The built-in table: extension (with its dot) to kind tag.</summary>
