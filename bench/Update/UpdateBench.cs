@@ -5,7 +5,7 @@ using System.Text.Json.Nodes;
 using Brindlow.ContentTool.Build;
 using Brindlow.ContentTool.Serve;
 using Brindlow.Engine;
-using Brindlow.ProcessHelper;
+using Brindlow.TestKit.App;
 using Corrane;
 
 namespace Brindlow.Bench.Update;

@@ -1,15 +1,16 @@
-using System.Reflection;
 using Brindlow.Engine;
 using Brindlow.TestKit;
+using Brindlow.TestKit.Framework;
 using Corrane;
+using Tavisk;
 
-namespace Tavisk.Game.Tests.App;
+namespace Brindlow.TestKit.App;
 
 /// <summary>
 /// A headless engine with its own folders and preference file, a device of a chosen name, optionally a
 /// framework root, and the console captured; every game singleton starts fresh and is forgotten on dispose.
 /// </summary>
-internal sealed class GameTestHost : IDisposable
+public sealed class GameTestHost : IDisposable
 {
     private readonly List<(LogType Type, string Message)> m_Logs = new();
 
@@ -88,17 +89,12 @@ internal sealed class GameTestHost : IDisposable
         ConfigManager.ResetForTests();
         Localization.ResetForTests();
         LogicContext.ResetForTests();
-        // The framework keeps its reset to itself; a stale root would leak into the next test.
-        typeof(EngineSystem).GetMethod("ResetForTests", BindingFlags.NonPublic | BindingFlags.Static)!.Invoke(null, null);
+        // A stale root would leak into the next test.
+        FrameworkState.ResetRoot();
     }
 
     private void Capture(string message, string stack, LogType type)
     {
         lock (m_Logs) m_Logs.Add((type, message));
-    }
-
-    /// <summary>A component for the framework root to run its routines on.</summary>
-    private sealed class HostBehaviour : Behaviour
-    {
     }
 }

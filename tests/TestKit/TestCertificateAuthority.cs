@@ -2,8 +2,9 @@ using System.Net;
 using System.Net.Security;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
+using Brindlow.TestKit;
 
-namespace Brindlow.Tools.Tests.ContentTool;
+namespace Brindlow.TestKit;
 
 /// <summary>
 /// A throw-away certificate authority: a self-signed root and a server certificate for 127.0.0.1 and

@@ -1,11 +1,12 @@
 using System.Diagnostics;
 using Brindlow.Engine;
+using Brindlow.TestKit.Framework;
 using Corrane;
 using Tavisk;
 using EngineHost = Brindlow.Engine.Engine;
 using Version = Corrane.Version;
 
-namespace Brindlow.ProcessHelper;
+namespace Brindlow.TestKit.App;
 
 /// <summary>
 /// The launcher's content chain without a window: an engine on the real clock, the framework root as outside
@@ -14,47 +15,48 @@ namespace Brindlow.ProcessHelper;
 /// "streaming" (app package), "resources" (built-in resources), "persistent" (downloaded content); the
 /// preferences live in "prefs.json".
 /// </summary>
-internal sealed class HeadlessUpdate : IDisposable
+public sealed class HeadlessUpdate : IDisposable
 {
     public const string Platform = "Android";
 
-    private readonly Stopwatch m_frameWatch = Stopwatch.StartNew();
-    private double m_lastFrame;
-
     public HeadlessUpdate(string dataRoot)
     {
-        DataRoot = dataRoot;
-        var app = new AppEnvironment
+        Framework = new FrameworkHost(initRoot: false, hostName: "Launcher", dataRoot: dataRoot, manualClock: false,
+            application: root => new AppEnvironment
+            {
+                Platform = RuntimePlatform.LinuxPlayer,
+                StreamingAssetsPath = Path.Combine(root, "streaming"),
+                PersistentDataPath = Path.Combine(root, "persistent"),
+                ResourcesPath = Path.Combine(root, "resources"),
+                DataPath = Path.Combine(root, "data"),
+            },
+            configure: o => o with { Preferences = Preferences.Open(Path.Combine(dataRoot, "prefs.json")) });
+        try
         {
-            Platform = RuntimePlatform.LinuxPlayer,
-            StreamingAssetsPath = Path.Combine(dataRoot, "streaming"),
-            PersistentDataPath = Path.Combine(dataRoot, "persistent"),
-            ResourcesPath = Path.Combine(dataRoot, "resources"),
-            DataPath = Path.Combine(dataRoot, "data"),
-        };
-        Engine = new EngineHost(new EngineOptions
+            Root.Init(Framework.Host, false, null);
+            Root.Platform = Platform;
+            Root.RelativePath = Platform;
+            if (!EngineConfig.AssetBundlesNameWithGUID.ValueOrDefault) EngineConfig.AssetBundlesNameWithGUID.Value = true;
+            Directory.CreateDirectory(Root.PersisDataPath);
+        }
+        catch
         {
-            Clock = new StopwatchClock(),
-            Application = app,
-            Preferences = Preferences.Open(Path.Combine(dataRoot, "prefs.json")),
-        });
-        HostObject = new GameObject("Launcher");
-        Root = new EngineSystem();
-        Root.Init(HostObject.AddComponent<LauncherBehaviour>(), false, null);
-        Root.Platform = Platform;
-        Root.RelativePath = Platform;
-        if (!EngineConfig.AssetBundlesNameWithGUID.ValueOrDefault) EngineConfig.AssetBundlesNameWithGUID.Value = true;
-        Directory.CreateDirectory(Root.PersisDataPath);
+            Framework.Dispose();
+            throw;
+        }
     }
 
-    public string DataRoot { get; }
-    public EngineHost Engine { get; }
-    public GameObject HostObject { get; }
-    public EngineSystem Root { get; }
+    /// <summary>The framework host below (on the real clock).</summary>
+    public FrameworkHost Framework { get; }
+
+    public string DataRoot => Framework.DataRoot;
+    public EngineHost Engine => Framework.Engine;
+    public GameObject HostObject => Framework.HostObject;
+    public EngineSystem Root => Framework.Root;
     public FileManager Files => Root.FileManager!;
 
     /// <summary>Frames stepped so far.</summary>
-    public long Frames { get; private set; }
+    public long Frames => Framework.Frames;
 
     /// <summary>Longest wait for the next piece of a content body during <see cref="Update"/>, milliseconds.</summary>
     public int DownloadReadWriteTimeOut { get; set; } = EngineConfig.Web_ReadWrite_TimeOut;
@@ -63,14 +65,7 @@ internal sealed class HeadlessUpdate : IDisposable
     public Action? AfterFrame { get; set; }
 
     /// <summary>One frame, its delta the real time since the last one.</summary>
-    public void Step()
-    {
-        double now = m_frameWatch.Elapsed.TotalSeconds;
-        float dt = (float)Math.Max(now - m_lastFrame, 1e-4);
-        m_lastFrame = now;
-        Engine.Step(dt);
-        Frames++;
-    }
+    public void Step() => Framework.Test.StepReal();
 
     /// <summary>Steps frames until the condition holds; <paramref name="frameSeconds"/> 0 steps back to back.</summary>
     public void Until(Func<bool> condition, string what, double seconds = 60, double frameSeconds = 0.002)
@@ -139,10 +134,5 @@ internal sealed class HeadlessUpdate : IDisposable
         return (problems, rows);
     }
 
-    public void Dispose() => Engine.Dispose();
-
-    /// <summary>The component the framework root runs its routines on.</summary>
-    private sealed class LauncherBehaviour : Behaviour
-    {
-    }
+    public void Dispose() => Framework.Dispose();
 }

@@ -1,15 +1,17 @@
-using System.Reflection;
 using Brindlow.Engine;
+using Brindlow.TestKit.Framework;
 using Corrane;
+using Tavisk;
+using Xunit;
 
-namespace Tavisk.Game.Tests.App;
+namespace Brindlow.TestKit.App;
 
 /// <summary>
 /// A headless engine on a manual clock with a framework root configured as the launcher does outside
 /// development mode (platform "Android", hashed bundle names), its own data folders and preferences, and
 /// analytics events recorded. Process-wide state is cleared on construction and on dispose.
 /// </summary>
-internal sealed class AppHost : IDisposable
+public sealed class AppHost : IDisposable
 {
     public const string Platform = "Android";
 
@@ -17,22 +19,20 @@ internal sealed class AppHost : IDisposable
     public AppHost(string appVersion = "1.4.0")
     {
         ResetProcessState();
-        DataRoot = Path.Combine(Path.GetTempPath(), "tavisk-app-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataRoot);
-        var app = new AppEnvironment
-        {
-            Platform = RuntimePlatform.LinuxPlayer,
-            StreamingAssetsPath = Path.Combine(DataRoot, "streaming"),
-            PersistentDataPath = Path.Combine(DataRoot, "persistent"),
-            ResourcesPath = Path.Combine(DataRoot, "resources"),
-            DataPath = Path.Combine(DataRoot, "data"),
-        };
-        Engine = new Engine(new EngineOptions { Clock = Clock, Application = app, Preferences = Preferences.Open(Path.Combine(DataRoot, "prefs.json")) });
+        string dataRoot = string.Empty;
+        Framework = new FrameworkHost(initRoot: false, hostName: "Launcher",
+            application: root => new AppEnvironment
+            {
+                Platform = RuntimePlatform.LinuxPlayer,
+                StreamingAssetsPath = Path.Combine(root, "streaming"),
+                PersistentDataPath = Path.Combine(root, "persistent"),
+                ResourcesPath = Path.Combine(root, "resources"),
+                DataPath = Path.Combine(dataRoot = root, "data"),
+            },
+            configure: o => o with { Preferences = Preferences.Open(Path.Combine(dataRoot, "prefs.json")) });
         try
         {
-            HostObject = new GameObject("Launcher");
-            Root = new EngineSystem();
-            Root.Init(HostObject.AddComponent<HostBehaviour>(), false, null);
+            Root.Init(Framework.Host, false, null);
             Root.Platform = Platform;
             Root.RelativePath = Platform;
             EngineConfig.AssetBundlesNameWithGUID.Value = true;
@@ -47,18 +47,21 @@ internal sealed class AppHost : IDisposable
         }
     }
 
-    public ManualClock Clock { get; } = new();
-    public Engine Engine { get; }
-    public string DataRoot { get; }
-    public GameObject HostObject { get; } = null!;
-    public EngineSystem Root { get; } = null!;
+    /// <summary>The framework host below.</summary>
+    public FrameworkHost Framework { get; }
+
+    public ManualClock Clock => Framework.Clock;
+    public Brindlow.Engine.Engine Engine => Framework.Engine;
+    public string DataRoot => Framework.DataRoot;
+    public GameObject HostObject => Framework.HostObject;
+    public EngineSystem Root => Framework.Root;
     public FileManager Files => Root.FileManager!;
 
     /// <summary>Analytics events as "name=val", in order.</summary>
     public List<string> Events { get; } = new();
 
     /// <summary>Frames stepped so far.</summary>
-    public int Frames { get; private set; }
+    public int Frames => (int)Framework.Frames;
 
     public string StreamingPath => Path.Combine(DataRoot, "streaming", Platform);
 
@@ -66,12 +69,7 @@ internal sealed class AppHost : IDisposable
 
     public string Streaming(string relative) => Path.Combine(StreamingPath, relative);
 
-    public void Step(float seconds = 0.02f)
-    {
-        Clock.Advance(seconds);
-        Engine.Step(seconds);
-        Frames++;
-    }
+    public void Step(float seconds = 0.02f) => Framework.Step(seconds);
 
     /// <summary>Steps frames, giving workers and servers real time between them, until the condition holds.</summary>
     public void Until(Func<bool> condition, string what, double seconds = 30)
@@ -101,24 +99,20 @@ internal sealed class AppHost : IDisposable
     {
         try
         {
-            Engine.Dispose();
+            Framework.Dispose();
         }
         finally
         {
             ResetProcessState();
-            try { Directory.Delete(DataRoot, true); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
         }
     }
 
-    private static void ResetProcessState()
+    /// <summary>Forgets every process-wide object the launcher's chain sets, as a new process would start.</summary>
+    public static void ResetProcessState()
     {
-        // The framework's resets are internal to it; the tests reach them by name.
-        foreach (Type type in new[] { typeof(EngineSystem), typeof(EngineConfig), typeof(DownloadSettings) })
-        {
-            type.GetMethod("ResetForTests", BindingFlags.NonPublic | BindingFlags.Static)!.Invoke(null, null);
-        }
+        FrameworkState.ResetRoot();
+        FrameworkState.ResetConfig();
+        FrameworkState.ResetDownloadSettings();
         LogicContext.ResetForTests();
         ServerCertificateRule.ResetForTests();
         MainApplication.DcHandler = null;
