@@ -13,4 +13,10 @@ public static class FrameworkState
 
     /// <summary>Puts the download settings (loopback, certificate check) back to their defaults.</summary>
     public static void ResetDownloadSettings() => DownloadSettings.ResetForTests();
+
+    /// <summary>Closes the log manager's file and forgets it.</summary>
+    public static void ResetLog() => LogManager.ResetForTests();
+
+    /// <summary>Forgets the instance of a plain singleton.</summary>
+    public static void ResetSingleton<T>() where T : class, new() => SingletonNotMono<T>.ResetForTests();
 }

@@ -1,21 +1,22 @@
 using System.Security.Cryptography;
 using System.Text;
+using Brindlow.TestKit;
 
 namespace Brindlow.Engine.Tests.Device;
 
 public sealed class DeviceIdentityTests : IDisposable
 {
     private const string MachineId = "0123456789abcdef0123456789abcdef";
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "brindlow-device-" + Guid.NewGuid().ToString("N"));
+    private readonly TempDir _temp = new();
+    private string _root => _temp.Path;
     private readonly string _machineIdFile;
 
     public DeviceIdentityTests()
     {
-        Directory.CreateDirectory(_root);
         _machineIdFile = Path.Combine(_root, "machine-id");
     }
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose() => _temp.Dispose();
 
     private DeviceIdentity Identity(string salt, string? dataRoot, string? name = null) =>
         new(salt, dataRoot, name, new[] { _machineIdFile });

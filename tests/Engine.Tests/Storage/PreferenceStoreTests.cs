@@ -1,19 +1,20 @@
 using System.Text;
+using Brindlow.TestKit;
 
 namespace Brindlow.Engine.Tests.Storage;
 
 public sealed class PreferenceStoreTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "brindlow-prefs-" + Guid.NewGuid().ToString("N"));
+    private readonly TempDir _temp = new();
+    private string _root => _temp.Path;
     private readonly string _path;
 
     public PreferenceStoreTests()
     {
-        Directory.CreateDirectory(_root);
         _path = Path.Combine(_root, "prefs.json");
     }
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose() => _temp.Dispose();
 
     private sealed class SimulatedCrash : Exception
     {

@@ -1,20 +1,21 @@
 using Brindlow.Engine.Tests.Networking;
+using Brindlow.TestKit;
 
 namespace Brindlow.Engine.Tests.Storage;
 
 [Collection(EngineStateCollection.Name)]
 public sealed class PreferencesFacadeTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "brindlow-prefs-facade-" + Guid.NewGuid().ToString("N"));
+    private readonly TempDir _temp = new();
+    private string _root => _temp.Path;
     private readonly string _path;
 
     public PreferencesFacadeTests()
     {
-        Directory.CreateDirectory(_root);
         _path = Path.Combine(_root, "prefs.json");
     }
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void StaticFacade_UsesTheCurrentStore()

@@ -1,4 +1,5 @@
 using Brindlow.Engine.TextRendering;
+using Brindlow.TestKit;
 
 namespace Brindlow.Engine.Tests.TextRendering;
 
@@ -41,22 +42,14 @@ public class FontFamilyTests
     [Fact]
     public void LoadsAChainFromFilesAndNamesABadOne()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "brindlow-fonts-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            string latin = Path.Combine(dir, "Latin.ttf"), broken = Path.Combine(dir, "Broken.ttf");
-            File.WriteAllBytes(latin, TextTestFonts.LatinBytes);
-            File.WriteAllBytes(broken, TextTestFonts.LatinBytes[..100]);
-            FontFamily family = FontFamily.FromFiles(latin);
-            Assert.Equal("Latin.ttf", family.Primary.Name);
-            var e = Assert.Throws<FontFormatException>(() => FontFamily.FromFiles(latin, broken));
-            Assert.StartsWith("Broken.ttf: ", e.Message);
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+        using var temp = new TempDir("brindlow-fonts");
+        string latin = temp.Combine("Latin.ttf"), broken = temp.Combine("Broken.ttf");
+        File.WriteAllBytes(latin, TextTestFonts.LatinBytes);
+        File.WriteAllBytes(broken, TextTestFonts.LatinBytes[..100]);
+        FontFamily family = FontFamily.FromFiles(latin);
+        Assert.Equal("Latin.ttf", family.Primary.Name);
+        var e = Assert.Throws<FontFormatException>(() => FontFamily.FromFiles(latin, broken));
+        Assert.StartsWith("Broken.ttf: ", e.Message);
     }
 
     [Fact]

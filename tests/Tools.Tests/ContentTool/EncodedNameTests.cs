@@ -1,7 +1,7 @@
-using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using Brindlow.ContentTool.Serve;
+using Brindlow.TestKit.Framework;
 using Brindlow.TestKit;
 using Brindlow.Tools.Tests.UpdateEndToEnd;
 using Corrane;
@@ -54,6 +54,5 @@ public sealed class EncodedNameTests
         }
     }
 
-    private static void Reset() =>
-        typeof(DownloadSettings).GetMethod("ResetForTests", BindingFlags.NonPublic | BindingFlags.Static)!.Invoke(null, null);
+    private static void Reset() => FrameworkState.ResetDownloadSettings();
 }
