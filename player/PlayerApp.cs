@@ -136,6 +136,16 @@ public sealed class PlayerApp : IDisposable
             Application.Quit(l.State == Tavisk.LauncherState.LuaRunning ? 0 : 1);
         }
         if (_options.ExitAfterInit) Tavisk.Launcher.GameStarted += OnStarted;
+        // Waits for the start-up chain however long its files and downloads take, instead of guessing a frame count.
+        bool gameStarted = false;
+        int framesAfterStart = 0;
+        void OnGameStarted(Tavisk.Launcher l) => gameStarted = true;
+        Func<bool>? stop = null;
+        if (_options.QuitAfterStartFrames is int quitAfter)
+        {
+            Tavisk.Launcher.GameStarted += OnGameStarted;
+            stop = () => gameStarted && framesAfterStart++ >= quitAfter;
+        }
         if (!double.IsPositiveInfinity(_options.MaxSeconds))
         {
             // A script stuck inside one long library call cannot be stopped by its time limit: the limit of the
@@ -149,7 +159,9 @@ public sealed class PlayerApp : IDisposable
         SceneManager.LoadScene(sceneName);
         Tavisk.StartupTimeline.Mark("first scene loaded");
         if (Profile.IsEditor && Settings.Shell.ReloadOnChange) ScriptReloader.Start(App.DataPath, sceneName);
-        int frames = _host.Run(_options.MaxFrames, _options.MaxSeconds, _options.ScreenshotPath);
+        int frames;
+        try { frames = _host.Run(_options.MaxFrames, _options.MaxSeconds, _options.ScreenshotPath, stop); }
+        finally { Tavisk.Launcher.GameStarted -= OnGameStarted; }
         if (_options.ScreenshotPath is not null && !_host.ScreenshotSaved)
         {
             Console.Error.WriteLine($"The screenshot could not be saved to {_options.ScreenshotPath}.");

@@ -16,6 +16,9 @@ public sealed class PlayerOptions
     public bool ShowHelp { get; private set; }
     public bool DumpSettings { get; private set; }
     public bool ExitAfterInit { get; private set; }
+
+    /// <summary>Frames to run once the game started before quitting normally; null runs on to the limits.</summary>
+    public int? QuitAfterStartFrames { get; private set; }
     public List<KeyValuePair<string, string?>> Overrides { get; } = new();
 
     public const string Usage = """
@@ -31,6 +34,8 @@ public sealed class PlayerOptions
           --input-script FILE                     drive the player from a script of keys, clicks and drags
           --dump-settings                         print the settings (secrets hidden) and exit
           --exit-after-init                       print start-up timings once the scripts' gameInit ran, and exit
+          --quit-after-start N                    once the game started (or its scripts failed to start), run N more
+                                                  frames and quit normally; --frames and --max-seconds still bound it
           --help                                  show this text
         """;
 
@@ -76,11 +81,19 @@ public sealed class PlayerOptions
                     break;
                 case "--dump-settings": o.DumpSettings = true; break;
                 case "--exit-after-init": o.ExitAfterInit = true; break;
+                case "--quit-after-start":
+                    string q = Value();
+                    if (!int.TryParse(q, NumberStyles.None, CultureInfo.InvariantCulture, out int after))
+                        throw new ArgumentException($"--quit-after-start needs a whole number of frames, not '{q}'.");
+                    o.QuitAfterStartFrames = after;
+                    break;
                 case "--help": case "-h": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"Unknown option '{a}'.");
             }
         }
         if (o.Headless && o.ScreenshotPath is not null) throw new ArgumentException("--screenshot needs a window; drop --headless.");
+        if (o.QuitAfterStartFrames is not null && o.ScreenshotPath is not null)
+            throw new ArgumentException("--screenshot saves the last frame of --frames or --max-seconds; it does not combine with --quit-after-start.");
         return o;
     }
 }

@@ -10,10 +10,20 @@ public sealed class Engine : IDisposable
     private static readonly SemaphoreSlim s_gate = new(1, 1);
     private static Engine? s_current;
 
-    private readonly List<Behaviour> _behaviours = new();
-    private Behaviour[] _frameBuffer = new Behaviour[64];
+    // Behaviours in registration order, the order every callback walks them. Unregistering leaves a gap (null)
+    // found through the index, so destroying many behaviours costs no search and no shifting; the gaps are closed
+    // in one pass at the end of the frame, or earlier once they outnumber the live entries.
+    private readonly List<Behaviour?> _behaviours = new();
+    private readonly Dictionary<Behaviour, int> _behaviourIndex = new(ReferenceEqualityComparer.Instance);
+    private int _behaviourGaps;
+    private Behaviour?[] _frameBuffer = new Behaviour?[64];
+    private int _frameBufferUsed;
+    // Behaviours waiting for Start; one unregistered meanwhile stays until the queue is next walked or compacted.
     private readonly List<Behaviour> _startQueue = new();
+    private int _startQueueGaps;
     private readonly List<(EngineObject obj, double due)> _destroyQueue = new();
+    private readonly Dictionary<EngineObject, int> _destroyQueued = new(ReferenceEqualityComparer.Instance);
+    private const int MinGapsToCompact = 64;
     private PreferenceStore? _preferences;
     private DeviceIdentity _device = null!;
     private IClipboard _clipboard = null!;
@@ -164,7 +174,7 @@ public sealed class Engine : IDisposable
     public FramePhase Phase { get; private set; } = FramePhase.Idle;
 
     /// <summary>Number of live behaviours that received Awake.</summary>
-    public int BehaviourCount => _behaviours.Count;
+    public int BehaviourCount => _behaviourIndex.Count;
 
     /// <summary>Number of running routines.</summary>
     public int RoutineCount => Routines.Count;
@@ -192,7 +202,9 @@ public sealed class Engine : IDisposable
             Systems.Run(phase);
             if (phase == FramePhase.DebugGui) Graphics.EndFrame();
         }
-        Array.Clear(_frameBuffer, 0, Math.Min(_frameBuffer.Length, _behaviours.Count + 1));
+        Array.Clear(_frameBuffer, 0, _frameBufferUsed);
+        _frameBufferUsed = 0;
+        if (_behaviourGaps > 0) CompactBehaviours();
         Phase = FramePhase.Idle;
     }
 
@@ -203,10 +215,11 @@ public sealed class Engine : IDisposable
         {
             Behaviour[] batch = _startQueue.ToArray();
             _startQueue.Clear();
+            _startQueueGaps = 0;
             foreach (Behaviour b in batch)
             {
                 b.StartQueued = false;
-                if (b.IsDestroyed || b.Started) continue;
+                if (b.IsDestroyed || b.Started || !_behaviourIndex.ContainsKey(b)) continue;
                 if (!b.IsActiveAndEnabled) continue; // queued again when enabled
                 b.CallStart();
             }
@@ -235,14 +248,20 @@ public sealed class Engine : IDisposable
         if (_destroyQueue.Count == 0) return;
         double now = Time.GameTime;
         var due = new List<EngineObject>();
+        // One pass that keeps the order of both the due objects and the waiting ones; the queue is settled
+        // before any object is destroyed, so an OnDestroy that schedules more adds to the waiting ones.
+        int kept = 0;
         for (int i = 0; i < _destroyQueue.Count; i++)
         {
-            if (_destroyQueue[i].due <= now + 1e-9)
+            (EngineObject obj, double at) = _destroyQueue[i];
+            if (at <= now + 1e-9)
             {
-                due.Add(_destroyQueue[i].obj);
-                _destroyQueue.RemoveAt(i--);
+                due.Add(obj);
+                if (--_destroyQueued[obj] == 0) _destroyQueued.Remove(obj);
             }
+            else _destroyQueue[kept++] = _destroyQueue[i];
         }
+        _destroyQueue.RemoveRange(kept, _destroyQueue.Count - kept);
         foreach (EngineObject o in due)
         {
             try { if (!o.IsDestroyed) o.DestroyNow(); }
@@ -259,11 +278,13 @@ public sealed class Engine : IDisposable
     private void Broadcast(Callback callback, bool flag = false)
     {
         int n = _behaviours.Count;
-        if (_frameBuffer.Length < n) _frameBuffer = new Behaviour[Math.Max(n, _frameBuffer.Length * 2)];
+        if (_frameBuffer.Length < n) _frameBuffer = new Behaviour?[Math.Max(n, _frameBuffer.Length * 2)];
         _behaviours.CopyTo(_frameBuffer);
+        _frameBufferUsed = Math.Max(_frameBufferUsed, n);
         for (int i = 0; i < n; i++)
         {
-            Behaviour b = _frameBuffer[i];
+            Behaviour? b = _frameBuffer[i];
+            if (b is null) continue;
             BehaviourCallbacks has = b.Callbacks;
             switch (callback)
             {
@@ -281,12 +302,47 @@ public sealed class Engine : IDisposable
     /// <summary>Runs the behaviours' OnGUI callbacks (the debug GUI's part of its phase).</summary>
     internal void RunOnGui() => Broadcast(Callback.OnGUI);
 
-    internal void Register(Behaviour b) => _behaviours.Add(b);
+    internal void Register(Behaviour b)
+    {
+        if (!_behaviourIndex.TryAdd(b, _behaviours.Count)) return;
+        _behaviours.Add(b);
+    }
 
     internal void Unregister(Behaviour b)
     {
-        _behaviours.Remove(b);
-        _startQueue.Remove(b);
+        if (!_behaviourIndex.Remove(b, out int at)) return;
+        _behaviours[at] = null;
+        _behaviourGaps++;
+        // A snapshot being walked is not affected: callbacks walk a copy of the list.
+        if (_behaviourGaps >= MinGapsToCompact && _behaviourGaps > _behaviourIndex.Count) CompactBehaviours();
+        if (b.StartQueued)
+        {
+            _startQueueGaps++;
+            if (_startQueueGaps >= MinGapsToCompact && _startQueueGaps > _startQueue.Count / 2)
+            {
+                _startQueue.RemoveAll(q => !_behaviourIndex.ContainsKey(q));
+                _startQueueGaps = 0;
+            }
+        }
+    }
+
+    /// <summary>Closes the gaps unregistering left, keeping the order, and renumbers the index.</summary>
+    private void CompactBehaviours()
+    {
+        int kept = 0;
+        for (int i = 0; i < _behaviours.Count; i++)
+        {
+            Behaviour? b = _behaviours[i];
+            if (b is null) continue;
+            if (kept != i)
+            {
+                _behaviours[kept] = b;
+                _behaviourIndex[b] = kept;
+            }
+            kept++;
+        }
+        _behaviours.RemoveRange(kept, _behaviours.Count - kept);
+        _behaviourGaps = 0;
     }
 
     internal void QueueStart(Behaviour b)
@@ -304,8 +360,10 @@ public sealed class Engine : IDisposable
 
     internal void ScheduleDestroy(EngineObject obj, float delay)
     {
-        foreach ((EngineObject o, double _) in _destroyQueue)
-            if (ReferenceEquals(o, obj) && delay <= 0f) return;
+        // Once queued, a destroy without delay adds nothing: the object goes at its first due time.
+        _destroyQueued.TryGetValue(obj, out int queued);
+        if (queued > 0 && delay <= 0f) return;
+        _destroyQueued[obj] = queued + 1;
         _destroyQueue.Add((obj, Time.GameTime + Math.Max(0f, delay)));
     }
 

@@ -21,6 +21,12 @@ public sealed class ConfigManager : SingletonNotMono<ConfigManager>
     /// <summary>Switch that adds the elapsed-time overlay when a fetched document turns it on.</summary>
     public const string ElapsedTimerSwitch = "ElapsedTimer";
 
+    /// <summary>
+    /// Largest persistent copy read back (the size of the preferences' cap, far above any real document): a
+    /// larger file, or anything but a regular file in its place, is passed over for the built-in copy.
+    /// </summary>
+    internal const int MaxPersistentFileBytes = 16 * 1024 * 1024;
+
     private const string BuiltInResource = "config_1_0";
     private const string EngineRootName = "__EngineRoot__";
 
@@ -167,7 +173,12 @@ public sealed class ConfigManager : SingletonNotMono<ConfigManager>
         string text;
         try
         {
-            text = File.ReadAllText(m_PersistentDS, Encoding.UTF8);
+            // Only a regular file within the cap: a FIFO in its place would stall start-up, a device never ends.
+            text = SmallFile.ReadAllText(m_PersistentDS, MaxPersistentFileBytes);
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Text.Json;
+using Brindlow.Engine;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Configuration.EnvironmentVariables;
 using Microsoft.Extensions.Configuration.Json;
@@ -20,13 +21,11 @@ public static class SettingsLoader
     public static (BrindlowSettings settings, string dataRoot) Load(string exeDir, PlayerOptions options, Action<string>? warn = null)
     {
         warn ??= Console.Error.WriteLine;
-        string exeFile = Path.Combine(exeDir, "settings.json");
-        CheckJson(exeFile);
+        SettingsFile? exeFile = ReadSettingsFile(Path.Combine(exeDir, "settings.json"));
         // First pass without the user's file: it lives in the data root, which settings can move.
         BrindlowSettings first = Bind(Build(exeFile, null, options));
         string dataRoot = ResolveDataRoot(options.DataDir, first.Player.DataDir);
-        string userFile = Path.Combine(dataRoot, "settings.json");
-        CheckJson(userFile);
+        SettingsFile? userFile = ReadSettingsFile(Path.Combine(dataRoot, "settings.json"));
         IConfigurationRoot config = Build(exeFile, userFile, options);
         foreach (string message in UnknownKeys(config)) warn(message);
         BrindlowSettings settings = Bind(config);
@@ -35,10 +34,20 @@ public static class SettingsLoader
         return (settings, dataRoot);
     }
 
-    private static IConfigurationRoot Build(string exeFile, string? userFile, PlayerOptions options)
+    /// <summary>A settings file read once, checked, and handed to the configuration from memory.</summary>
+    private sealed record SettingsFile(string Path, byte[] Bytes);
+
+    /// <summary>The layer's source, so that warnings can name the file it came from.</summary>
+    private sealed class SettingsFileSource(string path) : JsonStreamConfigurationSource
     {
-        var b = new ConfigurationBuilder().AddJsonFile(exeFile, optional: true, reloadOnChange: false);
-        if (userFile is not null) b.AddJsonFile(userFile, optional: true, reloadOnChange: false);
+        public string FilePath { get; } = path;
+    }
+
+    private static IConfigurationRoot Build(SettingsFile? exeFile, SettingsFile? userFile, PlayerOptions options)
+    {
+        var b = new ConfigurationBuilder();
+        foreach (SettingsFile? file in new[] { exeFile, userFile })
+            if (file is not null) b.Add(new SettingsFileSource(file.Path) { Stream = new MemoryStream(file.Bytes, writable: false) });
         b.AddEnvironmentVariables("BRINDLOW_");
         b.AddInMemoryCollection(options.Overrides);
         return b.Build();
@@ -59,21 +68,30 @@ public static class SettingsLoader
         return s;
     }
 
-    /// <summary>Throws <see cref="InvalidDataException"/> naming the file, line and reason when it is not JSON the loader takes.</summary>
-    internal static void CheckJson(string path)
+    /// <summary>
+    /// The file's bytes, null when there is none. Only a regular file of at most <see cref="MaxFileBytes"/> is read
+    /// (a FIFO or a device in its place would stall or never end start-up); throws <see cref="InvalidDataException"/>
+    /// naming the file, line and reason when it is not JSON the loader takes.
+    /// </summary>
+    private static SettingsFile? ReadSettingsFile(string path)
     {
+        if (!File.Exists(path)) return null;
         byte[] bytes;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists) return;
-            if (info.Length > MaxFileBytes) throw new InvalidDataException($"The settings file {path} is larger than {MaxFileBytes / 1024} KiB.");
-            bytes = File.ReadAllBytes(path);
-        }
+        try { bytes = SmallFile.ReadAllBytes(path, MaxFileBytes); }
+        catch (FileNotFoundException) { return null; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new InvalidDataException($"The settings file {path} can't be read: {e.Message}", e);
+            // The reader's message starts with the path, which this one already names.
+            string reason = e.Message.StartsWith(path, StringComparison.Ordinal) ? "it" + e.Message[path.Length..] : e.Message;
+            throw new InvalidDataException($"The settings file {path} can't be read: {reason}", e);
         }
+        CheckJson(path, bytes);
+        return new SettingsFile(path, bytes);
+    }
+
+    /// <summary>Throws <see cref="InvalidDataException"/> naming the file, line and reason when it is not JSON the loader takes.</summary>
+    internal static void CheckJson(string path, byte[] bytes)
+    {
         try
         {
             using JsonDocument doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 16 });
@@ -100,9 +118,7 @@ public static class SettingsLoader
         {
             string source = provider switch
             {
-                JsonConfigurationProvider json => json.Source.FileProvider is Microsoft.Extensions.FileProviders.PhysicalFileProvider files
-                    ? Path.Combine(files.Root, json.Source.Path ?? "")
-                    : json.Source.Path ?? "a settings file",
+                JsonStreamConfigurationProvider { Source: SettingsFileSource file } => file.FilePath,
                 EnvironmentVariablesConfigurationProvider => "the environment (BRINDLOW_Section__Key)",
                 MemoryConfigurationProvider => "--set",
                 _ => provider.ToString() ?? "settings",

@@ -15,6 +15,9 @@ public class PlayerOptionsTests
     [InlineData("--set a=b", "--set needs Section:Key=value, not 'a=b'.")]
     [InlineData("--bogus", "Unknown option '--bogus'.")]
     [InlineData("--headless --screenshot x.png", "--screenshot needs a window; drop --headless.")]
+    [InlineData("--quit-after-start -1", "--quit-after-start needs a whole number of frames, not '-1'.")]
+    [InlineData("--quit-after-start x", "--quit-after-start needs a whole number of frames, not 'x'.")]
+    [InlineData("--quit-after-start 5 --screenshot x.png", "--screenshot saves the last frame of --frames or --max-seconds; it does not combine with --quit-after-start.")]
     public void Bad_command_lines_give_clear_messages(string line, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => PlayerOptions.Parse(line.Split(' ')));
@@ -26,6 +29,8 @@ public class PlayerOptionsTests
     {
         PlayerOptions o = PlayerOptions.Parse("--platform EDITOR --frames 5 --max-seconds 1.5 --set Server:Url=https://x --data-dir d".Split(' '));
         Assert.Equal("editor", o.Platform);
+        Assert.Null(o.QuitAfterStartFrames);
+        Assert.Equal(0, PlayerOptions.Parse(["--quit-after-start", "0"]).QuitAfterStartFrames);
         Assert.Equal(5, o.MaxFrames);
         Assert.Equal(1.5, o.MaxSeconds);
         Assert.Equal(new KeyValuePair<string, string?>("Server:Url", "https://x"), Assert.Single(o.Overrides));
@@ -76,6 +81,43 @@ public class PlayerOptionsTests
         Assert.Contains(file, e.Message);
         Assert.Contains(where, e.Message);
         Assert.Contains(reason, e.Message, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Theory]
+    [InlineData("fifo", "it is not a regular file")]
+    [InlineData("link-to-dev-zero", "it is not a regular file")]
+    [InlineData("too-large", "it is larger than 1048576 bytes")]
+    public async Task A_settings_file_that_is_no_small_regular_file_is_refused_at_once(string kind, string reason)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempDir();
+        string file = dir.Combine("data", "settings.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        switch (kind)
+        {
+            case "fifo":
+                using (var p = System.Diagnostics.Process.Start("mkfifo", file)) p.WaitForExit();
+                break;
+            case "link-to-dev-zero":
+                File.CreateSymbolicLink(file, "/dev/zero");
+                break;
+            default:
+                File.WriteAllText(file, "{\"Player\": {\"Scene\": \"" + new string('x', SettingsLoader.MaxFileBytes) + "\"}}");
+                break;
+        }
+        PlayerOptions o = PlayerOptions.Parse(new[] { "--data-dir", dir.Combine("data") });
+        // Guarded: a read that blocked on the FIFO must fail the test, not hang the run.
+        Task<Exception?> load = Task.Run(() =>
+        {
+            try { SettingsLoader.Load(dir.Combine("exe"), o, _ => { }); return null; }
+            catch (Exception e) { return e; }
+        });
+        bool done = await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(10))) == load;
+        if (!done && kind == "fifo") using (new FileStream(file, FileMode.Open, FileAccess.Write)) { }
+        Assert.True(done, "reading the settings blocked");
+        Exception? error = await load;
+        Assert.IsType<InvalidDataException>(error);
+        Assert.StartsWith($"The settings file {file} can't be read: {reason}", error.Message);
     }
 
     [Fact]

@@ -8,9 +8,15 @@ public class StartupChainTests
 {
     private const string BindFailed = "Launcher.initApp: Load 'Launcher.lua' failed, initApp call failed!";
 
+    /// <summary>
+    /// Runs until the start-up chain ended (however long its worker threads and files take on a loaded machine),
+    /// then a few frames more, and quits normally; the limits only end a run that hangs.
+    /// </summary>
+    internal static readonly string[] UntilStarted = ["--headless", "--quit-after-start", "10", "--frames", "100000", "--max-seconds", "60"];
+
     private static PlayerProcess.Result RunPlayer(string dataRoot, params string[] extra)
     {
-        var args = new List<string> { "--headless", "--frames", "40", "--data-dir", dataRoot };
+        var args = new List<string>(UntilStarted) { "--data-dir", dataRoot };
         args.AddRange(extra);
         return PlayerProcess.Run(args, window: false, TimeSpan.FromSeconds(90));
     }
@@ -88,7 +94,7 @@ public class StartupChainTests
         string data = dir.Combine("data");
         PlayerProcess.Result r = RunPlayer(data, "--platform", "editor", "--set", "Player:ContentSourceDir=" + content);
         Assert.True(r.ExitCode == 0, r.ToString());
-        Assert.Contains("ran 40 frames", r.StdOut);
+        Assert.Matches(@"ran \d+ frames", r.StdOut);
         string log = LogText(data);
         Assert.Contains(":[E]:[com]:" + BindFailed, log);
         if (message is not null) Assert.Contains(message, log);

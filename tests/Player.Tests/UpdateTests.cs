@@ -17,13 +17,12 @@ public class UpdateTests
     private const string Updated = "2048: title screen ready, content " + UpdateServer.Version + ", language en";
     private const string LogTime = @"\d{4}-\d\d-\d\d_\d\d-\d\d-\d\d";
 
-    private static PlayerProcess.Result RunPlayer(string dataRoot, string url, params string[] extra) => RunPlayer(240, dataRoot, url, extra);
-
-    private static PlayerProcess.Result RunPlayer(int frames, string dataRoot, string url, params string[] extra)
+    /// <summary>Runs until the game started (after the update, whatever its outcome) and quits normally.</summary>
+    private static PlayerProcess.Result RunPlayer(string dataRoot, string url, params string[] extra)
     {
-        var args = new List<string> { "--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataRoot, "--set", "Server:Url=" + url };
+        var args = new List<string>(StartupChainTests.UntilStarted) { "--data-dir", dataRoot, "--set", "Server:Url=" + url };
         args.AddRange(extra);
-        return PlayerProcess.Run(args, window: false, TimeSpan.FromSeconds(60));
+        return PlayerProcess.Run(args, window: false, TimeSpan.FromSeconds(90));
     }
 
     private static string LogText(string dataRoot)
@@ -95,11 +94,14 @@ public class UpdateTests
         using var dir = new TempDir("update");
         int port = ClosedPort();
         string data = dir.Combine("data");
-        // 150 frames (2.5 s at 60 fps, some slack for a loaded machine) are enough only when nothing waits
-        // for the 4 s response time-out.
-        PlayerProcess.Result r = RunPlayer(150, data, "https://127.0.0.1:" + port);
+        PlayerProcess.Result r = PlayerProcess.Run(["--headless", "--exit-after-init", "--max-seconds", "60", "--data-dir", data,
+            "--set", "Server:Url=https://127.0.0.1:" + port], window: false, TimeSpan.FromSeconds(90));
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains(Shipped, r.StdErr);
+        // The refused query ends the update step at once: it does not wait for the 4 s response time-out.
+        double Mark(string name) => double.Parse(Regex.Match(r.StdOut, @"^startup:\s+([0-9.]+) ms\s+\(\+\s*[0-9.]+\)\s+" + Regex.Escape(name) + @"\s*$",
+            RegexOptions.Multiline).Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(Mark("version files read again") - Mark("configuration done"), 0, 3000);
         string log = LogText(data);
         Assert.Matches(new Regex("^" + LogTime + @":\[E\]:\[com\]:exception:Connection refused \(127\.0\.0\.1:" + port + @"\)\r?$", RegexOptions.Multiline), log);
         // Not being able to ask is no failed update.
@@ -158,7 +160,7 @@ public class UpdateTests
     {
         using var dir = new TempDir("update");
         string data = dir.Combine("data");
-        PlayerProcess.Result r = RunPlayer(40, data, url);
+        PlayerProcess.Result r = RunPlayer(data, url);
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains(Shipped, r.StdErr);
         string log = LogText(data);

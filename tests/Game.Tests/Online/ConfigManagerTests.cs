@@ -77,6 +77,37 @@ public class ConfigManagerTests
         Assert.Equal("built-in", ConfigManager.Instance.GetParam("name", "def"));
     }
 
+    [Theory]
+    [InlineData("fifo", "is not a regular file")]
+    [InlineData("link-to-dev-zero", "is not a regular file")]
+    [InlineData("too-large", "is larger than 16777216 bytes")]
+    public async Task A_persisted_copy_that_is_no_small_regular_file_is_passed_over_at_once(string kind, string reason)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using GameTestHost host = HostWithBuiltIn();
+        string path = PersistentCopy(host);
+        switch (kind)
+        {
+            case "fifo":
+                using (var p = System.Diagnostics.Process.Start("mkfifo", path)) p.WaitForExit();
+                break;
+            case "link-to-dev-zero":
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            default:
+                File.WriteAllText(path, Document(AppVersion, new string('x', ConfigManager.MaxPersistentFileBytes)));
+                break;
+        }
+        // Guarded: a read that blocked on the FIFO must fail the test, not hang the run.
+        Task<bool> init = Task.Run(() => InitOnce(online: false));
+        bool done = await Task.WhenAny(init, Task.Delay(TimeSpan.FromSeconds(10))) == init;
+        if (!done && kind == "fifo") using (new FileStream(path, FileMode.Open, FileAccess.Write)) { }
+        Assert.True(done, "reading the persisted copy blocked");
+        Assert.True(await init);
+        Assert.Equal("built-in", ConfigManager.Instance.GetParam("name", "def"));
+        Assert.Contains(host.Warnings, w => w.StartsWith("ConfigManager: cannot read " + path, StringComparison.Ordinal) && w.Contains(reason, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Without_a_built_in_copy_every_lookup_gives_its_default()
     {
