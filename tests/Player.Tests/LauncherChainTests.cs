@@ -1,8 +1,8 @@
 using Brindlow.Engine;
 using Brindlow.Engine.Hosting;
+using Brindlow.TestKit;
 using Brindlow.TestKit.App;
 using Brindlow.TestKit.Framework;
-using Brindlow.TestKit;
 using Corrane;
 
 namespace Brindlow.Player.Tests;

@@ -1,5 +1,5 @@
-using Brindlow.Engine.Tests.Core;
 using Brindlow.Engine;
+using Brindlow.Engine.Tests.Core;
 using Brindlow.TestKit;
 
 namespace Brindlow.Engine.Tests.Scenes;

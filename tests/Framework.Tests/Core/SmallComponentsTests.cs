@@ -1,5 +1,5 @@
-using Brindlow.Engine.NullBackend;
 using Brindlow.Engine;
+using Brindlow.Engine.NullBackend;
 
 namespace Corrane.Framework.Tests.Core;
 

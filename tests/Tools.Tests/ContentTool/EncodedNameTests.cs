@@ -1,8 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
 using Brindlow.ContentTool.Serve;
-using Brindlow.TestKit.Framework;
 using Brindlow.TestKit;
+using Brindlow.TestKit.Framework;
 using Brindlow.Tools.Tests.UpdateEndToEnd;
 using Corrane;
 using Task = System.Threading.Tasks.Task;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Brindlow.ContentTool.Build;
-using Brindlow.TestKit.App;
 using Brindlow.TestKit;
+using Brindlow.TestKit.App;
 using Xunit.Abstractions;
 using Corrane;
 using Task = System.Threading.Tasks.Task;
