@@ -109,27 +109,43 @@ public partial class InputField : Selectable, IBeginDragHandler, IDragHandler, I
     /// <summary>The caret, between characters: 0 before the first, <c>Text.Length</c> after the last.</summary>
     public int CaretPosition
     {
-        get => _edit.Focus;
-        set { _edit.Focus = _edit.Anchor = _edit.ClampIndex(value); _view.Moved(); }
+        get => Edit.Focus;
+        set { Edit.Focus = Edit.Anchor = Edit.ClampIndex(value); _view.Moved(); }
     }
 
     /// <summary>The fixed end of the selection (where shift-selection started).</summary>
     public int SelectionAnchorPosition
     {
-        get => _edit.Anchor;
-        set { _edit.Anchor = _edit.ClampIndex(value); _view.Moved(); }
+        get => Edit.Anchor;
+        set { Edit.Anchor = Edit.ClampIndex(value); _view.Moved(); }
     }
 
     /// <summary>The moving end of the selection (where the caret is).</summary>
     public int SelectionFocusPosition
     {
-        get => _edit.Focus;
-        set { _edit.Focus = _edit.ClampIndex(value); _view.Moved(); }
+        get => Edit.Focus;
+        set { Edit.Focus = Edit.ClampIndex(value); _view.Moved(); }
     }
 
-    public string SelectedText => _edit.SelectedText;
+    public string SelectedText => Edit.SelectedText;
 
     private InputFieldRules Rules => new(_characterLimit, _contentType, _lineType);
+
+    /// <summary>The edit model, holding the serialized text.</summary>
+    private InputFieldEditModel Edit
+    {
+        get
+        {
+            SyncEdit();
+            return _edit;
+        }
+    }
+
+    /// <summary>A loader may have written the serialized text directly: the model takes it before it is used.</summary>
+    private void SyncEdit()
+    {
+        if (!ReferenceEquals(_edit.Text, _text)) _edit.Load(_text);
+    }
 
     /// <summary>Starts editing (as a click does): the field becomes the selected object.</summary>
     public void ActivateInputField()
@@ -160,7 +176,7 @@ public partial class InputField : Selectable, IBeginDragHandler, IDragHandler, I
         if (_focused) return;
         _focused = true;
         _originalText = _text;
-        _edit.Focus = _edit.Anchor = _text.Length;
+        Edit.Focus = Edit.Anchor = _text.Length;
         _view.Moved();
     }
 
@@ -168,7 +184,7 @@ public partial class InputField : Selectable, IBeginDragHandler, IDragHandler, I
     {
         if (!_focused) return;
         _focused = false;
-        _edit.Anchor = _edit.Focus;
+        Edit.Anchor = Edit.Focus;
         _view.Mark();
         OnEndEdit.Invoke(_text);
     }
@@ -194,8 +210,8 @@ public partial class InputField : Selectable, IBeginDragHandler, IDragHandler, I
         if (!_focused) return;
         int index = _view.IndexAt(eventData.Position);
         if (index < 0) return;
-        if (wasFocused && ShiftHeld()) _edit.Focus = index;
-        else _edit.Focus = _edit.Anchor = index;
+        if (wasFocused && ShiftHeld()) Edit.Focus = index;
+        else Edit.Focus = Edit.Anchor = index;
         _view.Moved();
         eventData.Use();
     }
@@ -206,7 +222,7 @@ public partial class InputField : Selectable, IBeginDragHandler, IDragHandler, I
         // A double click selects everything (words are not told apart in CJK text, so the whole is the useful unit).
         if (eventData.ClickCount >= 2)
         {
-            _edit.SelectAll();
+            Edit.SelectAll();
             _view.Moved();
         }
     }
@@ -217,8 +233,8 @@ public partial class InputField : Selectable, IBeginDragHandler, IDragHandler, I
     {
         if (!_focused || eventData.Button != InputButton.Left) return;
         int index = _view.IndexAt(eventData.Position);
-        if (index < 0 || index == _edit.Focus) return;
-        _edit.Focus = index;
+        if (index < 0 || index == Edit.Focus) return;
+        Edit.Focus = index;
         _view.Moved();
     }
 
@@ -245,20 +261,20 @@ public partial class InputField : Selectable, IBeginDragHandler, IDragHandler, I
         }
         if (ctrl)
         {
-            if (input.GetKeyDown(KeyCode.A)) { _edit.SelectAll(); _view.Moved(); }
+            if (input.GetKeyDown(KeyCode.A)) { Edit.SelectAll(); _view.Moved(); }
             if (input.GetKeyDown(KeyCode.C)) Copy();
-            if (input.GetKeyDown(KeyCode.X)) { Copy(); if (!_readOnly) Applied(_edit.DeleteSelection()); }
+            if (input.GetKeyDown(KeyCode.X)) { Copy(); if (!_readOnly) Applied(Edit.DeleteSelection()); }
             if (input.GetKeyDown(KeyCode.V) && !_readOnly) Insert(Clipboard.Text);
         }
         if (Repeat(input, KeyCode.LeftArrow, now)) MoveHorizontal(-1, shift);
         if (Repeat(input, KeyCode.RightArrow, now)) MoveHorizontal(+1, shift);
         if (Repeat(input, KeyCode.UpArrow, now)) MoveVertical(-1, shift);
         if (Repeat(input, KeyCode.DownArrow, now)) MoveVertical(+1, shift);
-        if (input.GetKeyDown(KeyCode.Home)) MoveTo(ctrl || !MultiLine ? 0 : _edit.LineStart(_edit.Focus), shift);
-        if (input.GetKeyDown(KeyCode.End)) MoveTo(ctrl || !MultiLine ? _text.Length : _edit.LineEnd(_edit.Focus), shift);
-        if (Repeat(input, KeyCode.Delete, now) && !_readOnly) Applied(_edit.ForwardDelete());
+        if (input.GetKeyDown(KeyCode.Home)) MoveTo(ctrl || !MultiLine ? 0 : Edit.LineStart(Edit.Focus), shift);
+        if (input.GetKeyDown(KeyCode.End)) MoveTo(ctrl || !MultiLine ? _text.Length : Edit.LineEnd(Edit.Focus), shift);
+        if (Repeat(input, KeyCode.Delete, now) && !_readOnly) Applied(Edit.ForwardDelete());
         // The window reports Backspace and Return both as keys and as typed characters; one of them counts.
-        if (input.GetKeyDown(KeyCode.Backspace) && typed.IndexOf('\b') < 0 && !_readOnly) Applied(_edit.Backspace());
+        if (input.GetKeyDown(KeyCode.Backspace) && typed.IndexOf('\b') < 0 && !_readOnly) Applied(Edit.Backspace());
         if (input.GetKeyDown(KeyCode.Return) && typed.IndexOf('\n') < 0 && typed.IndexOf('\r') < 0)
         {
             if (!HandleReturn()) { eventData.Use(); return; }
@@ -270,7 +286,7 @@ public partial class InputField : Selectable, IBeginDragHandler, IDragHandler, I
             for (int i = 0; i < typed.Length && _focused; i++)
             {
                 char c = typed[i];
-                if (c == '\b') { if (!_readOnly) Applied(_edit.Backspace()); continue; }
+                if (c == '\b') { if (!_readOnly) Applied(Edit.Backspace()); continue; }
                 if (c is '\n' or '\r')
                 {
                     if (c == '\r' && i + 1 < typed.Length && typed[i + 1] == '\n') i++;
@@ -327,7 +343,7 @@ public partial class InputField : Selectable, IBeginDragHandler, IDragHandler, I
 
     private void MoveHorizontal(int dir, bool shift)
     {
-        _edit.MoveHorizontal(dir, shift);
+        Edit.MoveHorizontal(dir, shift);
         _view.Moved();
     }
 
@@ -339,11 +355,11 @@ public partial class InputField : Selectable, IBeginDragHandler, IDragHandler, I
 
     private void MoveTo(int index, bool shift)
     {
-        _edit.MoveTo(index, shift);
+        Edit.MoveTo(index, shift);
         _view.Moved();
     }
 
-    private void Insert(string input) => Applied(_edit.Insert(input, Rules));
+    private void Insert(string input) => Applied(Edit.Insert(input, Rules));
 
     /// <summary>After an edit of the model: the label shows the text, the caret moves, and a change is announced.</summary>
     private void Applied(EditOutcome outcome)
@@ -377,6 +393,7 @@ public partial class InputField : Selectable, IBeginDragHandler, IDragHandler, I
     internal void PopulateCaret(VertexHelper vh)
     {
         if (!_focused || !IsActiveAndEnabled) return;
+        SyncEdit();
         _view.Populate(vh);
     }
 
