@@ -5,7 +5,7 @@ namespace Brindlow.Player;
 /// <summary>The scenes the player can start with.</summary>
 public static class BuiltinScenes
 {
-    public static readonly string[] Names = { "root", "rendering", "gallery", "uibench", "uibench-raw", "motion" };
+    public static readonly string[] Names = { "root", "rendering", "gallery", "uibench", "uibench-raw", "motion", "services" };
 
     public static void Register()
     {
@@ -15,5 +15,6 @@ public static class BuiltinScenes
         SceneManager.Register("uibench", UiBenchScene.Build);
         SceneManager.Register("uibench-raw", UiBenchRawScene.Build);
         SceneManager.Register("motion", MotionScene.Build);
+        SceneManager.Register("services", ServicesScene.Build);
     }
 }

@@ -200,9 +200,39 @@ public sealed class PlayerApp : IDisposable
         Corrane.DownloadSettings.MaxSyncDownloadBytes = Settings.Server.MaxSyncDownloadBytes;
         Corrane.DownloadSettings.ReleasePublicKeyPem = PemSetting.ReadPublicKey("Server:ReleasePublicKeyPem", Settings.Server.ReleasePublicKeyPem);
         Tavisk.ServerCertificateRule.ExtraTrustedRootPem = PemSetting.ReadCertificate("Server:ExtraTrustedRootPem", Settings.Server.ExtraTrustedRootPem);
+        Tavisk.OnlineSettings.RpcGatewayUrl = Settings.Online.RpcGatewayUrl;
+        Tavisk.OnlineSettings.RpcGateway2Url = Settings.Online.RpcGateway2Url;
+        Tavisk.OnlineSettings.DatabaseUrl = Settings.Online.DatabaseUrl;
+        Tavisk.OnlineSettings.DatabaseAuthToken = Settings.Online.DatabaseAuthToken;
+        Tavisk.GameConst.MetaOnlineUpdate = Settings.Online.MetaOnlineUpdate;
+        Corrane.Storage.Configure(Settings.Online.StorageUrl, Settings.Online.StorageSecretId, Settings.Online.StorageSecretKey);
         Tavisk.RecentLogProcessor.KeepLogFiles = Settings.Shell.KeepLogFiles;
         if (!string.IsNullOrEmpty(Settings.Lua.AesKey)) Corrane.LuaFileCache.SetAesKey(Settings.Lua.AesKey);
         Corrane.LuaLimits.Current = Settings.Lua.ToLimits();
+        ApplySdkSettings();
+    }
+
+    /// <summary>The SDK keys and the behaviour of their desktop stand-ins (events go to "sandbox/" in the data root).</summary>
+    private void ApplySdkSettings()
+    {
+        SdkSection sdk = Settings.Sdk;
+        if (!Enum.TryParse(sdk.Outcome, ignoreCase: true, out Brindlow.Platform.Sandbox.SandboxOutcome outcome))
+            throw new ArgumentException($"Sdk:Outcome must be one of {string.Join(", ", Enum.GetNames<Brindlow.Platform.Sandbox.SandboxOutcome>())}, not '{sdk.Outcome}'.");
+        Brindlow.Platform.Sandbox.SandboxSettings.Current = new Brindlow.Platform.Sandbox.SandboxSettings
+        {
+            Outcome = outcome,
+            AdFillRate = Math.Clamp(sdk.AdFillRate, 0.0, 1.0),
+            AdLatencyMs = Math.Clamp(sdk.AdLatencyMs, 0, 60_000),
+            AdCountdownSeconds = Math.Clamp(sdk.AdCountdownSeconds, 0, 600),
+            AdSeed = sdk.AdSeed,
+            DataFolder = Path.Combine(DataRoot, "sandbox"),
+            AttributionFixture = sdk.AttributionFixture,
+            AttributionDelayMs = Math.Clamp(sdk.AttributionDelayMs, 0, 60_000),
+            CountryCode = sdk.CountryCode,
+            OpenContactForm = sdk.OpenContactForm,
+        };
+        VelDelegate.android_app_key = sdk.VeldAndroidAppKey;
+        VelDelegate.ios_app_key = sdk.VeldIosAppKey;
     }
 
     /// <summary>The title setting, one line of printable text of sensible length, else the shell's name.</summary>

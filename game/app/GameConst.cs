@@ -28,7 +28,7 @@ public static class GameConst
     public const int fpsTarget = 60;
 
     /// <summary>Whether the remote configuration is fetched online at start-up.</summary>
-    public const bool MetaOnlineUpdate = false;
+    public static bool MetaOnlineUpdate = false;
 
     /// <summary>Request time-out in seconds for the game's logic requests.</summary>
     public const int Logic_Response_TimeOut = 10;

@@ -22,6 +22,14 @@ public sealed class MainApplication : SingletonNotMono<MainApplication>
     public static LuaSceneManager? luaSceneManager;
     public static Scheduler? scheduler;
     public static SpriteAtlasLoader? spriteAtlasLoader;
+    public static HttpClient? httpClient;
+    public static DBManager? dbManager;
+
+    /// <summary>The analytics and attribution bridge (when the SDKs are on).</summary>
+    public static VelDelegate? velDelegate;
+
+    /// <summary>The ad bridge (when the SDKs are on).</summary>
+    public static PelAdsDelegate? pelAdsDelegate;
 
     /// <summary>Scene names the crash reporter is told about, with their numbers.</summary>
     public static readonly IReadOnlyDictionary<string, int> SceneName2Idx = new Dictionary<string, int>(StringComparer.Ordinal)
@@ -53,10 +61,11 @@ public sealed class MainApplication : SingletonNotMono<MainApplication>
         // The framework's atlas loader asks the game's configuration for the low-clarity switch.
         SpriteAtlasLoader.IsOpenedHook = (key, def) => ConfigManager.Instance.IsOpened(key, def);
         spriteAtlasLoader = root.GetOrAddComponent<SpriteAtlasLoader>()!;
-        // The HTTP client component comes with the online services.
+        httpClient = root.GetOrAddComponent<HttpClient>()!;
         luaSceneManager = root.GetOrAddComponent<LuaSceneManager>()!;
         scheduler = root.GetOrAddComponent<Scheduler>()!;
-        // The cloud-data manager and, when SdkEnabled(), the service bridges come with their own parts.
+        InitOnline();
+        if (GameHelper.SdkEnabled()) AddServiceBridges(root);
         Transform? audio = root.Transform.Find(GameConst.nameAudioRoot);
         if (audio == null)
         {
@@ -65,6 +74,18 @@ public sealed class MainApplication : SingletonNotMono<MainApplication>
             audio = go.Transform;
         }
         s_goAudioRoot = audio!.GameObject;
+    }
+
+    // The bridges in start-up order (social login, purchases and push come with their own parts); on the
+    // desktop their Java sides are the platform's stand-ins.
+    private static void AddServiceBridges(GameObject root)
+    {
+        Brindlow.Platform.Sandbox.SdkSandboxes.Install();
+        velDelegate = root.GetOrAddComponent<VelDelegate>()!;
+        VelDelegate vel = velDelegate;
+        DcBIHandler = (name, map) => vel.LogEvent(name, new Dictionary<string, string>(map, StringComparer.Ordinal));
+        pelAdsDelegate = root.GetOrAddComponent<PelAdsDelegate>()!;
+        DcManager.SetBridges(DcManager.Instance.firebaseDelegate, vel);
     }
 
     /// <summary>Starts the crash reporter (when the SDKs are on) and localization.</summary>
@@ -80,9 +101,20 @@ public sealed class MainApplication : SingletonNotMono<MainApplication>
         Localization.Instance.Init();
     }
 
-    /// <summary>Per-frame work of the application objects (the cloud-data callback queue when it exists).</summary>
-    public void Update()
+    /// <summary>Per-frame work of the application objects: the cloud-data callback queue.</summary>
+    public void Update() => dbManager?.Update();
+
+    // The cloud-data manager, the remote configuration's fetch and the log upload, each off with one log line
+    // when its settings are missing.
+    private static void InitOnline()
     {
+        // One manager per start: a previous one (a test host's) holds another data root's store.
+        dbManager?.Close();
+        dbManager = new DBManager();
+        dbManager.Init();
+        ConfigManager.Instance.RpcInvoker ??= new SyncRpcInvoker();
+        if (Storage.IsConfigured) RecentLogProcessor.Uploader ??= path => RecentLogProcessor.OnUploadLog(path);
+        else XDebug.LogInfo("Log upload is off: the object store is not set (settings Online:StorageUrl, Online:StorageSecretId, Online:StorageSecretKey)", XDebug.CHANNEL_COMMON);
     }
 
     public static void SetUid(string uid)

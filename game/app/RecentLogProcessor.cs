@@ -23,6 +23,22 @@ public sealed class RecentLogProcessor
     /// </summary>
     public static Action<string>? Uploader { get; set; }
 
+    /// <summary>
+    /// Uploads a log file as "{platform}/{app version}/{player id}/{file name}.log" (each segment
+    /// percent-encoded); "ok", or why not.
+    /// </summary>
+    public static string OnUploadLog(string log_uri)
+    {
+        string key = Storage.ObjectKey(EngineSystem.Instance?.Platform ?? GameConst.platformUnknow, GameConst.DefaultAppVersion,
+            LogicContext.Instance.UID, Path.GetFileNameWithoutExtension(log_uri) + ".log");
+        string result = Storage.NewUpload(key, log_uri);
+        LastUploadResult = result;
+        return result;
+    }
+
+    /// <summary>What the last upload answered ("ok" or the reason), or null.</summary>
+    public static string? LastUploadResult { get; private set; }
+
     /// <summary>How many log files the log folder keeps (the newest); older ones are removed at launch. At least 2.</summary>
     public static int KeepLogFiles
     {

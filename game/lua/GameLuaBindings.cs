@@ -50,17 +50,44 @@ public static class GameLuaBindings
         // the root objects and components it publishes are there to be used, not replaced.
         LuaBinding.Of<MainApplication>()
             .Hide("Init", "Start", "Update", "DcHandler", "DcBIHandler", "spriteAtlasLoader")
-            .ReadOnlyValues("s_goEngineRoot", "s_goAudioRoot", "luaSceneManager", "scheduler"),
+            .ReadOnlyValues("s_goEngineRoot", "s_goAudioRoot", "luaSceneManager", "scheduler", "httpClient", "dbManager", "velDelegate", "pelAdsDelegate"),
         // One instance, reached through Instance; how texts are filled in is the shell's.
         LuaBinding.Of<Localization>().Hide("New", "parser"),
         // Queries only: where the configuration is kept, how it is fetched and when it is saved are the launcher's.
         LuaBinding.Of<ConfigManager>()
             .Hide("m_PersistentDS", "RpcInvoker", "Init", "Save")
             .ReadOnlyValues("appVersion", "uid", "config"),
+        // Online services. Addresses and credentials are settings, never script values; the database client,
+        // its opening and closing and the per-frame queue run are the application's; the analytics sinks
+        // register themselves.
+        LuaBinding.Of<HttpClient>(),
+        LuaBinding.Of(typeof(HttpErrorCode)),
+        LuaBinding.Of(typeof(SyncRpc)),
+        LuaBinding.Of(typeof(SyncRpc2)),
+        LuaBinding.Of(typeof(ASyncRpc)),
+        LuaBinding.Of<DBManager>()
+            .Hide("New", "instance", "Init", "Close", "Update", "DataFolder")
+            .ReadOnlyValues("mUIDPath"),
+        LuaBinding.Of<DcManager>().Hide("SetBridges", "firebaseDelegate", "velDelegate"),
+        LuaBinding.Of<ESystem>(),
         LuaBinding.Of(typeof(GameHelper)),
         LuaBinding.Of(typeof(LuaHelper)),
         LuaBinding.Of<LuaMono>(),
         LuaBinding.Of<LuaSceneManager>(),
+
+        // Service bridges. The app keys are deployment settings, never the scripts' to read or set; the SDK
+        // fronts, their Java calls and their queues stay behind the game's components.
+        LuaBinding.Of<VelDelegate>().Hide("android_app_key", "ios_app_key").ReadOnlyValues("deviceInfo"),
+        LuaBinding.Of<PelAdsDelegate>(),
+        LuaBinding.Of<com.pelads.sdk.PelAd>(),
+        // An address a script sets would be fetched by whoever shows the button: the event's value is read only.
+        LuaBinding.Of<com.pelads.sdk.PelButtonAd>().ReadOnlyValues("buttonImageUrl", "ButtonImageUrl"),
+        LuaBinding.Of<com.pelads.sdk.PelNativeAd>(),
+        LuaBinding.Of<com.pelads.sdk.PelError>(),
+        LuaBinding.Of<com.pelads.sdk.PelRewardItem>(),
+        LuaBinding.Of(typeof(AndroidUtil)).Hide("ContactClass", "HelperClass"),
+        LuaBinding.Of<AppTrackingAuthorization>(),
+        new LuaBinding("AuthorizationStatus", typeof(Features.AppTracking.AppTrackingTransparency.AuthorizationStatus)),
 
         // Scene-object extensions, called on the objects they extend (go:FindDeep("x"), go:SetTimeOut(f, 1))
         LuaBinding.Extensions(typeof(GameObjectExtension)),

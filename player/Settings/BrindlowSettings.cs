@@ -12,6 +12,8 @@ public sealed class BrindlowSettings
     public ServerSection Server { get; set; } = new();
     public DeviceSection Device { get; set; } = new();
     public LuaSection Lua { get; set; } = new();
+    public OnlineSection Online { get; set; } = new();
+    public SdkSection Sdk { get; set; } = new();
 
     // Presentation and housekeeping of the desktop shell.
     public ShellSection Shell { get; set; } = new();
@@ -95,6 +97,35 @@ public sealed class ServerSection
     public string Channel { get; set; } = "distribute";
 }
 
+public sealed class OnlineSection
+{
+    /// <summary>Base of the RPC gateway (path ending "/release/"); empty switches remote calls off.</summary>
+    public string RpcGatewayUrl { get; set; } = "";
+
+    /// <summary>Base of the second RPC gateway; empty switches its calls off.</summary>
+    public string RpcGateway2Url { get; set; } = "";
+
+    /// <summary>Whether the remote configuration is fetched from the gateway at start-up.</summary>
+    public bool MetaOnlineUpdate { get; set; }
+
+    /// <summary>Root address of the realtime database's REST interface; empty keeps profiles and the leaderboard in the embedded store.</summary>
+    public string DatabaseUrl { get; set; } = "";
+
+    /// <summary>The database's auth token.</summary>
+    [Secret]
+    public string DatabaseAuthToken { get; set; } = "";
+
+    /// <summary>Endpoint of the object-store bucket that receives logs; empty switches the log upload off.</summary>
+    public string StorageUrl { get; set; } = "";
+
+    /// <summary>Access key id of the object store.</summary>
+    public string StorageSecretId { get; set; } = "";
+
+    /// <summary>Secret key of the object store (only used to sign; never sent).</summary>
+    [Secret]
+    public string StorageSecretKey { get; set; } = "";
+}
+
 public sealed class LuaSection
 {
     /// <summary>Key of encrypted Lua files (16 characters); empty means scripts are plain text.</summary>
@@ -151,3 +182,41 @@ public sealed class ShellSection
     public bool ReloadOnChange { get; set; } = true;
 }
 
+/// <summary>The platform SDKs' keys and how their desktop stand-ins behave.</summary>
+public sealed class SdkSection
+{
+    /// <summary>App key of the analytics SDK on Android; empty switches analytics off.</summary>
+    [Secret]
+    public string VeldAndroidAppKey { get; set; } = "";
+
+    /// <summary>App key of the analytics SDK on iOS; empty switches analytics off.</summary>
+    [Secret]
+    public string VeldIosAppKey { get; set; } = "";
+
+    /// <summary>What the stand-ins answer: Interactive (wait for clicks), Approve, Cancel, Fail or NoFill.</summary>
+    public string Outcome { get; set; } = "Interactive";
+
+    /// <summary>Share of ad loads that fill, 0 to 1.</summary>
+    public double AdFillRate { get; set; } = 1.0;
+
+    /// <summary>Time an ad load takes, milliseconds.</summary>
+    public int AdLatencyMs { get; set; } = 300;
+
+    /// <summary>Seconds a full-screen ad runs before it can be closed.</summary>
+    public int AdCountdownSeconds { get; set; } = 5;
+
+    /// <summary>Seed of the fill decisions; 0 takes one from the clock.</summary>
+    public int AdSeed { get; set; }
+
+    /// <summary>JSON file with the attribution and device information the analytics stand-in reports; empty uses built-in values.</summary>
+    public string AttributionFixture { get; set; } = "";
+
+    /// <summary>Delay before the attribution arrives, milliseconds.</summary>
+    public int AttributionDelayMs { get; set; } = 200;
+
+    /// <summary>Two-letter country code the device reports; empty takes the system culture's region.</summary>
+    public string CountryCode { get; set; } = "";
+
+    /// <summary>Opens the contact form in the desktop's mail program; off, the link is only logged.</summary>
+    public bool OpenContactForm { get; set; }
+}

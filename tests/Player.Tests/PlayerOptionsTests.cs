@@ -62,6 +62,12 @@ public class PlayerOptionsTests
             Assert.Equal("https://exe", s.Server.Url);
             Assert.Equal("user-device", s.Device.Name);
             Assert.Equal("ChineseSimplified", s.Device.Language);
+
+            (BrindlowSettings keyed, _) = SettingsLoader.Load(dir.Combine("exe"), PlayerOptions.Parse(new[] { "--data-dir", data, "--set", "Sdk:VeldAndroidAppKey=5f0c2a9e7b3d4c1a8e6f9b2d0a7c3e51" }));
+            Assert.Equal("5f0c2a9e7b3d4c1a8e6f9b2d0a7c3e51", keyed.Sdk.VeldAndroidAppKey);
+            Assert.Contains("Sdk:VeldAndroidAppKey = (set, hidden)", keyed.Dump());
+            Assert.Contains("Sdk:VeldIosAppKey = (not set)", keyed.Dump());
+            Assert.DoesNotContain(keyed.Dump(), l => l.Contains("5f0c2a9e"));
         }
         finally { Environment.SetEnvironmentVariable("BRINDLOW_Device__Language", null); }
     }

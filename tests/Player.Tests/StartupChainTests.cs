@@ -74,6 +74,39 @@ public class StartupChainTests
     }
 
     [Fact]
+    public void The_service_bridges_start_with_the_game_and_the_analytics_key_never_shows()
+    {
+        const string key = "5f0c2a9e7b3d4c1a8e6f9b2d0a7c3e51";
+        using var dir = new TempDir();
+        string data = dir.Combine("data");
+        PlayerProcess.Result r = RunPlayer(data, "--set", "Sdk:VeldAndroidAppKey=" + key, "--set", "Sdk:AttributionDelayMs=0");
+        Assert.True(r.ExitCode == 0, r.ToString());
+        // The SDK fronts write their lines to the console.
+        string console = r.StdOut + r.StdErr;
+        Assert.Contains("initAndroid.", console);
+        Assert.Contains("setOnAttributeListener success.", console);
+        Assert.Contains("VelSDK received device info: {", console);
+        Assert.Contains("VelSDK: onAttributionChanged {", console);
+        Assert.DoesNotContain("PELADS: SDK not init", console);
+        Assert.DoesNotContain(key, console);
+        Assert.DoesNotContain(key, LogText(data));
+        Assert.DoesNotContain(key, File.ReadAllText(Path.Combine(data, "prefs.json")));
+
+        // Without the key the analytics stay off with one line; the ads still start.
+        string other = dir.Combine("other");
+        PlayerProcess.Result off = RunPlayer(other, "--platform", "android");
+        Assert.True(off.ExitCode == 0, off.ToString());
+        Assert.Single((off.StdOut + off.StdErr).Split('\n'), l => l.Contains("analytics off (setting Sdk:VeldAndroidAppKey is not set)"));
+        Assert.DoesNotContain("initAndroid.", off.StdOut + off.StdErr);
+
+        // A desktop profile has no SDKs at all.
+        string windows = dir.Combine("windows");
+        PlayerProcess.Result desktop = RunPlayer(windows, "--platform", "windows", "--set", "Sdk:VeldAndroidAppKey=" + key);
+        Assert.True(desktop.ExitCode == 0, desktop.ToString());
+        Assert.DoesNotContain("initAndroid.", desktop.StdOut + desktop.StdErr);
+    }
+
+    [Fact]
     public void Development_mode_runs_the_scripts_straight_from_the_content_folder()
     {
         using var dir = new TempDir();

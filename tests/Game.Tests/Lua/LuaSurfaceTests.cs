@@ -54,6 +54,10 @@ public class LuaSurfaceTests
         "Localization obj:RemoveFile", // forgets a loaded file's texts, no file access
         "Localization obj:GetTextKeys", // a loaded file's keys, no file access
         "Transform obj:Find", // a path of object names in the hierarchy
+        "DBManager obj:Load", // a database path, checked segment by segment; no file access
+        "DBManager obj:Save", // the same
+        "HttpClient obj:HttpPut", // an http(s) address only; file and other schemes are refused
+        "HttpClient obj:HttpPost", // the same
     ];
 
     // The words of a member or parameter name, plurals too: "fileName" gives file, name; "paths" counts as path.

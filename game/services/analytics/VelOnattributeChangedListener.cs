@@ -1,0 +1,5 @@
+/// <summary>Receives attribution changes (on the SDK's thread).</summary>
+public interface VelOnattributeChangedListener
+{
+    void onAttributionChanged(string jsonAttr);
+}

@@ -1,0 +1,163 @@
+using Brindlow.Engine;
+using Brindlow.Engine.UI;
+
+namespace Brindlow.Platform.Sandbox;
+
+/// <summary>
+/// A canvas above the game on which the sandboxes show what a phone's SDK would (full-screen ads, banners,
+/// dialogs). While something modal is shown a full-screen blocker takes every pointer event, so the game
+/// below gets none. Main thread only; made on first use and kept across scene loads.
+/// </summary>
+public sealed class SandboxOverlay : Behaviour
+{
+    /// <summary>Above any canvas the game makes.</summary>
+    public const int SortingOrder = 30000;
+    public const string ObjectName = "SandboxOverlay";
+
+    public static readonly Color Shade = new(0f, 0f, 0f, 0.78f);
+    public static readonly Color CardColor = new(0.16f, 0.45f, 0.85f, 1f);
+    public static readonly Color BannerColor = new(0.95f, 0.62f, 0.10f, 1f);
+    public static readonly Color CloseColor = new(0.85f, 0.20f, 0.25f, 1f);
+
+    private readonly Dictionary<string, GameObject> _banners = new(StringComparer.Ordinal);
+    private Canvas? _canvas;
+    private GameObject? _modal;
+    private Text? _countdown;
+    private Button? _close;
+    private float _remaining;
+    private bool _countdownDone;
+    private Action<bool>? _onClosed;
+    private bool _autoClose;
+
+    /// <summary>The overlay of the running engine, made when first asked for.</summary>
+    public static SandboxOverlay Get()
+    {
+        GameObject? go = GameObject.Find(ObjectName);
+        if (go != null)
+        {
+            SandboxOverlay? existing = go!.GetComponent<SandboxOverlay>();
+            if (existing != null) return existing!;
+        }
+        Canvas canvas = DefaultControls.CreateCanvas(ObjectName, new Vector2(1080, 1920), 0.5f, SortingOrder);
+        canvas.GameObject.AddComponent<GraphicRaycaster>();
+        EngineObject.DontDestroyOnLoad(canvas.GameObject);
+        SandboxOverlay overlay = canvas.GameObject.AddComponent<SandboxOverlay>();
+        overlay._canvas = canvas;
+        return overlay;
+    }
+
+    /// <summary>True while a full-screen view is up (and input is held).</summary>
+    public bool IsModalShown => _modal != null;
+
+    /// <summary>Seconds left on the shown ad's countdown.</summary>
+    public float Remaining => _remaining;
+
+    /// <summary>The banners on screen, by ad space.</summary>
+    public IReadOnlyCollection<string> Banners => _banners.Keys;
+
+    /// <summary>The countdown text of the shown ad (for tests and the showcase).</summary>
+    public string CountdownText => _countdown == null ? "" : _countdown!.TextValue;
+
+    /// <summary>
+    /// Shows a full-screen ad for <paramref name="seconds"/>; the close button appears when the countdown ends.
+    /// <paramref name="onClosed"/> gets true when the ad ran to its end. With <paramref name="autoClose"/> it
+    /// closes itself then; <paramref name="onClicked"/> runs when the ad's body is clicked.
+    /// </summary>
+    public void ShowFullScreen(string title, string subtitle, float seconds, bool autoClose, Action<bool> onClosed, Action? onClicked = null)
+    {
+        if (_modal != null) CloseModal(false);
+        Transform root = _canvas!.Transform;
+        Image shade = DefaultControls.CreateImage("Ad", root, Shade);
+        DefaultControls.Stretch(shade.RectTransform);
+        _modal = shade.GameObject;
+        Image card = DefaultControls.CreateImage("Card", shade.Transform, CardColor);
+        DefaultControls.Place(card.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 1300));
+        Button body = card.GameObject.AddComponent<Button>();
+        if (onClicked is not null) body.OnClick.AddListener(onClicked);
+        Place(DefaultControls.CreateText("Title", card.Transform, title, 72, Color.White), 0, 420, 860, 120);
+        Place(DefaultControls.CreateText("Subtitle", card.Transform, subtitle, 44, Color.White), 0, 300, 860, 80);
+        _countdown = DefaultControls.CreateText("Countdown", card.Transform, "", 96, Color.White);
+        Place(_countdown, 0, -100, 860, 160);
+        Image closeImage = DefaultControls.CreateImage("Close", card.Transform, CloseColor);
+        DefaultControls.Place(closeImage.RectTransform, new Vector2(1f, 1f), new Vector2(-70, -70), new Vector2(110, 110));
+        Place(DefaultControls.CreateText("X", closeImage.Transform, "X", 64, Color.White), 0, 0, 110, 110);
+        _close = closeImage.GameObject.AddComponent<Button>();
+        _close.OnClick.AddListener(() => CloseModal(_countdownDone));
+        closeImage.GameObject.SetActive(false);
+        _remaining = MathF.Max(0f, seconds);
+        _countdownDone = false;
+        _autoClose = autoClose;
+        _onClosed = onClosed;
+        ShowCountdown();
+    }
+
+    /// <summary>Closes the shown full-screen view as the user would; <paramref name="completed"/> says whether it ran to its end.</summary>
+    public void CloseModal(bool completed)
+    {
+        if (_modal == null) return;
+        EngineObject.Destroy(_modal!);
+        _modal = null;
+        _countdown = null;
+        _close = null;
+        Action<bool>? done = _onClosed;
+        _onClosed = null;
+        done?.Invoke(completed);
+    }
+
+    /// <summary>Presses the close button when it is shown (what a click on it does).</summary>
+    public bool PressClose()
+    {
+        if (_close == null || !_close!.GameObject.ActiveSelf) return false;
+        _close!.Press();
+        return true;
+    }
+
+    /// <summary>Shows (or moves) the banner of an ad space at the top or bottom, with the SDK size name's height.</summary>
+    public void ShowBanner(string adSpaceId, bool top, string size)
+    {
+        HideBanner(adSpaceId);
+        (float w, float h) = BannerSize.Pixels(size, 1080f);
+        Image banner = DefaultControls.CreateImage("Banner " + adSpaceId, _canvas!.Transform, BannerColor);
+        RectTransform rt = banner.RectTransform;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, top ? 1f : 0f);
+        rt.Pivot = new Vector2(0.5f, top ? 1f : 0f);
+        rt.AnchoredPosition = Vector2.Zero;
+        rt.SizeDelta = new Vector2(w, h);
+        Place(DefaultControls.CreateText("Label", banner.Transform, "Sandbox banner " + size, 40, Color.White), 0, 0, w, h);
+        // Behind a modal view, in front of the game.
+        banner.Transform.SetSiblingIndex(0);
+        _banners[adSpaceId] = banner.GameObject;
+    }
+
+    public void HideBanner(string adSpaceId)
+    {
+        if (_banners.Remove(adSpaceId, out GameObject? go) && go != null) EngineObject.Destroy(go);
+    }
+
+    protected override void Update()
+    {
+        if (_modal == null || _countdownDone) return;
+        _remaining -= Time.UnscaledDeltaTime;
+        if (_remaining <= 0f)
+        {
+            _remaining = 0f;
+            _countdownDone = true;
+            if (_autoClose)
+            {
+                CloseModal(true);
+                return;
+            }
+            _close?.GameObject.SetActive(true);
+        }
+        ShowCountdown();
+    }
+
+    private void ShowCountdown()
+    {
+        if (_countdown == null) return;
+        _countdown!.TextValue = _remaining > 0f ? "Reward in " + ((int)MathF.Ceiling(_remaining)).ToString(System.Globalization.CultureInfo.InvariantCulture) : "Done";
+    }
+
+    private static void Place(Text text, float x, float y, float w, float h) =>
+        DefaultControls.Place(text.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(x, y), new Vector2(w, h));
+}

@@ -1,0 +1,48 @@
+using Brindlow.Platform.Sandbox;
+using Brindlow.TestKit;
+
+namespace Brindlow.Player.Tests;
+
+/// <summary>The services showcase in the real window: a rewarded ad with its countdown over two banners, on the sandbox overlay.</summary>
+public class ServicesWindowTests
+{
+    private static (int, int, int) Rgb(Engine.Color c, float shade = 1f) =>
+        ((int)MathF.Round(c.r * shade * 255), (int)MathF.Round(c.g * shade * 255), (int)MathF.Round(c.b * shade * 255));
+
+    /// <summary>A point of the portrait logical screen (1080 × 1920, y up) as screenshot fractions.</summary>
+    private static (double, double) At(double x, double y) => (x / 1080.0, 1.0 - y / 1920.0);
+
+    [Fact]
+    public void The_ad_shows_its_countdown_without_a_close_button_over_dimmed_banners()
+    {
+        string? skip = PlayerProcess.WindowSkipReason();
+        if (skip is not null) { Console.WriteLine(skip); return; }
+        using var dir = new TempDir();
+        string shot = dir.Combine("services.png");
+        PlayerProcess.Result r = PlayerProcess.Run(new[] { "--scene", "services", "--frames", "30", "--screenshot", shot, "--data-dir", dir.Combine("data") }, window: true, TimeSpan.FromSeconds(90));
+        Assert.True(r.ExitCode == 0, r.ToString());
+        PngImage img = PngImage.Load(shot);
+        float behindShade = 1f - SandboxOverlay.Shade.a;
+        var expected = new (string what, (double x, double y) p, (int, int, int) rgb)[]
+        {
+            ("the ad card", At(540, 700), Rgb(SandboxOverlay.CardColor)),
+            ("the card's corner, where the close button appears only after the countdown", At(920, 1540), Rgb(SandboxOverlay.CardColor)),
+            ("the bottom 50 dp banner (960 × 150) behind the shade", At(100, 20), Rgb(SandboxOverlay.BannerColor, behindShade)),
+            ("beside the bottom banner: the game behind the shade", At(30, 20), Rgb(ServicesScene.Backdrop, behindShade)),
+            ("the top 90 dp banner (full width, 270 high) behind the shade", At(20, 1800), Rgb(SandboxOverlay.BannerColor, behindShade)),
+            ("below the top banner: the game behind the shade", At(20, 1620), Rgb(ServicesScene.Backdrop, behindShade)),
+        };
+        foreach ((string what, (double x, double y) p, (int, int, int) rgb) in expected)
+            Assert.True(PngImage.Near(img.At(p.x, p.y), rgb, 14), $"{what} at {p}: {img.At(p.x, p.y)}, expected {rgb}");
+
+        // The countdown line ("Reward in 30") is white text across the card's middle.
+        int white = 0;
+        (double _, double fy) = At(0, 960 - 100);
+        for (double x = 300; x <= 780; x += 2)
+        {
+            (int cr, int cg, int cb) = img.At(x / 1080.0, fy);
+            if (cr > 200 && cg > 200 && cb > 200) white++;
+        }
+        Assert.True(white >= 10, $"only {white} white pixels along the countdown line");
+    }
+}
