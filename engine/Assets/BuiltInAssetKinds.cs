@@ -18,6 +18,7 @@ internal static class BuiltInAssetKinds
         AssetDecoders.RegisterKind("controller", typeof(Animations.RuntimeAnimatorController),
             c => Animations.AnimatorJson.ReadController(c.Name, c.Bytes), "RuntimeAnimatorController", "AnimatorController");
         AssetDecoders.RegisterKind("anim", typeof(Animations.AnimationClip), c => Animations.AnimatorJson.ReadClip(c.Name, c.Bytes), "AnimationClip");
+        AssetDecoders.RegisterKind("skeleton", typeof(Skeletal.SkeletonDataAsset), c => Skeletal.SkeletonPackage.Unpack(c.Bytes, c.Path), "SkeletonDataAsset");
         // A scene is not an object to hand out: it is loaded through the scene manager. Asked for as an asset it
         // gives its text.
         AssetDecoders.RegisterKind(SceneTag, typeof(TextAsset), c => new TextAsset(c.Name, c.Bytes), "Scene", "SceneAsset");

@@ -80,6 +80,8 @@ public sealed class Engine : IDisposable
         Systems.Add(new Animations.AnimatorSystem());               // Update          200
         Routines = Systems.Add(new RoutineScheduler(this));         // Routines          0
         Systems.Add(new LateUpdateCallbacks());                     // LateUpdate        0
+        Systems.Add(new Skeletal.SkeletonFrameSystem());            // LateUpdate      100
+        Systems.Add(new Particles.ParticleFrameSystem());           // LateUpdate      200
         Systems.Add(new EventSystems.EventSystem(this));         // Layout            0
         var canvases = new UI.CanvasRenderSystem(this);
         Systems.Add(canvases.Layout);                               // Layout          100

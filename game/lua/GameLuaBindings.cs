@@ -43,6 +43,15 @@ public static class GameLuaBindings
         LuaBinding.Of<Brindlow.Engine.Tweens.Ease>(),
         LuaBinding.Of<Brindlow.Engine.Tweens.LoopType>(),
 
+        // Effects: particle systems and trails (Play, Stop, Clear, Simulate, IsPlaying, ParticleCount; Clear of a trail)
+        // (settings go through LuaHelper; the modules and raw particle access stay native)
+        LuaBinding.Of<Brindlow.Engine.Particles.ParticleSystem>().Hide("Main", "Emission", "Shape", "ColorOverLifetime",
+            "SizeOverLifetime", "TextureSheetAnimation", "GetParticles", "RandomSeed", "UseAutoRandomSeed",
+            "Gravity", "MaxBursts", "MaxBurstCycles", "MaxParticlesLimit"),
+        LuaBinding.Of<Brindlow.Engine.Particles.ParticleSystemStopBehavior>(),
+        LuaBinding.Of<Brindlow.Engine.Particles.TrailRenderer>().Hide("ColorGradient", "WidthCurve", "GetPropertyBlock",
+            "SetPropertyBlock", "HasPropertyBlock", "Materials", "SharedMaterials", "SortingLayerID", "MaxPositions"),
+
         // Assets by name through the resource manager (bundles and their dependencies)
         LuaBinding.Of(typeof(AssetLoaderUtil)).Hide("ResMgr"),
 

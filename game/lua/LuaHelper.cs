@@ -3,6 +3,7 @@ using System.Text;
 using Brindlow.Engine;
 using Brindlow.Engine.Animations;
 using Brindlow.Engine.Tweens;
+using Brindlow.Engine.Particles;
 using Brindlow.Engine.UI;
 using Corrane;
 
@@ -136,5 +137,39 @@ public static class LuaHelper
         float angle = Vector3.Angle(up, d);
         float s = Vector3.Dot(Vector3.Cross(up, d), Vector3.Forward) < 0f ? -1f : 1f;
         mTransform.Rotate(new Vector3(0f, 0f, angle * s));
+    }
+
+    /// <summary>Sets the particle system's start colour (main settings) to the constant <paramref name="c"/>.</summary>
+    public static void SetParticleStartColor(ParticleSystem p, Color c)
+    {
+        if (p == null) return;
+        p.Main.StartColor = c;
+    }
+
+    /// <summary>Sets the emission rate over time of every particle system on the object and below it to the constant <paramref name="newRate"/>.</summary>
+    public static void ModifyParticleRate(GameObject particleObj, float newRate)
+    {
+        if (particleObj == null) return;
+        foreach (ParticleSystem ps in particleObj.GetComponentsInChildren<ParticleSystem>(true)) ps.Emission.RateOverTime = newRate;
+    }
+
+    /// <summary>Starts every particle system on the object and below it.</summary>
+    public static void PlayParitcleInChildren(GameObject go)
+    {
+        if (go == null) return;
+        foreach (ParticleSystem ps in go.GetComponentsInChildren<ParticleSystem>(true)) ps.Play(false);
+    }
+
+    /// <summary>Clears the object's trail; an object without one is an error in the log ("[com]:").</summary>
+    public static void ClearTrailRenderer(GameObject obj)
+    {
+        if (obj == null) return;
+        TrailRenderer? trail = obj.GetComponent<TrailRenderer>();
+        if (trail == null)
+        {
+            XDebug.LogError("The obj does not have TrailRenderer component:" + obj.Name, XDebug.CHANNEL_COMMON);
+            return;
+        }
+        trail!.Clear();
     }
 }

@@ -202,12 +202,16 @@ public class ContentBuilderTests
         temp.Write("src/Assets/Brindlow/Localization/en_US/common.txt", "ok=OK");
         temp.Write("src/Assets/Brindlow/UI/Atlas/tile.png", TestImages.Png(8, 8, (x, y) => (255, 255, 255, 255)));
         temp.Write("src/Assets/Brindlow/UI/Prefab/Tile.prefab", """{"objects":[{"id":1,"name":"Tile"}]}""");
+        string skeletons = Brindlow.TestKit.RepoPaths.Combine("content", "Assets", "Brindlow", "Skeletons");
+        foreach (string file in new[] { "mascot.skeleton", "mascot.png" })
+            temp.Write("src/Assets/Brindlow/Skeletons/" + file, File.ReadAllBytes(Path.Combine(skeletons, file)));
         string manifest = Path.Combine(AppContext.BaseDirectory, "manifests", "brindlow.json");
         ContentBuildResult result = ContentBuilder.Build(Options(temp, ManifestReader.ReadFile(manifest)));
 
         Assert.Equal(["Assets/Brindlow/Resources/LuaScript/Launcher.lua.bytes"], result.Rows.Single(r => r.FileName == "lua.qbundle").AssetNames);
         Assert.Equal(["Assets/Brindlow/Resources/Localization/en_US/common.txt.bytes"], result.Rows.Single(r => r.FileName == "localization.qbundle").AssetNames);
         Assert.Equal(["Version/AppVersion", "config_1_0"], result.Rows[0].AssetNames);
+        Assert.Single(result.Rows.Single(r => r.FileName == "skeleton.qbundle").AssetNames);
     }
 
     internal static ContentBuildOptions Options(TempDir temp, BuildManifest manifest, string version = "1.0.0") => new()

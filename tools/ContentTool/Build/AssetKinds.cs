@@ -19,6 +19,7 @@ public static class AssetKinds
     public const string Scene = "scene";
     public const string AnimatorController = "controller";
     public const string AnimationClip = "anim";
+    public const string Skeleton = "skeleton";
 
     private static readonly Dictionary<string, string> s_defaults = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -31,6 +32,7 @@ public static class AssetKinds
         [".ttf"] = Font, [".otf"] = Font,
         [".mat"] = Material,
         [".controller"] = AnimatorController, [".anim"] = AnimationClip,
+        [".skeleton"] = Skeleton,
     };
 
     /// <summary>The built-in table: extension (with its dot) to kind tag.</summary>

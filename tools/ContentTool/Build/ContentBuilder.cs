@@ -341,7 +341,9 @@ public static class ContentBuilder
         {
             try
             {
-                writer.Add(assetPath, asset.Kind, asset.Generated ?? File.ReadAllBytes(tree.FullPath(asset.Source)), asset.Metadata);
+                byte[] bytes = asset.Generated ?? File.ReadAllBytes(tree.FullPath(asset.Source));
+                if (asset.Generated is null && AssetKinds.Is(asset.Kind, AssetKinds.Skeleton)) bytes = PackSkeleton(asset.Source, bytes, tree);
+                writer.Add(assetPath, asset.Kind, bytes, asset.Metadata);
             }
             catch (ArgumentException e)
             {
@@ -410,6 +412,36 @@ public static class ContentBuilder
         int dot = file.LastIndexOf('.');
         return dot > 0 ? file[..dot] : file;
     }
+
+    /// <summary>A skeleton goes in with the atlas image its file names beside it, both checked as the device would read them.</summary>
+    private static byte[] PackSkeleton(string source, byte[] json, SourceTree tree)
+    {
+        Brindlow.Engine.Skeletal.SkeletonData data;
+        try
+        {
+            data = Brindlow.Engine.Skeletal.SkeletonJson.Read(json, source);
+        }
+        catch (Brindlow.Engine.Skeletal.SkeletonDataException e)
+        {
+            throw new ContentBuildException($"{NameRules.Quote(source)} is not a valid skeleton: {Unprefix(e.Message, source)}", e);
+        }
+        string dir = Path.GetDirectoryName(source.Replace('\\', '/'))?.Replace('\\', '/') ?? string.Empty;
+        string imageSource = dir.Length == 0 ? data.Atlas.Image : dir + "/" + data.Atlas.Image;
+        string imagePath = tree.FullPath(imageSource);
+        if (!File.Exists(imagePath))
+            throw new ContentBuildException($"{NameRules.Quote(source)} is not a valid skeleton: its atlas image {NameRules.Quote(imageSource)} does not exist");
+        try
+        {
+            return Brindlow.Engine.Skeletal.SkeletonPackage.Pack(json, File.ReadAllBytes(imagePath), source);
+        }
+        catch (Brindlow.Engine.Skeletal.SkeletonDataException e)
+        {
+            throw new ContentBuildException($"{NameRules.Quote(source)} is not a valid skeleton: {Unprefix(e.Message, source)}", e);
+        }
+    }
+
+    private static string Unprefix(string message, string source) =>
+        message.StartsWith(source + ": ", StringComparison.Ordinal) ? message[(source.Length + 2)..] : message;
 
     private sealed record PlannedBundle(string Name, SortedDictionary<string, PlannedAsset> Assets, List<string> IndexNames,
         SortedSet<string> Dependencies);
