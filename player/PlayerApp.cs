@@ -74,6 +74,7 @@ public sealed class PlayerApp : IDisposable
             Input = options.Headless ? wrap?.Invoke(new ScriptedInput()) : null,
             Preferences = preferences,
             Device = device,
+            AudioCapturePath = options.AudioCapturePath is null ? null : Path.GetFullPath(options.AudioCapturePath),
         };
         if (options.Headless)
         {

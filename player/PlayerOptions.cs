@@ -13,6 +13,7 @@ public sealed class PlayerOptions
     public double MaxSeconds { get; private set; } = double.PositiveInfinity;
     public string? ScreenshotPath { get; private set; }
     public string? InputScriptPath { get; private set; }
+    public string? AudioCapturePath { get; private set; }
     public bool ShowHelp { get; private set; }
     public bool DumpSettings { get; private set; }
     public bool ExitAfterInit { get; private set; }
@@ -32,6 +33,7 @@ public sealed class PlayerOptions
           --screenshot PATH                       save a PNG of the last frame and exit (window only)
           --set Section:Key=value                 override a setting (repeatable)
           --input-script FILE                     drive the player from a script of keys, clicks and drags
+          --audio-capture FILE                    also write everything the player sounds to a WAV file (headless too)
           --dump-settings                         print the settings (secrets hidden) and exit
           --exit-after-init                       print start-up timings once the scripts' gameInit ran, and exit
           --quit-after-start N                    once the game started (or its scripts failed to start), run N more
@@ -72,6 +74,7 @@ public sealed class PlayerOptions
                     break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;
                 case "--input-script": o.InputScriptPath = Value(); break;
+                case "--audio-capture": o.AudioCapturePath = Value(); break;
                 case "--set":
                     string kv = Value();
                     int eq = kv.IndexOf('=');

@@ -5,10 +5,18 @@ internal static class BuiltInAssetKinds
 {
     public const string SceneTag = "scene";
 
+    /// <summary>Where bundle videos are written to be played: "video" in the cache folder.</summary>
+    private static string VideoCacheFolder()
+    {
+        string? cache = Engine.CurrentOrNull?.App.TemporaryCachePath;
+        return System.IO.Path.Combine(string.IsNullOrEmpty(cache) ? System.IO.Path.GetTempPath() : cache, "video");
+    }
+
     public static void RegisterAll()
     {
         AssetDecoders.RegisterKind("text", typeof(TextAsset), c => new TextAsset(c.Name, c.Bytes), "TextAsset", "bytes");
         AssetDecoders.RegisterKind("audio", typeof(AudioClip), AudioClipDecoder.Decode, "AudioClip");
+        AssetDecoders.RegisterKind("video", typeof(VideoClip), c => VideoClip.FromBytes(c.Name, c.Bytes, System.IO.Path.GetExtension(c.Path), VideoCacheFolder()), "VideoClip");
         AssetDecoders.RegisterKind("font", typeof(Font), c => FontFrom(c.Name, c.Bytes), "Font");
         AssetDecoders.RegisterKind("texture", typeof(Texture2D), ImageAssetDecoders.DecodeTexture, "Texture2D", "Texture");
         AssetDecoders.RegisterKind("sprite", typeof(Sprite), ImageAssetDecoders.DecodeSprite, "Sprite");

@@ -1,6 +1,10 @@
 namespace Brindlow.Engine.Audio;
 
-/// <summary>What audio sources need from a sound backend: load a clip's data, play voices, read their state.</summary>
+/// <summary>
+/// Where the mixed sound goes: a device takes the engine's mix (48 kHz, stereo, interleaved float) and
+/// nothing else. Decoding, voices and mixing are the engine's (<see cref="AudioMixer"/>), so every device
+/// hears the same samples.
+/// </summary>
 public interface IAudioDevice : IDisposable
 {
     string Name { get; }
@@ -11,25 +15,9 @@ public interface IAudioDevice : IDisposable
     /// <summary>What the device can do (<see cref="DeviceCapabilities.AudioStreams"/> when sound reaches a speaker).</summary>
     DeviceCapabilities Capabilities => DeviceCapabilities.None;
 
-    /// <summary>Prepares encoded clip data ("wav", "ogg", "mp3"); returns null when it cannot be decoded.</summary>
-    SoundHandle? Load(byte[] data, string format, float lengthSeconds);
+    /// <summary>How many frames the device takes now; the mixer renders exactly that many and hands them to <see cref="Submit"/>.</summary>
+    int FramesWanted { get; }
 
-    void Unload(SoundHandle sound);
-
-    /// <summary>Starts a voice of the sound.</summary>
-    VoiceHandle Play(SoundHandle sound, float volume, float pitch, bool loop);
-
-    void Stop(VoiceHandle voice);
-
-    void SetPaused(VoiceHandle voice, bool paused);
-
-    void SetVolume(VoiceHandle voice, float volume);
-
-    bool IsPlaying(VoiceHandle voice);
-
-    /// <summary>Seconds played of the voice.</summary>
-    float GetTime(VoiceHandle voice);
-
-    /// <summary>Called once per frame (streams refill, ended voices are noticed).</summary>
-    void Update();
+    /// <summary>Takes mixed frames (interleaved left, right).</summary>
+    void Submit(ReadOnlySpan<float> frames);
 }

@@ -41,6 +41,7 @@ public sealed class Engine : IDisposable
             Clock = options.Clock ?? new StopwatchClock();
             Graphics = options.Graphics ?? new NullBackend.NullGraphicsDevice(options.ScreenWidth, options.ScreenHeight);
             Audio = options.Audio ?? new NullBackend.NullAudioDevice(Clock);
+            if (!string.IsNullOrEmpty(options.AudioCapturePath)) Audio = new Audio.CaptureAudioDevice(Audio, options.AudioCapturePath);
             InputSource = options.Input ?? new NullBackend.ScriptedInput();
             Input = new InputState();
             App = options.Application ?? new AppEnvironment();
@@ -82,6 +83,7 @@ public sealed class Engine : IDisposable
         Systems.Add(new LateUpdateCallbacks());                     // LateUpdate        0
         Systems.Add(new Skeletal.SkeletonFrameSystem());            // LateUpdate      100
         Systems.Add(new Particles.ParticleFrameSystem());           // LateUpdate      200
+        Systems.Add(new VideoSystem());                             // LateUpdate      300
         Systems.Add(new EventSystems.EventSystem(this));         // Layout            0
         var canvases = new UI.CanvasRenderSystem(this);
         Systems.Add(canvases.Layout);                               // Layout          100
@@ -91,7 +93,7 @@ public sealed class Engine : IDisposable
         Gui.Painter = canvases;
         Systems.Add(new RoutineScheduler.EndOfFrame(Routines));     // EndOfFrame        0
         Systems.Add(new AssetSystem(this));                  // EndOfFrame      100
-        Systems.Add(new Audio.AudioUpdateSystem());                 // EndOfFrame      200
+        Mixer = Systems.Add(new Audio.AudioMixer());                // EndOfFrame      200
         Systems.Add(new DestroyQueue());                            // Destroy           0
     }
 
@@ -111,6 +113,9 @@ public sealed class Engine : IDisposable
     internal Rendering.RenderingState Rendering { get; }
     public Rendering.IGraphicsDevice Graphics { get; }
     public Audio.IAudioDevice Audio { get; }
+
+    /// <summary>The engine's mixer: every sound playing, summed for the audio device.</summary>
+    public Audio.AudioMixer Mixer { get; private set; } = null!;
     public IInputSource InputSource { get; }
     public InputState Input { get; }
     public AppEnvironment App { get; }
@@ -390,6 +395,7 @@ public sealed class Engine : IDisposable
         {
             Scenes.UnloadAllForShutdown();
             Systems.DisposeAll();
+            Mixer.StopAll();
             Graphics.Dispose();
             Audio.Dispose();
         }

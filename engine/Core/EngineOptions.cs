@@ -10,6 +10,9 @@ public sealed record EngineOptions
     public IClock? Clock { get; init; }
     public Rendering.IGraphicsDevice? Graphics { get; init; }
     public Audio.IAudioDevice? Audio { get; init; }
+
+    /// <summary>When set, everything the mix sends to the audio device is also written to this WAV file.</summary>
+    public string? AudioCapturePath { get; init; }
     public IInputSource? Input { get; init; }
     public AppEnvironment? Application { get; init; }
 

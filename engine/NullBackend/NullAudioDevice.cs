@@ -2,54 +2,48 @@ using Brindlow.Engine.Audio;
 
 namespace Brindlow.Engine.NullBackend;
 
-/// <summary>A silent audio device whose voices play for their clip's length on the engine's clock.</summary>
+/// <summary>
+/// A silent device that takes the mix at the pace of the engine's clock: on a manual clock exactly
+/// <c>seconds × 48000</c> frames are mixed as the clock moves, so sound positions are exact in tests.
+/// </summary>
 public sealed class NullAudioDevice : IAudioDevice
 {
-    private readonly IClock _clock;
+    /// <summary>Longest stretch taken in one frame; after a longer stall the rest is skipped as a real device would.</summary>
+    public const int MaxFramesPerCall = AudioMixer.SampleRate / 2;
 
-    public NullAudioDevice(IClock clock) => _clock = clock;
+    private readonly IClock _clock;
+    private readonly double _start;
+    private long _taken;
+
+    public NullAudioDevice(IClock clock)
+    {
+        _clock = clock;
+        _start = clock.Now;
+    }
 
     public string Name => "null";
     public bool IsReady => true;
 
-    public SoundHandle? Load(byte[] data, string format, float lengthSeconds) => new(lengthSeconds);
+    /// <summary>Frames mixed and thrown away so far.</summary>
+    public long FramesTaken => _taken;
 
-    public void Unload(SoundHandle sound) { }
-
-    public VoiceHandle Play(SoundHandle sound, float volume, float pitch, bool loop) =>
-        new(sound, loop) { StartedAt = _clock.Now, Volume = volume };
-
-    public void Stop(VoiceHandle voice) => voice.Stopped = true;
-
-    public void SetPaused(VoiceHandle voice, bool paused)
+    public int FramesWanted
     {
-        if (paused && voice.PausedAt < 0) voice.PausedAt = _clock.Now;
-        else if (!paused && voice.PausedAt >= 0)
+        get
         {
-            voice.PausedTotal += _clock.Now - voice.PausedAt;
-            voice.PausedAt = -1;
+            long due = (long)Math.Floor((_clock.Now - _start) * AudioMixer.SampleRate + 1e-6);
+            long behind = due - _taken;
+            if (behind <= 0) return 0;
+            if (behind > MaxFramesPerCall)
+            {
+                _taken = due - MaxFramesPerCall;
+                return MaxFramesPerCall;
+            }
+            return (int)behind;
         }
     }
 
-    public void SetVolume(VoiceHandle voice, float volume) => voice.Volume = volume;
-
-    public bool IsPlaying(VoiceHandle voice)
-    {
-        if (voice.Stopped || voice.PausedAt >= 0) return false;
-        return voice.Loop || Elapsed(voice) < voice.Sound.LengthSeconds;
-    }
-
-    public float GetTime(VoiceHandle voice)
-    {
-        double t = Elapsed(voice);
-        float len = voice.Sound.LengthSeconds;
-        if (len <= 0) return 0f;
-        return voice.Loop ? (float)(t % len) : (float)Math.Min(t, len);
-    }
-
-    private double Elapsed(VoiceHandle v) => (v.PausedAt >= 0 ? v.PausedAt : _clock.Now) - v.StartedAt - v.PausedTotal;
-
-    public void Update() { }
+    public void Submit(ReadOnlySpan<float> frames) => _taken += frames.Length / 2;
 
     public void Dispose() { }
 }

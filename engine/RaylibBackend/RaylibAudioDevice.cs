@@ -3,12 +3,26 @@ using Raylib_cs;
 
 namespace Brindlow.Engine.RaylibBackend;
 
-/// <summary>Plays clips through raylib's audio device; each voice is a sound alias so one clip can overlap itself.</summary>
+/// <summary>
+/// Feeds the engine's mix to the sound card through one raylib audio stream (48 kHz, stereo, 32-bit float).
+/// raylib plays the stream from two buffers; each frame the buffers it has finished are filled again with
+/// the next part of the mix, so the latency is about two buffers.
+/// </summary>
 public sealed unsafe class RaylibAudioDevice : IAudioDevice
 {
-    private readonly List<VoiceHandle> _voices = new();
+    /// <summary>Frames per stream buffer (about 43 ms).</summary>
+    public const int BufferFrames = 2048;
 
-    private RaylibAudioDevice() { }
+    private readonly AudioStream _stream;
+    private readonly float[] _pending = new float[BufferFrames * 2];
+    private int _pendingFrames;
+
+    private RaylibAudioDevice()
+    {
+        Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
+        _stream = Raylib.LoadAudioStream(AudioMixer.SampleRate, 32, 2);
+        Raylib.PlayAudioStream(_stream);
+    }
 
     public string Name => "raylib";
     public bool IsReady => Raylib.IsAudioDeviceReady();
@@ -25,83 +39,31 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         return null;
     }
 
-    public SoundHandle? Load(byte[] data, string format, float lengthSeconds)
-    {
-        string ext = "." + format.TrimStart('.').ToLowerInvariant();
-        Wave wave = Raylib.LoadWaveFromMemory(ext, data);
-        uint frames = wave.Channels > 0 ? wave.SampleCount / wave.Channels : 0;
-        if (frames == 0) return null;
-        Sound sound = Raylib.LoadSoundFromWave(wave);
-        float length = wave.SampleRate > 0 ? frames / (float)wave.SampleRate : lengthSeconds;
-        Raylib.UnloadWave(wave);
-        return new SoundHandle(length) { Native = sound };
-    }
+    /// <summary>A whole buffer for each one raylib has finished playing (at most both).</summary>
+    public int FramesWanted => Raylib.IsAudioStreamProcessed(_stream) ? BufferFrames - _pendingFrames : 0;
 
-    public void Unload(SoundHandle sound)
+    public void Submit(ReadOnlySpan<float> frames)
     {
-        foreach (VoiceHandle v in _voices.ToArray())
-            if (ReferenceEquals(v.Sound, sound)) Stop(v);
-        if (sound.Native is Sound s) Raylib.UnloadSound(s);
-        sound.Native = null;
-    }
-
-    public VoiceHandle Play(SoundHandle sound, float volume, float pitch, bool loop)
-    {
-        var voice = new VoiceHandle(sound, loop) { Volume = volume };
-        if (sound.Native is Sound s)
+        // The mixer hands the frames in blocks; a stream buffer is sent once it is full.
+        int at = 0;
+        while (at < frames.Length)
         {
-            Sound alias = Raylib.LoadSoundAlias(s);
-            Raylib.SetSoundVolume(alias, volume);
-            Raylib.SetSoundPitch(alias, pitch);
-            Raylib.PlaySound(alias);
-            voice.Native = alias;
-            _voices.Add(voice);
-        }
-        return voice;
-    }
-
-    public void Stop(VoiceHandle voice)
-    {
-        voice.Stopped = true;
-        if (voice.Native is Sound alias)
-        {
-            Raylib.StopSound(alias);
-            Raylib.UnloadSoundAlias(alias);
-            voice.Native = null;
-        }
-        _voices.Remove(voice);
-    }
-
-    public void SetPaused(VoiceHandle voice, bool paused)
-    {
-        if (voice.Native is not Sound alias) return;
-        if (paused) { Raylib.PauseSound(alias); voice.PausedAt = 1; }
-        else { Raylib.ResumeSound(alias); voice.PausedAt = -1; }
-    }
-
-    public void SetVolume(VoiceHandle voice, float volume)
-    {
-        voice.Volume = volume;
-        if (voice.Native is Sound alias) Raylib.SetSoundVolume(alias, volume);
-    }
-
-    public bool IsPlaying(VoiceHandle voice) => voice.Native is Sound alias && (voice.PausedAt >= 0 || Raylib.IsSoundPlaying(alias));
-
-    public float GetTime(VoiceHandle voice) => 0f;
-
-    public void Update()
-    {
-        foreach (VoiceHandle v in _voices.ToArray())
-        {
-            if (v.Native is not Sound alias || v.PausedAt >= 0 || Raylib.IsSoundPlaying(alias)) continue;
-            if (v.Loop) Raylib.PlaySound(alias);
-            else Stop(v);
+            int n = Math.Min(frames.Length - at, (BufferFrames - _pendingFrames) * 2);
+            frames.Slice(at, n).CopyTo(_pending.AsSpan(_pendingFrames * 2));
+            _pendingFrames += n / 2;
+            at += n;
+            if (_pendingFrames == BufferFrames)
+            {
+                fixed (float* p = _pending) Raylib.UpdateAudioStream(_stream, p, BufferFrames);
+                _pendingFrames = 0;
+            }
         }
     }
 
     public void Dispose()
     {
-        foreach (VoiceHandle v in _voices.ToArray()) Stop(v);
+        Raylib.StopAudioStream(_stream);
+        Raylib.UnloadAudioStream(_stream);
         Raylib.CloseAudioDevice();
     }
 }

@@ -31,6 +31,9 @@ public sealed class MainApplication : SingletonNotMono<MainApplication>
     /// <summary>The ad bridge (when the SDKs are on).</summary>
     public static PelAdsDelegate? pelAdsDelegate;
 
+    /// <summary>Music and sound effects for the scripts, on "AudioRoot".</summary>
+    public static AudioManager? audioManager;
+
     /// <summary>Scene names the crash reporter is told about, with their numbers.</summary>
     public static readonly IReadOnlyDictionary<string, int> SceneName2Idx = new Dictionary<string, int>(StringComparer.Ordinal)
     {
@@ -74,6 +77,8 @@ public sealed class MainApplication : SingletonNotMono<MainApplication>
             audio = go.Transform;
         }
         s_goAudioRoot = audio!.GameObject;
+        audioManager = s_goAudioRoot.GetOrAddComponent<AudioManager>();
+        StartupTimeline.Mark("audio manager under AudioRoot");
     }
 
     // The bridges in start-up order (social login, purchases and push come with their own parts); on the

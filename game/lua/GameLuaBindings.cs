@@ -59,7 +59,7 @@ public static class GameLuaBindings
         // the root objects and components it publishes are there to be used, not replaced.
         LuaBinding.Of<MainApplication>()
             .Hide("Init", "Start", "Update", "DcHandler", "DcBIHandler", "spriteAtlasLoader")
-            .ReadOnlyValues("s_goEngineRoot", "s_goAudioRoot", "luaSceneManager", "scheduler", "httpClient", "dbManager", "velDelegate", "pelAdsDelegate"),
+            .ReadOnlyValues("s_goEngineRoot", "s_goAudioRoot", "luaSceneManager", "scheduler", "httpClient", "dbManager", "velDelegate", "pelAdsDelegate", "audioManager"),
         // One instance, reached through Instance; how texts are filled in is the shell's.
         LuaBinding.Of<Localization>().Hide("New", "parser"),
         // Queries only: where the configuration is kept, how it is fetched and when it is saved are the launcher's.
@@ -83,6 +83,14 @@ public static class GameLuaBindings
         LuaBinding.Of(typeof(LuaHelper)),
         LuaBinding.Of<LuaMono>(),
         LuaBinding.Of<LuaSceneManager>(),
+
+        // Music and sound effects (MainApplication.audioManager) and the items it plays. The switches change
+        // through SetMusicEnable/SetEffectEnable, which also mute what plays.
+        LuaBinding.Of<AudioManager>().ReadOnlyValues("musicEnable", "effectEnable"),
+        new LuaBinding("AudioType", typeof(AudioManager.AUDIO_TYPE)),
+        LuaBinding.Of<AudioItem>(),
+        LuaBinding.Of<AudioSource>(),
+        LuaBinding.Of<AudioClip>(),
 
         // Service bridges. The app keys are deployment settings, never the scripts' to read or set; the SDK
         // fronts, their Java calls and their queues stay behind the game's components.

@@ -30,7 +30,7 @@ public class PlayerProcessTests
                 marks.Add((m.Groups[2].Value.Trim(), double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)));
         }
         // The Lua environment is made by the first frame's tick, before the version files are read.
-        string[] expected = ["runtime started", "engine and headless host", "first frame", "Lua state created (sandbox, framework types)",
+        string[] expected = ["runtime started", "engine and headless host", "first frame", "audio manager under AudioRoot", "Lua state created (sandbox, framework types)",
             "version files read", "file index read", "Lua and text bundles open", "entry module and its requires loaded",
             "gameInit returned", "Start returned", "gameStarted event"];
         int[] at = expected.Select(n => marks.FindIndex(k => k.Name == n)).ToArray();

@@ -24,6 +24,7 @@ public class AssetKindTests
     [InlineData("a/b.wav", "audio", typeof(AudioClip))]
     [InlineData("a/b.ogg", "audio", typeof(AudioClip))]
     [InlineData("a/b.mp3", "audio", typeof(AudioClip))]
+    [InlineData("a/b.mp4", "video", typeof(VideoClip))]
     [InlineData("a/b.txt", "text", typeof(TextAsset))]
     [InlineData("a/b.lua.bytes", "text", typeof(TextAsset))]
     [InlineData("a/b.json", "text", typeof(TextAsset))]

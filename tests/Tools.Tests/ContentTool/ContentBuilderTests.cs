@@ -205,6 +205,7 @@ public class ContentBuilderTests
         string skeletons = Brindlow.TestKit.RepoPaths.Combine("content", "Assets", "Brindlow", "Skeletons");
         foreach (string file in new[] { "mascot.skeleton", "mascot.png" })
             temp.Write("src/Assets/Brindlow/Skeletons/" + file, File.ReadAllBytes(Path.Combine(skeletons, file)));
+        temp.Write("src/Assets/Brindlow/Audio/click.ogg", "OggS"u8.ToArray());
         string manifest = Path.Combine(AppContext.BaseDirectory, "manifests", "brindlow.json");
         ContentBuildResult result = ContentBuilder.Build(Options(temp, ManifestReader.ReadFile(manifest)));
 
@@ -212,6 +213,7 @@ public class ContentBuilderTests
         Assert.Equal(["Assets/Brindlow/Resources/Localization/en_US/common.txt.bytes"], result.Rows.Single(r => r.FileName == "localization.qbundle").AssetNames);
         Assert.Equal(["Version/AppVersion", "config_1_0"], result.Rows[0].AssetNames);
         Assert.Single(result.Rows.Single(r => r.FileName == "skeleton.qbundle").AssetNames);
+        Assert.Equal(["Audio/click.ogg"], result.Rows.Single(r => r.FileName == "audio.qbundle").AssetNames);
     }
 
     internal static ContentBuildOptions Options(TempDir temp, BuildManifest manifest, string version = "1.0.0") => new()

@@ -14,6 +14,7 @@ public static class AssetKinds
     public const string Atlas = "atlas";
     public const string Font = "font";
     public const string Audio = "audio";
+    public const string Video = "video";
     public const string Material = "material";
     public const string Prefab = "prefab";
     public const string Scene = "scene";
@@ -28,6 +29,7 @@ public static class AssetKinds
         [".png"] = Texture, [".jpg"] = Texture, [".jpeg"] = Texture, [".tga"] = Texture, [".bmp"] = Texture,
         [".sprite"] = Sprite, [".spriteatlas"] = Atlas,
         [".wav"] = Audio, [".ogg"] = Audio, [".mp3"] = Audio,
+        [".mp4"] = Video, [".webm"] = Video, [".mkv"] = Video, [".mov"] = Video,
         [".prefab"] = Prefab, [".scene"] = Scene,
         [".ttf"] = Font, [".otf"] = Font,
         [".mat"] = Material,

@@ -2,6 +2,7 @@
 local Board = require "game.Board"
 local Palette = require "game.Palette"
 local Rules = require "game.Rules"
+local Sound = require "game.Sound"
 local Texts = require "game.Texts"
 
 local App = {}
@@ -126,6 +127,7 @@ end
 local function play(direction)
     local changed, points, over = board:move(direction)
     if changed then
+        Sound.move(points)
         score = score + points
         if score > best then
             best = score
@@ -140,6 +142,7 @@ local function play(direction)
     if over then
         ui.overlayTitle.TextValue = Texts.get(won and "you_win" or "game_over")
         setState("over")
+        Sound.effect("gameover")
     end
 end
 
@@ -157,6 +160,7 @@ function App.start()
     board:reset()
     showScores()
     setState("title")
+    Sound.music()
     print("2048: title screen ready, content " .. tostring(BUNDLE_VERSION) .. ", language " .. GameHelper.GetLang())
 end
 
@@ -164,14 +168,20 @@ function App.update(dt)
     if not board then return end
     local gesture = pointerGesture()
     if state == "title" then
-        if gesture == "tap" or Input.GetKeyDown(KeyCode.Return) or Input.GetKeyDown(KeyCode.Space) then newGame() end
+        if gesture == "tap" or Input.GetKeyDown(KeyCode.Return) or Input.GetKeyDown(KeyCode.Space) then
+            Sound.effect("click")
+            newGame()
+        end
     elseif state == "playing" then
         local direction = directionFromKeys()
         if direction == nil and type(gesture) == "number" then direction = gesture end
         if direction ~= nil then play(direction) end
         if Input.GetKeyDown(KeyCode.R) then newGame() end
     elseif state == "over" then
-        if gesture == "tap" or Input.GetKeyDown(KeyCode.R) or Input.GetKeyDown(KeyCode.Return) then newGame() end
+        if gesture == "tap" or Input.GetKeyDown(KeyCode.R) or Input.GetKeyDown(KeyCode.Return) then
+            Sound.effect("click")
+            newGame()
+        end
     end
 end
 
