@@ -17,7 +17,7 @@ internal sealed class UiFixture : IDisposable
 
     public GameTestHost Host { get; }
     public Canvas Canvas { get; }
-    public Brindlow.Engine.ScriptedInput Input => Host.Test.Input;
+    public Brindlow.Engine.NullBackend.ScriptedInput Input => Host.Test.Input;
 
     public void Step(int frames = 1)
     {

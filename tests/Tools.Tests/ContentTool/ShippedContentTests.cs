@@ -12,7 +12,7 @@ public class ShippedContentTests
     [Fact]
     public void The_game_content_builds_cleanly_and_its_tile_prefab_shows_the_rounded_atlas_sprite()
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDir();
         ContentBuildResult result = ContentBuilder.Build(new ContentBuildOptions
         {
             SourceFolder = RepoPaths.Combine("content"),
