@@ -129,7 +129,7 @@ public sealed class ConfigManager : SingletonNotMono<ConfigManager>
     }
 
     /// <summary>Forgets the instance, so that each test starts afresh.</summary>
-    internal static new void ResetForTests() => SingletonNotMono<ConfigManager>.ResetForTests();
+    internal static void ResetForTests() => ForgetInstance();
 
     private void FetchRemote()
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Brindlow.Engine;
 using Brindlow.Engine.Hosting;
+using Brindlow.Engine.NullBackend;
 using Brindlow.TestKit;
 using Corrane;
 using Xunit.Abstractions;

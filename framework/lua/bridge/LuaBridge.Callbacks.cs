@@ -103,7 +103,7 @@ internal sealed partial class LuaBridge
                 state.PushNil();
                 return 1;
             }
-            bridge.Push(state, Read(member, self, binding.Name));
+            if (!member.TryPush(bridge, state, self, binding.Name)) bridge.Push(state, Read(member, self, binding.Name));
             return 1;
         }
         catch (Exception e)
@@ -120,14 +120,10 @@ internal sealed partial class LuaBridge
         try
         {
             LuaTypeBinding binding = bridge._bindings[UpInt(state, 2)];
-            string key = state.Type(2) == KLuaType.String ? state.ToString(2, false)! : state.TypeName(state.Type(2));
-            if (!binding.InstanceValues.TryGetValue(key, out LuaValueMember? member) || !member.CanWrite)
-                return Raise(state, $"{binding.Name} has no writable member '{key}'");
-            if (!bridge.TryGetHandle(state, 1, out object? self))
-                return Raise(state, $"{binding.Name}.{key}: not a {binding.Name}");
-            object? value = bridge.ConvertAssigned(state, 3, member.ValueType, binding.Name + "." + key);
-            Unwrap(() => { member.Set(self, value); return null; }, binding.Name + "." + key);
-            return 0;
+            if (TryFindMember(state, 2, binding.InstanceValues, out LuaValueMember? known) && known.CanWrite
+                && bridge.TryGetHandle(state, 1, out object? target) && TryAssignFast(bridge, state, known, target, binding))
+                return 0;
+            return bridge.AssignInstance(state, binding);
         }
         catch (Exception e)
         {
@@ -147,7 +143,7 @@ internal sealed partial class LuaBridge
                 state.PushNil();
                 return 1;
             }
-            bridge.Push(state, Read(member, null, binding.Name));
+            if (!member.TryPush(bridge, state, null, binding.Name)) bridge.Push(state, Read(member, null, binding.Name));
             return 1;
         }
         catch (Exception e)
@@ -163,12 +159,10 @@ internal sealed partial class LuaBridge
         try
         {
             LuaTypeBinding binding = bridge._bindings[UpInt(state, 2)];
-            string key = state.Type(2) == KLuaType.String ? state.ToString(2, false)! : state.TypeName(state.Type(2));
-            if (!binding.StaticValues.TryGetValue(key, out LuaValueMember? member) || !member.CanWrite)
-                return Raise(state, $"{binding.Name} has no writable static member '{key}'");
-            object? value = bridge.ConvertAssigned(state, 3, member.ValueType, binding.Name + "." + key);
-            Unwrap(() => { member.Set(null, value); return null; }, binding.Name + "." + key);
-            return 0;
+            if (TryFindMember(state, 2, binding.StaticValues, out LuaValueMember? known) && known.CanWrite
+                && TryAssignFast(bridge, state, known, null, binding))
+                return 0;
+            return bridge.AssignStatic(state, binding);
         }
         catch (Exception e)
         {
@@ -337,6 +331,44 @@ internal sealed partial class LuaBridge
         catch (Exception e)
         {
             return Raise(state, Describe(e));
+        }
+    }
+
+    // The general assignments, apart from their callbacks: the closures they make would otherwise be allocated
+    // on every call, typed writes included.
+    private int AssignInstance(KLua state, LuaTypeBinding binding)
+    {
+        string key = state.Type(2) == KLuaType.String ? state.ToString(2, false)! : state.TypeName(state.Type(2));
+        if (!binding.InstanceValues.TryGetValue(key, out LuaValueMember? member) || !member.CanWrite)
+            return Raise(state, $"{binding.Name} has no writable member '{key}'");
+        if (!TryGetHandle(state, 1, out object? self))
+            return Raise(state, $"{binding.Name}.{key}: not a {binding.Name}");
+        object? value = ConvertAssigned(state, 3, member.ValueType, binding.Name + "." + key);
+        Unwrap(() => { member.Set(self, value); return null; }, binding.Name + "." + key);
+        return 0;
+    }
+
+    private int AssignStatic(KLua state, LuaTypeBinding binding)
+    {
+        string key = state.Type(2) == KLuaType.String ? state.ToString(2, false)! : state.TypeName(state.Type(2));
+        if (!binding.StaticValues.TryGetValue(key, out LuaValueMember? member) || !member.CanWrite)
+            return Raise(state, $"{binding.Name} has no writable static member '{key}'");
+        object? value = ConvertAssigned(state, 3, member.ValueType, binding.Name + "." + key);
+        Unwrap(() => { member.Set(null, value); return null; }, binding.Name + "." + key);
+        return 0;
+    }
+
+    // The typed write of an assignment, with a failure of the member reported as the general path reports it.
+    private static bool TryAssignFast(LuaBridge bridge, KLua state, LuaValueMember member, object? target, LuaTypeBinding binding)
+    {
+        try
+        {
+            return member.TryAssign(bridge, state, target, 3);
+        }
+        catch (Exception e)
+        {
+            string what = binding.Name + "." + state.ToString(2, false);
+            throw new LuaBindingException(what + ": " + Describe(e), e);
         }
     }
 

@@ -31,8 +31,7 @@ internal sealed partial class LuaBridge
                 LuaRaw.lua_pushboolean(state.Handle, b ? 1 : 0);
                 return;
             case string s:
-                CheckRoom(state, s.Length);
-                state.PushString(s);
+                LuaFastCall.PushString(state, s);
                 return;
             case char c:
                 state.PushString(c.ToString());
@@ -227,6 +226,25 @@ internal sealed partial class LuaBridge
             return -1;
         }
     }
+
+    /// <summary>
+    /// The managed string of the UTF-8 text <paramref name="bytes"/>: the kept instance for short strings seen
+    /// before, so a script passing the same names and keys again makes no new strings.
+    /// </summary>
+    internal string Intern(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length > LuaFastCall.MaxInternedLength * 3) return System.Text.Encoding.UTF8.GetString(bytes);
+        Span<char> chars = stackalloc char[LuaFastCall.MaxInternedLength * 3];
+        int count = System.Text.Encoding.UTF8.GetChars(bytes, chars);
+        if (count > LuaFastCall.MaxInternedLength) return new string(chars[..count]);
+        var lookup = _interned.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (lookup.TryGetValue(chars[..count], out string? known)) return known;
+        string made = new(chars[..count]);
+        if (_interned.Count < LuaFastCall.MaxInternedStrings) _interned.Add(made);
+        return made;
+    }
+
+    private readonly HashSet<string> _interned = new(StringComparer.Ordinal);
 
     private bool TryGetClass(KLua state, int index, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out LuaTypeBinding? binding)
     {

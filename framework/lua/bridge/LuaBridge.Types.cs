@@ -116,7 +116,7 @@ internal sealed partial class LuaBridge
         binding.MethodsRef = _state.Ref(LuaRegistry.Index);
         _state.RawGetInteger(LuaRegistry.Index, _indexFactoryRef);
         _state.PushCopy(methods);
-        PushWrapped(OneResult, s_instanceGet, binding.Index);
+        PushClosure(s_instanceGet, binding.Index);
         CallSetup(2);
         _state.SetField(meta, "__index");
         _state.Pop(1);

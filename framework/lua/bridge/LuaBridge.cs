@@ -57,12 +57,18 @@ internal sealed partial class LuaBridge : IDisposable
         end
         """;
 
+    // The instance __index: methods from the table, values from the native getter, whose error marker is
+    // checked here rather than in a wrapper (one Lua call less on every property read).
     private const string IndexFactoryCode = """
+        local RAISE = ...
+        local error = error
         return function(methods, getter)
           return function(obj, key)
             local m = methods[key]
             if m ~= nil then return m end
-            return getter(obj, key)
+            local r, msg = getter(obj, key)
+            if r == RAISE then error(msg, 2) end
+            return r
           end
         end
         """;
@@ -144,7 +150,8 @@ internal sealed partial class LuaBridge : IDisposable
 
         _state.PushLightUserData(RaiseMarker);
         _wrapRef = RunFactory(WrapFactoryCode, "wrap", 1);
-        _indexFactoryRef = RunFactory(IndexFactoryCode, "index", 0);
+        _state.PushLightUserData(RaiseMarker);
+        _indexFactoryRef = RunFactory(IndexFactoryCode, "index", 1);
         _errorHandlerRef = RunFactory(ErrorHandlerCode, "error handler", 0);
         _watchdog.Install(this, _errorHandlerRef);
 

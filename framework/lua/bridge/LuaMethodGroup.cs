@@ -18,6 +18,9 @@ internal sealed class LuaMethodGroup
     private readonly bool[] _isExtension;
     private readonly object?[] _invokers;
     private readonly int _maxParameters;
+    // The typed call of a single-overload method, made once the method has been called a few times.
+    private LuaCallStub? _stub;
+    private int _calls;
 
     public LuaMethodGroup(string displayName, bool hasSelf, IReadOnlyList<MethodBase> overloads, Type? valueTypeDefault = null,
         Type? selfType = null)
@@ -60,6 +63,15 @@ internal sealed class LuaMethodGroup
     /// </summary>
     public int Invoke(KLua state, LuaBridge bridge, object? self, int first)
     {
+        if (_stub is not null)
+        {
+            int pushed = _stub(bridge, state, self, first, DisplayName);
+            if (pushed >= 0) return pushed;
+        }
+        else if (_calls < LuaFastCall.CallsBeforeStub && ++_calls == LuaFastCall.CallsBeforeStub)
+        {
+            _stub = MakeStub();
+        }
         int top = LuaRaw.lua_gettop(state.Handle);
         int argc = Math.Max(0, top - first + 1);
         if (argc == 0 && ValueTypeDefault is not null)
@@ -113,6 +125,20 @@ internal sealed class LuaMethodGroup
         if (best < 0)
             throw new LuaBindingException($"{DisplayName}: no overload takes ({DescribeArguments(state, first, argc)})");
         return Finish(state, bridge, best, Call(best, self, bestArgs));
+    }
+
+    private LuaCallStub? MakeStub()
+    {
+        if (_overloads.Length != 1 || _overloads[0] is not MethodInfo method) return null;
+        try
+        {
+            return LuaFastCall.ForMethod(method, _isExtension[0]);
+        }
+        catch (Exception)
+        {
+            // A member the stub builder cannot express keeps the general path.
+            return null;
+        }
     }
 
     private static bool TryFill(KLua state, LuaBridge bridge, ParameterInfo[] ps, int first, int argc, Span<object?> args, out int score)

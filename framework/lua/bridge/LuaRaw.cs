@@ -20,6 +20,7 @@ internal static class LuaRaw
     public const int RegistryIndex = -1000000 - 1000;
 
     public const int TypeNil = 0;
+    public const int TypeBoolean = 1;
     public const int TypeNumber = 3;
     public const int TypeString = 4;
     public const int TypeUserData = 7;

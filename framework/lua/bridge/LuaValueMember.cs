@@ -1,4 +1,5 @@
 using System.Reflection;
+using KLua = KeraLua.Lua;
 
 namespace Corrane;
 
@@ -11,6 +12,11 @@ internal sealed class LuaValueMember
     // several times what an invoker does on every read.
     private MethodInvoker? _getter;
     private MethodInvoker? _setter;
+    // The typed read that pushes the value without boxing it, made once the value has been read a few times.
+    private LuaCallStub? _readStub;
+    private int _reads;
+    private LuaCallStub? _writeStub;
+    private int _writes;
 
     public LuaValueMember(PropertyInfo property, bool readOnly = false)
     {
@@ -50,6 +56,52 @@ internal sealed class LuaValueMember
         {
             throw new TargetInvocationException(e);
         }
+    }
+
+    /// <summary>
+    /// Pushes the value through the typed read when the member has one (made after a few reads); false when it
+    /// has none yet, and the caller pushes <see cref="Get"/>'s value. A failure of the member itself arrives as a
+    /// <see cref="LuaBindingException"/> under <paramref name="what"/>.
+    /// </summary>
+    public bool TryPush(LuaBridge bridge, KLua state, object? target, string what)
+    {
+        if (_readStub is null)
+        {
+            if (_reads >= LuaFastCall.CallsBeforeStub || ++_reads < LuaFastCall.CallsBeforeStub) return false;
+            try
+            {
+                _readStub = LuaFastCall.ForRead(Member);
+            }
+            catch (Exception)
+            {
+                // A member the stub builder cannot express keeps the general path.
+            }
+            if (_readStub is null) return false;
+        }
+        return _readStub(bridge, state, target, 0, what) >= 0;
+    }
+
+    /// <summary>
+    /// Assigns the Lua value at <paramref name="index"/> through the typed write when the member has one (made
+    /// after a few writes) and the value is of the plain kind it reads; false when the caller must convert and
+    /// call <see cref="Set"/>. A failure of the member itself arrives as it was thrown.
+    /// </summary>
+    public bool TryAssign(LuaBridge bridge, KLua state, object? target, int index)
+    {
+        if (_writeStub is null)
+        {
+            if (_writes >= LuaFastCall.CallsBeforeStub || ++_writes < LuaFastCall.CallsBeforeStub) return false;
+            try
+            {
+                _writeStub = LuaFastCall.ForWrite(Member);
+            }
+            catch (Exception)
+            {
+                // A member the stub builder cannot express keeps the general path.
+            }
+            if (_writeStub is null) return false;
+        }
+        return _writeStub(bridge, state, target, index, "") >= 0;
     }
 
     public void Set(object? target, object? value)

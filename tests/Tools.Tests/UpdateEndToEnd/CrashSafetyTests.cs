@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Brindlow.ContentTool.Build;
-using Brindlow.ProcessHelper;
 using Brindlow.TestKit;
+using Brindlow.TestKit.App;
 using Xunit.Abstractions;
 using Corrane;
 using Task = System.Threading.Tasks.Task;
@@ -20,7 +20,7 @@ public sealed class CrashSafetyTests(ITestOutputHelper output)
     private static readonly int Runs = int.TryParse(Environment.GetEnvironmentVariable("BRINDLOW_KILL_RUNS"), out int runs) && runs > 0 ? runs : 20;
     private const int ServerDelayMs = 60;
 
-    private static string HelperDll => RepoPaths.Combine("tests", "ProcessHelper", "bin", RepoPaths.Configuration, "net10.0", "Brindlow.ProcessHelper.dll");
+    private static string HelperDll => RepoPaths.Combine("tests", "ProcessHelper.App", "bin", RepoPaths.Configuration, "net10.0", "Brindlow.ProcessHelper.App.dll");
 
     private static Dictionary<string, byte[]> Content(int seed, int changed)
     {

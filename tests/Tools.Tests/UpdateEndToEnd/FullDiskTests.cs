@@ -1,8 +1,7 @@
 using System.Diagnostics;
 using Brindlow.ContentTool.Build;
-using Brindlow.ProcessHelper;
+using Brindlow.TestKit.App;
 using Brindlow.TestKit;
-using Brindlow.Tools.Tests.ContentTool;
 using Corrane;
 using Xunit.Abstractions;
 using Task = System.Threading.Tasks.Task;
@@ -19,7 +18,7 @@ namespace Brindlow.Tools.Tests.UpdateEndToEnd;
 [Collection(UpdateCollection.Name)]
 public sealed class FullDiskTests(ITestOutputHelper output)
 {
-    private static string HelperDll => RepoPaths.Combine("tests", "ProcessHelper", "bin", RepoPaths.Configuration, "net10.0", "Brindlow.ProcessHelper.dll");
+    private static string HelperDll => RepoPaths.Combine("tests", "ProcessHelper.App", "bin", RepoPaths.Configuration, "net10.0", "Brindlow.ProcessHelper.App.dll");
 
     // Mounts a tmpfs of $2 bytes on $1, copies the device $3 onto it, runs the command after $4 there (its
     // output is the script's), then copies what is left on the small disk to $4.
@@ -52,7 +51,7 @@ public sealed class FullDiskTests(ITestOutputHelper output)
         }
     }
 
-    private static (int Exit, string Out) OnSmallDisk(TempFolder temp, long bytes, string device, string after, Func<string, string[]> command)
+    private static (int Exit, string Out) OnSmallDisk(TempDir temp, long bytes, string device, string after, Func<string, string[]> command)
     {
         string mount = temp.Combine("small-disk-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(mount);

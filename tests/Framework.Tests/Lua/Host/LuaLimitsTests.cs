@@ -38,14 +38,15 @@ public class LuaLimitsTests
     }
 
     // The state keeps working after the failure, and at full speed: the hook is back to its usual count instead
-    // of running at every instruction (a loop of about a million instructions asks a hundred times, not a million).
+    // of running at every instruction (a loop of about 120,000 instructions asks about a dozen times, not 120,000).
+    // The loop is kept short so that it ends well inside the short frame budget even on a loaded machine.
     private static void AssertStillWorks(LuaHostFixture host)
     {
-        host.Mgr.DoString("function afterwards() local n = 0 for i = 1, 300000 do n = n + i end result = n end");
+        host.Mgr.DoString("function afterwards() local n = 0 for i = 1, 30000 do n = n + i end result = n end");
         long before = host.Mgr.Bridge.Watchdog.Checks;
         host.Mgr.CallFunction("afterwards");
         Assert.InRange(host.Mgr.Bridge.Watchdog.Checks - before, 1, 1000);
-        Assert.Equal(45000150000L, host.Mgr.GetFromLua<long>("result"));
+        Assert.Equal(450015000L, host.Mgr.GetFromLua<long>("result"));
     }
 
     [Theory]
