@@ -14,6 +14,7 @@ public sealed class PlayerOptions
     public string? ScreenshotPath { get; private set; }
     public string? InputScriptPath { get; private set; }
     public string? AudioCapturePath { get; private set; }
+    public string? VideoPath { get; private set; }
     public bool ShowHelp { get; private set; }
     public bool DumpSettings { get; private set; }
     public bool ExitAfterInit { get; private set; }
@@ -34,6 +35,8 @@ public sealed class PlayerOptions
           --set Section:Key=value                 override a setting (repeatable)
           --input-script FILE                     drive the player from a script of keys, clicks and drags
           --audio-capture FILE                    also write everything the player sounds to a WAV file (headless too)
+          --video FILE                            play a local video file fitted to the window once, quit at its end
+                                                  and print frames shown, dropped, drift and CPU (scene video)
           --dump-settings                         print the settings (secrets hidden) and exit
           --exit-after-init                       print start-up timings once the scripts' gameInit ran, and exit
           --quit-after-start N                    once the game started (or its scripts failed to start), run N more
@@ -75,6 +78,7 @@ public sealed class PlayerOptions
                 case "--screenshot": o.ScreenshotPath = Value(); break;
                 case "--input-script": o.InputScriptPath = Value(); break;
                 case "--audio-capture": o.AudioCapturePath = Value(); break;
+                case "--video": o.VideoPath = Value(); break;
                 case "--set":
                     string kv = Value();
                     int eq = kv.IndexOf('=');
@@ -97,6 +101,9 @@ public sealed class PlayerOptions
         if (o.Headless && o.ScreenshotPath is not null) throw new ArgumentException("--screenshot needs a window; drop --headless.");
         if (o.QuitAfterStartFrames is not null && o.ScreenshotPath is not null)
             throw new ArgumentException("--screenshot saves the last frame of --frames or --max-seconds; it does not combine with --quit-after-start.");
+        if (o.VideoPath is not null && o.Scene is not null && o.Scene != VideoScene.Name)
+            throw new ArgumentException($"--video plays its file in the {VideoScene.Name} scene; drop --scene {o.Scene}.");
+        if (o.VideoPath is not null) o.Scene = VideoScene.Name;
         return o;
     }
 }

@@ -11,6 +11,8 @@ namespace Brindlow.Bench.Audio;
 /// A 1280×720 30 fps H.264 clip with sound (made by ffmpeg from its test sources) played by a VideoPlayer on a
 /// headless engine in real time at 60 frames per second for 20 s: dropped frames, the player's and the
 /// decoder children's CPU, against `ffmpeg -f null -` decoding the same clip, and frame-to-sound drift at the end.
+/// Then, when xvfb-run is there and the Release player is built, the same clip played in the window by the
+/// player process (`--video FILE`), with ffmpeg decoding it again in the same run.
 /// `dotnet run -c Release --project bench -- video [--seconds S]`
 /// </summary>
 public static class VideoBench
@@ -54,6 +56,29 @@ public static class VideoBench
         double ffmpeg = FfmpegUserMs(clip) * seconds / (seconds + 2);
         Console.WriteLine($"video 1280x720 30 fps, {seconds:0} s at 60 fps: frame {frame}, dropped {dropped}, drift at the end {drift:0.00} frames; " +
                           $"player process cpu {playerCpu / seconds:0.0} ms/s, decoder children cpu {childCpu / seconds:0.0} ms/s, ffmpeg -f null - {ffmpeg / seconds:0.0} ms/s");
+        Window(dir, seconds);
+    }
+
+    /// <summary>A clip of exactly the given length played once in the window by the Release player under xvfb-run.</summary>
+    private static void Window(TempDir dir, double seconds)
+    {
+        if (!PlayerProcess.HasVirtualDisplay) { Console.WriteLine("window: xvfb-run not found, skipped"); return; }
+        if (!File.Exists(Path.Combine(RepoPaths.PlayerBin, "Brindlow.Player.dll")))
+        {
+            Console.WriteLine($"window: the player is not built in {RepoPaths.PlayerBin} (dotnet build -c Release player), skipped");
+            return;
+        }
+        string clip = dir.Combine("window.mp4");
+        AudioFiles.Ffmpeg("-f", "lavfi", "-i", $"testsrc2=size=1280x720:rate=30:duration={seconds}", "-f", "lavfi", "-i", $"sine=frequency=440:sample_rate=48000:duration={seconds}",
+            "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-c:a", "aac", "-shortest", clip);
+        PlayerProcess.Result r = PlayerProcess.Run(new[] { "--video", clip, "--max-seconds", (seconds + 60).ToString(CultureInfo.InvariantCulture), "--data-dir", dir.Combine("data") },
+            window: true, TimeSpan.FromSeconds(seconds + 120));
+        double ffmpeg = FfmpegUserMs(clip);
+        Match m = Regex.Match(r.StdOut, @"video: shown (\d+) dropped (\d+) drift (-?[0-9.]+) frames player-cpu (\d+) ms decoder-cpu (\d+) ms");
+        if (!m.Success) { Console.WriteLine("window: no figures from the player\n" + r); return; }
+        double G(int i) => double.Parse(m.Groups[i].Value, CultureInfo.InvariantCulture);
+        Console.WriteLine($"window video 1280x720 30 fps, {seconds:0} s: shown {G(1):0}, dropped {G(2):0}, drift at the end {G(3):0.00} frames; " +
+                          $"player process cpu {G(4) / seconds:0.0} ms/s, decoder children cpu {G(5) / seconds:0.0} ms/s, ffmpeg -f null - {ffmpeg / seconds:0.0} ms/s");
     }
 
     /// <summary>User and system CPU of this process's ffmpeg children so far, from /proc.</summary>
