@@ -80,8 +80,12 @@ public static class VideoScene
                 DefaultControls.Place(Raw.GetComponent<RectTransform>()!, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
             }
             if (!_started || _ended) { if (_ended && !_reported) Report(); return; }
-            _frame = _video.Frame;
-            _drift = _video.FrameRate > 0 ? (_video.Time - _video.Frame / _video.FrameRate) * _video.FrameRate : 0;
+            // The clock stops at the clip's length, so the drift is taken while it is still inside the clip.
+            if (_video.Time < _video.Length)
+            {
+                _frame = _video.Frame;
+                _drift = _video.FrameRate > 0 ? (_video.Time - _video.Frame / _video.FrameRate) * _video.FrameRate : 0;
+            }
             if (!_video.IsPlaying) _ended = true;
         }
 
