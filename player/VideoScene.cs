@@ -6,7 +6,7 @@ namespace Brindlow.Player;
 
 /// <summary>
 /// Plays one local video file (`--video FILE`) once, fitted to the window with its aspect kept, and quits at its
-/// end. On quitting it prints one line: frames shown, dropped, the frame-to-sound drift, the player process's own
+/// end. On quitting it prints one line: the last frame shown, frames dropped, the frame-to-sound drift, the player process's own
 /// CPU and its decoder children's CPU over the playback.
 /// </summary>
 public static class VideoScene
@@ -101,7 +101,7 @@ public static class VideoScene
             double player = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - _cpu0).TotalMilliseconds;
             double children = ChildCpu.Milliseconds() - _children0;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"video: shown {_frame + 1} dropped {_video!.DroppedFrames} drift {_drift:0.00} frames player-cpu {player:0} ms decoder-cpu {children:0} ms"));
+                $"video: frame {_frame} dropped {_video!.DroppedFrames} drift {_drift:0.00} frames player-cpu {player:0} ms decoder-cpu {children:0} ms"));
             Application.Quit(0);
         }
     }

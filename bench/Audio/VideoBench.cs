@@ -74,10 +74,10 @@ public static class VideoBench
         PlayerProcess.Result r = PlayerProcess.Run(new[] { "--video", clip, "--max-seconds", (seconds + 60).ToString(CultureInfo.InvariantCulture), "--data-dir", dir.Combine("data") },
             window: true, TimeSpan.FromSeconds(seconds + 120));
         double ffmpeg = FfmpegUserMs(clip);
-        Match m = Regex.Match(r.StdOut, @"video: shown (\d+) dropped (\d+) drift (-?[0-9.]+) frames player-cpu (\d+) ms decoder-cpu (\d+) ms");
+        Match m = Regex.Match(r.StdOut, @"video: frame (\d+) dropped (\d+) drift (-?[0-9.]+) frames player-cpu (\d+) ms decoder-cpu (\d+) ms");
         if (!m.Success) { Console.WriteLine("window: no figures from the player\n" + r); return; }
         double G(int i) => double.Parse(m.Groups[i].Value, CultureInfo.InvariantCulture);
-        Console.WriteLine($"window video 1280x720 30 fps, {seconds:0} s: shown {G(1):0}, dropped {G(2):0}, drift at the end {G(3):0.00} frames; " +
+        Console.WriteLine($"window video 1280x720 30 fps, {seconds:0} s: frame {G(1):0}, dropped {G(2):0}, drift at the end {G(3):0.00} frames; " +
                           $"player process cpu {G(4) / seconds:0.0} ms/s, decoder children cpu {G(5) / seconds:0.0} ms/s, ffmpeg -f null - {ffmpeg / seconds:0.0} ms/s");
     }
 
