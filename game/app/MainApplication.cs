@@ -25,6 +25,9 @@ public sealed class MainApplication : SingletonNotMono<MainApplication>
     public static HttpClient? httpClient;
     public static DBManager? dbManager;
 
+    /// <summary>The in-app purchase bridge (when the SDKs are on).</summary>
+    public static PaymentManager? paymentManager;
+
     /// <summary>The analytics and attribution bridge (when the SDKs are on).</summary>
     public static VelDelegate? velDelegate;
 
@@ -81,11 +84,12 @@ public sealed class MainApplication : SingletonNotMono<MainApplication>
         StartupTimeline.Mark("audio manager under AudioRoot");
     }
 
-    // The bridges in start-up order (social login, purchases and push come with their own parts); on the
+    // The bridges in start-up order (social login and push come with their own parts); on the
     // desktop their Java sides are the platform's stand-ins.
     private static void AddServiceBridges(GameObject root)
     {
         Brindlow.Platform.Sandbox.SdkSandboxes.Install();
+        paymentManager = root.GetOrAddComponent<PaymentManager>()!;
         velDelegate = root.GetOrAddComponent<VelDelegate>()!;
         VelDelegate vel = velDelegate;
         DcBIHandler = (name, map) => vel.LogEvent(name, new Dictionary<string, string>(map, StringComparer.Ordinal));

@@ -24,6 +24,7 @@ public sealed class SandboxOverlay : Behaviour
     private GameObject? _modal;
     private Text? _countdown;
     private Button? _close;
+    private Button? _confirm;
     private float _remaining;
     private bool _countdownDone;
     private Action<bool>? _onClosed;
@@ -91,6 +92,47 @@ public sealed class SandboxOverlay : Behaviour
         ShowCountdown();
     }
 
+    /// <summary>
+    /// Shows a modal dialog with a confirm and a cancel button (a store's buy sheet, a login prompt);
+    /// <paramref name="onAnswer"/> gets true for the confirm button, false for cancel or when the dialog is closed.
+    /// </summary>
+    public void ShowDialog(string title, string body, string confirmLabel, string cancelLabel, Action<bool> onAnswer)
+    {
+        if (_modal != null) CloseModal(false);
+        Transform root = _canvas!.Transform;
+        Image shade = DefaultControls.CreateImage("Dialog", root, Shade);
+        DefaultControls.Stretch(shade.RectTransform);
+        _modal = shade.GameObject;
+        Image card = DefaultControls.CreateImage("Card", shade.Transform, Color.White);
+        DefaultControls.Place(card.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 700));
+        Place(DefaultControls.CreateText("Title", card.Transform, title, 64, Color.Black), 0, 220, 860, 110);
+        Place(DefaultControls.CreateText("Body", card.Transform, body, 44, Color.Black), 0, 60, 860, 180);
+        _confirm = AddButton(card.Transform, "Confirm", confirmLabel, CardColor, 200, () => CloseModal(true));
+        AddButton(card.Transform, "Cancel", cancelLabel, CloseColor, -200, () => CloseModal(false));
+        _remaining = 0f;
+        _countdownDone = true;
+        _autoClose = false;
+        _onClosed = onAnswer;
+    }
+
+    /// <summary>Presses the shown dialog's confirm button (what a click on it does).</summary>
+    public bool PressConfirm()
+    {
+        if (_confirm == null) return false;
+        _confirm!.Press();
+        return true;
+    }
+
+    private static Button AddButton(Transform parent, string name, string label, Color color, float x, Action onClick)
+    {
+        Image image = DefaultControls.CreateImage(name, parent, color);
+        DefaultControls.Place(image.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(x, -220), new Vector2(360, 130));
+        Place(DefaultControls.CreateText("Label", image.Transform, label, 48, Color.White), 0, 0, 360, 130);
+        Button button = image.GameObject.AddComponent<Button>();
+        button.OnClick.AddListener(onClick);
+        return button;
+    }
+
     /// <summary>Closes the shown full-screen view as the user would; <paramref name="completed"/> says whether it ran to its end.</summary>
     public void CloseModal(bool completed)
     {
@@ -99,6 +141,7 @@ public sealed class SandboxOverlay : Behaviour
         _modal = null;
         _countdown = null;
         _close = null;
+        _confirm = null;
         Action<bool>? done = _onClosed;
         _onClosed = null;
         done?.Invoke(completed);
