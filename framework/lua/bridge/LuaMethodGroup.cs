@@ -44,6 +44,9 @@ internal sealed class LuaMethodGroup
         _maxParameters = _parameters.Length == 0 ? 0 : _parameters.Max(ps => ps.Length);
     }
 
+    /// <summary>True when an overload has out parameters: a call may give more than one result.</summary>
+    public bool HasOutParameters => _outs.Any(o => o is not null);
+
     /// <summary>The methods (or constructors) a call chooses from.</summary>
     public IReadOnlyList<MethodBase> Overloads => _overloads;
 

@@ -77,6 +77,8 @@ internal sealed class BridgeHost : IDisposable
         AppTrackingTransparency.ResetForTests();
         MainApplication.velDelegate = null;
         MainApplication.pelAdsDelegate = null;
+        MainApplication.paymentManager = null;
+        PaymentManager.ResetForTests();
         MainApplication.DcBIHandler = null;
     }
 }
