@@ -34,6 +34,9 @@ public sealed class MainApplication : SingletonNotMono<MainApplication>
     /// <summary>The ad bridge (when the SDKs are on).</summary>
     public static PelAdsDelegate? pelAdsDelegate;
 
+    /// <summary>Local notifications (when the SDKs are on).</summary>
+    public static INotificationDelegate? notificationDelegate;
+
     /// <summary>Music and sound effects for the scripts, on "AudioRoot".</summary>
     public static AudioManager? audioManager;
 
@@ -84,7 +87,7 @@ public sealed class MainApplication : SingletonNotMono<MainApplication>
         StartupTimeline.Mark("audio manager under AudioRoot");
     }
 
-    // The bridges in start-up order (social login and push come with their own parts); on the
+    // The bridges in start-up order (social login and the push client come with their own parts); on the
     // desktop their Java sides are the platform's stand-ins.
     private static void AddServiceBridges(GameObject root)
     {
@@ -94,6 +97,7 @@ public sealed class MainApplication : SingletonNotMono<MainApplication>
         VelDelegate vel = velDelegate;
         DcBIHandler = (name, map) => vel.LogEvent(name, new Dictionary<string, string>(map, StringComparer.Ordinal));
         pelAdsDelegate = root.GetOrAddComponent<PelAdsDelegate>()!;
+        notificationDelegate = root.GetOrAddComponent<NotificationAndroid>()!;
         DcManager.SetBridges(DcManager.Instance.firebaseDelegate, vel);
     }
 

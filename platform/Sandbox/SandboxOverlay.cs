@@ -19,7 +19,12 @@ public sealed class SandboxOverlay : Behaviour
     public static readonly Color BannerColor = new(0.95f, 0.62f, 0.10f, 1f);
     public static readonly Color CloseColor = new(0.85f, 0.20f, 0.25f, 1f);
 
+    /// <summary>Seconds a notification toast stays up.</summary>
+    public const float ToastSeconds = 6f;
+    public const int MaxToasts = 3;
+
     private readonly Dictionary<string, GameObject> _banners = new(StringComparer.Ordinal);
+    private readonly List<(GameObject Go, float Left)> _toasts = new();
     private Canvas? _canvas;
     private GameObject? _modal;
     private Text? _countdown;
@@ -177,8 +182,68 @@ public sealed class SandboxOverlay : Behaviour
         if (_banners.Remove(adSpaceId, out GameObject? go) && go != null) EngineObject.Destroy(go);
     }
 
+    /// <summary>The toasts on screen, newest last.</summary>
+    public int ToastCount => _toasts.Count;
+
+    /// <summary>
+    /// Shows a notification toast at the top of the window for <see cref="ToastSeconds"/> (at most
+    /// <see cref="MaxToasts"/>, the oldest goes first); a click on it closes it and runs <paramref name="onClick"/>.
+    /// </summary>
+    public void ShowToast(string title, string body, Action onClick)
+    {
+        while (_toasts.Count >= MaxToasts) RemoveToast(0);
+        Image card = DefaultControls.CreateImage("Toast", _canvas!.Transform, new Color(0.12f, 0.12f, 0.14f, 0.95f));
+        RectTransform rt = card.RectTransform;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1f);
+        rt.Pivot = new Vector2(0.5f, 1f);
+        rt.SizeDelta = new Vector2(1000, 220);
+        Place(DefaultControls.CreateText("Title", card.Transform, title, 48, Color.White), 0, 45, 960, 70);
+        Place(DefaultControls.CreateText("Body", card.Transform, body, 38, new Color(0.85f, 0.85f, 0.85f, 1f)), 0, -40, 960, 110);
+        Button button = card.GameObject.AddComponent<Button>();
+        GameObject go = card.GameObject;
+        button.OnClick.AddListener(() =>
+        {
+            int index = _toasts.FindIndex(t => ReferenceEquals(t.Go, go));
+            if (index >= 0) RemoveToast(index);
+            onClick();
+        });
+        _toasts.Add((go, ToastSeconds));
+        LayoutToasts();
+    }
+
+    /// <summary>Clicks the newest toast (what a click on it does); false when none is shown.</summary>
+    public bool PressToast()
+    {
+        if (_toasts.Count == 0) return false;
+        _toasts[^1].Go.GetComponent<Button>()?.Press();
+        return true;
+    }
+
+    private void RemoveToast(int index)
+    {
+        GameObject go = _toasts[index].Go;
+        _toasts.RemoveAt(index);
+        if (go != null) EngineObject.Destroy(go);
+        LayoutToasts();
+    }
+
+    private void LayoutToasts()
+    {
+        for (int i = 0; i < _toasts.Count; i++)
+        {
+            var rt = _toasts[i].Go.GetComponent<RectTransform>();
+            if (rt != null) rt.AnchoredPosition = new Vector2(0, -40 - 240 * (_toasts.Count - 1 - i));
+        }
+    }
+
     protected override void Update()
     {
+        for (int i = _toasts.Count - 1; i >= 0; i--)
+        {
+            float left = _toasts[i].Left - Time.UnscaledDeltaTime;
+            if (left <= 0f) RemoveToast(i);
+            else _toasts[i] = (_toasts[i].Go, left);
+        }
         if (_modal == null || _countdownDone) return;
         _remaining -= Time.UnscaledDeltaTime;
         if (_remaining <= 0f)

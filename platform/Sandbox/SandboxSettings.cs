@@ -46,4 +46,7 @@ public sealed record SandboxSettings
 
     /// <summary>JSON catalogue of the sandbox store ({"products": [{"id", "title", "description", "price", "currency"}]}); empty uses the built-in one.</summary>
     public string StoreCatalogue { get; init; } = "";
+
+    /// <summary>Extra data of the local notification the app counts as launched from; empty: an ordinary launch.</summary>
+    public string LaunchNotification { get; init; } = "";
 }

@@ -78,6 +78,7 @@ internal sealed class BridgeHost : IDisposable
         MainApplication.velDelegate = null;
         MainApplication.pelAdsDelegate = null;
         MainApplication.paymentManager = null;
+        MainApplication.notificationDelegate = null;
         PaymentManager.ResetForTests();
         MainApplication.DcBIHandler = null;
     }
