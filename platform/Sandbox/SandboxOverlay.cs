@@ -18,6 +18,7 @@ public sealed class SandboxOverlay : Behaviour
     public static readonly Color CardColor = new(0.16f, 0.45f, 0.85f, 1f);
     public static readonly Color BannerColor = new(0.95f, 0.62f, 0.10f, 1f);
     public static readonly Color CloseColor = new(0.85f, 0.20f, 0.25f, 1f);
+    public static readonly Color ToastColor = new(0.12f, 0.12f, 0.14f, 1f);
 
     /// <summary>Seconds a notification toast stays up.</summary>
     public const float ToastSeconds = 6f;
@@ -94,6 +95,7 @@ public sealed class SandboxOverlay : Behaviour
         _countdownDone = false;
         _autoClose = autoClose;
         _onClosed = onClosed;
+        LayoutToasts();
         ShowCountdown();
     }
 
@@ -118,6 +120,7 @@ public sealed class SandboxOverlay : Behaviour
         _countdownDone = true;
         _autoClose = false;
         _onClosed = onAnswer;
+        LayoutToasts();
     }
 
     /// <summary>Presses the shown dialog's confirm button (what a click on it does).</summary>
@@ -192,7 +195,7 @@ public sealed class SandboxOverlay : Behaviour
     public void ShowToast(string title, string body, Action onClick)
     {
         while (_toasts.Count >= MaxToasts) RemoveToast(0);
-        Image card = DefaultControls.CreateImage("Toast", _canvas!.Transform, new Color(0.12f, 0.12f, 0.14f, 0.95f));
+        Image card = DefaultControls.CreateImage("Toast", _canvas!.Transform, ToastColor);
         RectTransform rt = card.RectTransform;
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1f);
         rt.Pivot = new Vector2(0.5f, 1f);
@@ -227,10 +230,12 @@ public sealed class SandboxOverlay : Behaviour
         LayoutToasts();
     }
 
+    // Toasts are the phone's own notifications: in front of everything, also of a modal view shown after them.
     private void LayoutToasts()
     {
         for (int i = 0; i < _toasts.Count; i++)
         {
+            _toasts[i].Go.Transform.SetAsLastSibling();
             var rt = _toasts[i].Go.GetComponent<RectTransform>();
             if (rt != null) rt.AnchoredPosition = new Vector2(0, -40 - 240 * (_toasts.Count - 1 - i));
         }
