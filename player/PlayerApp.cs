@@ -231,6 +231,7 @@ public sealed class PlayerApp : IDisposable
             CountryCode = sdk.CountryCode,
             OpenContactForm = sdk.OpenContactForm,
             StoreCatalogue = sdk.StoreCatalogue,
+            LaunchNotification = sdk.LaunchNotification,
         };
         VelDelegate.android_app_key = sdk.VeldAndroidAppKey;
         VelDelegate.ios_app_key = sdk.VeldIosAppKey;

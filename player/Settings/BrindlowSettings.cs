@@ -222,4 +222,7 @@ public sealed class SdkSection
 
     /// <summary>JSON catalogue of the sandbox store ({"products": [{"id", "title", "description", "price", "currency"}]}); empty uses the built-in one.</summary>
     public string StoreCatalogue { get; set; } = "";
+
+    /// <summary>Extra data of a local notification the app counts as launched from ("name:timestamp"); empty: an ordinary launch.</summary>
+    public string LaunchNotification { get; set; } = "";
 }
