@@ -34,6 +34,9 @@ public sealed class MainApplication : SingletonNotMono<MainApplication>
     /// <summary>The ad bridge (when the SDKs are on).</summary>
     public static PelAdsDelegate? pelAdsDelegate;
 
+    /// <summary>The push-messaging and analytics client (when the SDKs are on).</summary>
+    public static FirebaseDelegate? firebaseDelegate;
+
     /// <summary>Local notifications (when the SDKs are on).</summary>
     public static INotificationDelegate? notificationDelegate;
 
@@ -87,18 +90,19 @@ public sealed class MainApplication : SingletonNotMono<MainApplication>
         StartupTimeline.Mark("audio manager under AudioRoot");
     }
 
-    // The bridges in start-up order (social login and the push client come with their own parts); on the
+    // The bridges in start-up order (social login comes with its own part); on the
     // desktop their Java sides are the platform's stand-ins.
     private static void AddServiceBridges(GameObject root)
     {
         Brindlow.Platform.Sandbox.SdkSandboxes.Install();
         paymentManager = root.GetOrAddComponent<PaymentManager>()!;
+        firebaseDelegate = root.GetOrAddComponent<FirebaseDelegate>()!;
         velDelegate = root.GetOrAddComponent<VelDelegate>()!;
         VelDelegate vel = velDelegate;
         DcBIHandler = (name, map) => vel.LogEvent(name, new Dictionary<string, string>(map, StringComparer.Ordinal));
         pelAdsDelegate = root.GetOrAddComponent<PelAdsDelegate>()!;
         notificationDelegate = root.GetOrAddComponent<NotificationAndroid>()!;
-        DcManager.SetBridges(DcManager.Instance.firebaseDelegate, vel);
+        DcManager.SetBridges(firebaseDelegate, vel);
     }
 
     /// <summary>Starts the crash reporter (when the SDKs are on) and localization.</summary>

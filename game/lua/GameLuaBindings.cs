@@ -59,7 +59,7 @@ public static class GameLuaBindings
         // the root objects and components it publishes are there to be used, not replaced.
         LuaBinding.Of<MainApplication>()
             .Hide("Init", "Start", "Update", "DcHandler", "DcBIHandler", "spriteAtlasLoader")
-            .ReadOnlyValues("s_goEngineRoot", "s_goAudioRoot", "luaSceneManager", "scheduler", "httpClient", "dbManager", "velDelegate", "pelAdsDelegate", "paymentManager", "notificationDelegate", "audioManager"),
+            .ReadOnlyValues("s_goEngineRoot", "s_goAudioRoot", "luaSceneManager", "scheduler", "httpClient", "dbManager", "velDelegate", "pelAdsDelegate", "paymentManager", "firebaseDelegate", "notificationDelegate", "audioManager"),
         // One instance, reached through Instance; how texts are filled in is the shell's.
         LuaBinding.Of<Localization>().Hide("New", "parser"),
         // Queries only: where the configuration is kept, how it is fetched and when it is saved are the launcher's.
@@ -102,6 +102,9 @@ public static class GameLuaBindings
             .Hide("OnInitialized", "OnInitializeFailed", "ProcessPurchase", "OnPurchaseFailed", "storeController", "extensionProvider",
                 "purchaseSuccessCallback", "purchaseFailedCallback", "processPurchaseCallback")
             .ReadOnlyValues("inited", "isInPurchase"),
+        // Push and analytics: the client handle and the message entry are the component's own.
+        LuaBinding.Of<FirebaseDelegate>().Hide("instance", "OnMessageReceived").ReadOnlyValues("inited"),
+        LuaBinding.Of<Brindlow.Platform.Sandbox.AnalyticsParameter>().Hide("New"),
         // Local notifications: the launch information is set by a click, read by the scripts.
         LuaBinding.Of<INotificationDelegate>(),
         LuaBinding.Of<NotificationAndroid>().ReadOnlyValues("launchNoticeKey", "launchNoticeTS", "launchByLocalNotice"),

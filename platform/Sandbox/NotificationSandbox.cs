@@ -56,6 +56,16 @@ public sealed class NotificationSandbox
         }
     }
 
+    /// <summary>The notification the app was opened from (<see cref="SandboxSettings.LaunchNotification"/>), or null.</summary>
+    public LocalNotification? LaunchRequest
+    {
+        get
+        {
+            string launch = SandboxSettings.Current.LaunchNotification;
+            return string.IsNullOrEmpty(launch) ? null : new LocalNotification(0, "Launch", "", "", Clip(launch), DateTime.MinValue);
+        }
+    }
+
     /// <summary>The requests that have not fired yet.</summary>
     public IReadOnlyList<LocalNotification> Scheduled
     {

@@ -21,6 +21,9 @@ public sealed class SdkSandboxes
     /// <summary>The native-services plugin's local notifications.</summary>
     public NotificationSandbox Notifications { get; } = new();
 
+    /// <summary>The push-messaging and analytics client.</summary>
+    public PushSandbox Push { get; } = new();
+
     public JavaVm Vm { get; }
     public AnalyticsSandbox Analytics { get; }
     public AdSandbox Ads { get; }

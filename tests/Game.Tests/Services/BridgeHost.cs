@@ -79,6 +79,9 @@ internal sealed class BridgeHost : IDisposable
         MainApplication.pelAdsDelegate = null;
         MainApplication.paymentManager = null;
         MainApplication.notificationDelegate = null;
+        MainApplication.firebaseDelegate = null;
+        MainApplication.DcHandler = null;
+        DcManager.SetBridges(null, null);
         PaymentManager.ResetForTests();
         MainApplication.DcBIHandler = null;
     }

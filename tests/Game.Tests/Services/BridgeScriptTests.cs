@@ -39,9 +39,9 @@ public sealed class BridgeScriptTests
         MainApplication.Instance.Init();
         string[] order = MainApplication.s_goEngineRoot!.Components
             .Select(c => c.GetType().Name)
-            .Where(n => n is nameof(PaymentManager) or nameof(VelDelegate) or nameof(PelAdsDelegate) or nameof(NotificationAndroid))
+            .Where(n => n is nameof(PaymentManager) or nameof(FirebaseDelegate) or nameof(VelDelegate) or nameof(PelAdsDelegate) or nameof(NotificationAndroid))
             .ToArray();
-        Assert.Equal([nameof(PaymentManager), nameof(VelDelegate), nameof(PelAdsDelegate), nameof(NotificationAndroid)], order);
+        Assert.Equal([nameof(PaymentManager), nameof(FirebaseDelegate), nameof(VelDelegate), nameof(PelAdsDelegate), nameof(NotificationAndroid)], order);
         Assert.Same(MainApplication.s_goEngineRoot.GetComponent<PaymentManager>(), MainApplication.paymentManager);
         Assert.Same(MainApplication.s_goEngineRoot.GetComponent<NotificationAndroid>(), MainApplication.notificationDelegate);
     }
