@@ -36,6 +36,18 @@ public static class EffectExtension
     /// <summary>Kept for the scripts that still call it; there is no twist effect of its own.</summary>
     public static void AddScreenTwistEffect() { }
 
+    /// <summary>On the scene camera: plays the twist again on a running dream, otherwise starts one.</summary>
+    public static void BeginDreamEffect()
+    {
+        Camera? cam = GetSceneCamera();
+        if (cam is null) return;
+        if (cam.GetComponent<DreamEffect>() is DreamEffect dream) dream.ResetTwist();
+        else cam.GameObject.AddComponent<DreamEffect>();
+    }
+
+    /// <summary>On the scene camera: fades a running dream out.</summary>
+    public static void EndDreamEffect() => GetSceneCamera()?.GetComponent<DreamEffect>()?.Rewind();
+
     public static void AddCircleWipe(float duration) => AddCircleWipe(duration, new Vector2(0.5f, 0.5f));
 
     public static void AddCircleWipeWithPosition(float duration, Vector3 position) =>

@@ -16,8 +16,9 @@ public sealed class GrayEffect : PostEffectsBase, IPreRenderHandler, IPostRender
     protected override void Update()
     {
         if (m_TimeAcc > 1f) return;
-        material?.SetFloat("_Value", Math.Min(m_TimeAcc, 1f));
+        // Advance first so the last step lands on full grey instead of stopping just short of it.
         m_TimeAcc += Dt * m_timeScale;
+        material?.SetFloat("_Value", Math.Min(m_TimeAcc, 1f));
     }
 
     public void OnPreRender()
