@@ -305,7 +305,8 @@ public class ScreenEffectTests
         f.Step(60);
         EffectExtension.EndDreamEffect();
         int frames = f.StepUntil(() => !dream);
-        Assert.InRange(frames / 60f, 2.8f, 3.0f);
+        // The twist, reset a second ago (0.35), falls below 0 first and takes the component with it.
+        Assert.InRange(frames / 60f, 0.95f, 1.1f);
         Assert.Null(player.GetComponent<RenderAfterPostEffect>());
         Assert.Empty(f.Camera.GetCommandBuffers(CameraEvent.AfterImageEffects));
     }
