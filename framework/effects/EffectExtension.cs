@@ -106,4 +106,27 @@ public static class EffectExtension
         line.StartEffect(startPos, width, height);
         return line;
     }
+
+    /// <summary>Gradient width of the dig board: a forty-fifth of the screen.</summary>
+    public const float DigBoardGradientWidth = 0.022222223f;
+
+    /// <summary>Makes the camera a dig board cut at (2·cameraSize − 9·boardScale) / (4·cameraSize), clearing to transparent black.</summary>
+    public static void AddDigBoardEffect(Camera? camera, float cameraSize, float boardScale)
+    {
+        if (camera is null || !camera) return;
+        BoardCameraProcessing p = GetOrAdd<BoardCameraProcessing>(camera)!;
+        float start = cameraSize == 0f ? 0f : (2f * cameraSize - 9f * boardScale) / (4f * cameraSize);
+        p.StartDigBoardEffect(start, DigBoardGradientWidth);
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = new Color(0f, 0f, 0f, 0f);
+    }
+
+    /// <summary>Fades the camera's board out over <paramref name="duration"/> seconds (nothing without a camera).</summary>
+    public static void StartBoardFadeOut(Camera? camera, float duration)
+    {
+        if (camera is null || !camera) return;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = new Color(0f, 0f, 0f, 0f);
+        GetOrAdd<BoardCameraProcessing>(camera)!.StartFadeOut(duration);
+    }
 }

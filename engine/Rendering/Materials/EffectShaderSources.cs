@@ -214,4 +214,30 @@ internal static class EffectShaderSources
             finalColor = vec4(mix(c.rgb, t.rgb, k), c.a);
         }
         """;
+
+    /// <summary>The board picture faded by _Alpha and cut below a soft edge: transparent under _GradientStart
+    /// (a viewport height), opaque from _GradientStart + _GradientWidth up.</summary>
+    public const string BoardCamera = Header + """
+        uniform float _Alpha;
+        uniform float _GradientStart;
+        uniform float _GradientWidth;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord);
+            float g = clamp((fragTexCoord.y - _GradientStart) / max(_GradientWidth, 1e-4), 0.0, 1.0);
+            finalColor = vec4(c.rgb, c.a * _Alpha * g);
+        }
+        """;
+
+    /// <summary>The same soft edge without the fade.</summary>
+    public const string DigBoard = Header + """
+        uniform float _GradientStart;
+        uniform float _GradientWidth;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord);
+            float g = clamp((fragTexCoord.y - _GradientStart) / max(_GradientWidth, 1e-4), 0.0, 1.0);
+            finalColor = vec4(c.rgb, c.a * g);
+        }
+        """;
 }

@@ -40,6 +40,10 @@ internal static class ShaderLibrary
         add("Hidden/CircleWipe", q, [(EffectShaderSources.CircleWipe, o)], [texel, @float("_Value", 0f), color("_Spot", centre)]);
         add("Hidden/CircleWipeCircle", q, [(EffectShaderSources.CircleWipeCircle, o)],
             [texel, @float("_TimeAcc", 1f), color("_Spot", centre), color("_Color", new Vector4(0f, 0f, 0f, 1f)), tex("_Label")]);
+        add("Brindlow/BoardCameraShader", q, [(EffectShaderSources.BoardCamera, BlendMode.Alpha)],
+            [@float("_Alpha", 1f), @float("_GradientStart", 0f), @float("_GradientWidth", 1f / 45f)]);
+        add("Brindlow/DigBoardEffectShader", q, [(EffectShaderSources.DigBoard, BlendMode.Alpha)],
+            [@float("_GradientStart", 0f), @float("_GradientWidth", 1f / 45f)]);
         add("Hidden/DissolveWipe", q, [(EffectShaderSources.DissolveWipe, o)], [texel, tex("_MaskTex"), tex("_TargetTex"), @float("_Value", 0f)]);
     }
 

@@ -63,6 +63,9 @@ public class ScreenEffectTests
             ("Hidden/CircleWipe", 1, ["_Value", "_Spot"]),
             ("Hidden/CircleWipeCircle", 1, ["_TimeAcc", "_Spot", "_Color", "_Label"]),
             ("Hidden/DissolveWipe", 1, ["_MaskTex", "_TargetTex", "_Value"]),
+            ("Brindlow/BoardFadeOutShader", 1, ["_Alpha"]),
+            ("Brindlow/BoardCameraShader", 1, ["_Alpha", "_GradientStart", "_GradientWidth"]),
+            ("Brindlow/DigBoardEffectShader", 1, ["_GradientStart", "_GradientWidth"]),
         ];
         foreach (var (name, passes, props) in table)
         {
