@@ -110,3 +110,29 @@ public class BoardEffectTests
         Assert.Equal((0.5f, 1f), (half.Color.a, full.Color.a));
     }
 }
+
+public class PostEffectDemoTests
+{
+    [Fact]
+    public void The_demo_offers_enable_first_then_the_effect_buttons_that_start_their_effects()
+    {
+        using var f = new EffectFixture();
+        PostEffectDemo demo = new GameObject("demo").AddComponent<PostEffectDemo>();
+        Assert.Equal(["Enable OnGUI"], demo.Buttons().Select(b => b.label));
+        f.Step();
+        Assert.Equal(new Rect(0, 100, 200, 70), demo.WindowRect);
+        demo.Buttons()[0].action();
+        string[] labels = demo.Buttons().Select(b => b.label).ToArray();
+        Assert.Equal(["Disable OnGUI", "BloomEffect", "GrayEffect", "BlurEffect", "TwistEffect", "DistortEffect", "BegDream", "EndDream"], labels);
+        f.Step();
+        Assert.Equal(20 + 50 * 7 + 50, demo.WindowRect.height);
+        Assert.Equal(new Rect(25, 70, 150, 50), PostEffectDemo.ButtonRect(1));
+        foreach (var (label, action) in demo.Buttons().Skip(1)) action();
+        Assert.NotNull(f.Camera!.GetComponent<BloomEffect>());
+        Assert.NotNull(f.Camera.GetComponent<GrayEffect>());
+        Assert.NotNull(f.Camera.GetComponent<BlurEffect>());
+        Assert.NotNull(f.Camera.GetComponent<DistortEffect>());
+        DreamEffect dream = f.Camera.GetComponent<DreamEffect>()!;
+        Assert.True(dream.m_timeScale < 0f); // "EndDream" after "BegDream"
+    }
+}
