@@ -27,6 +27,7 @@ public static class Program
         }
         if (args.Length > 0 && args[0] == "online") { Online.OnlineBench.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "ui") { Ui.UiBench.Run(args[1..]); return; }
+        if (args.Length > 0 && args[0] == "scrolllist") { Ui.ScrollListBench.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "audio") { Audio.AudioBench.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "video") { Audio.VideoBench.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "motion") { Motion.MotionBench.Run(args[1..]); return; }

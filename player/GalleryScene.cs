@@ -83,6 +83,20 @@ public static class GalleryScene
         }
 
         BuildList(root, panel, rounded);
+
+        // The game's own components on a second page: the corner button or Page Down / Page Up switch pages.
+        RectTransform components = GalleryComponentsPage.Build(canvas.Transform, NineSlice);
+        components.GameObject.SetActive(false);
+        Button next = MakeButton(root, "PageButton", "Components 组件 ›", rounded, 930, 1893, 280, 50, 28);
+        Button back = MakeButton(components, "PageButton", "‹ Widgets 控件", rounded, 930, 1893, 280, 50, 28);
+        void Show(bool second)
+        {
+            components.GameObject.SetActive(second);
+            root.GameObject.SetActive(!second);
+        }
+        next.OnClick.AddListener(() => Show(true));
+        back.OnClick.AddListener(() => Show(false));
+        canvas.GameObject.AddComponent<GalleryPageKeys>().Show = Show;
     }
 
     /// <summary>A masked, scrolling list of 40 rows laid out by a vertical group that a size fitter keeps as tall as its rows.</summary>
@@ -121,12 +135,12 @@ public static class GalleryScene
         scroll.VerticalScrollbar = bar;
     }
 
-    private static Button MakeButton(RectTransform parent, string name, string caption, Sprite sprite, float x, float y, float w, float h)
+    private static Button MakeButton(RectTransform parent, string name, string caption, Sprite sprite, float x, float y, float w, float h, int fontSize = 44)
     {
         Image image = Box(parent, name, Accent, sprite, x, y, w, h);
         image.ImageType = Image.Type.Sliced;
         Button button = image.GameObject.AddComponent<Button>();
-        Text text = Label(image.RectTransform, "Text", caption, 44, w / 2, h / 2, w, h, Color.White);
+        Text text = Label(image.RectTransform, "Text", caption, fontSize, w / 2, h / 2, w, h, Color.White);
         text.RaycastTarget = false;
         return button;
     }

@@ -1,5 +1,6 @@
 using Brindlow.Engine;
 using Brindlow.Engine.Hosting;
+using Brindlow.Engine.NullBackend;
 using Brindlow.Engine.RaylibBackend;
 using Brindlow.Player.Settings;
 

@@ -1,11 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using System.Text.Json.Nodes;
 using Brindlow.ContentTool.Build;
 using Brindlow.ContentTool.Serve;
 using Brindlow.Engine;
-using Brindlow.ProcessHelper;
+using Brindlow.TestKit.App;
 using Corrane;
 
 namespace Brindlow.Bench.Update;
@@ -196,11 +195,7 @@ public static class UpdateBench
     }
 
     /// <summary>Forgets the process-wide state of the framework root and the game, as a new process would start.</summary>
-    private static void ResetProcessState()
-    {
-        foreach (Type type in new[] { typeof(EngineSystem), typeof(EngineConfig), typeof(DownloadSettings), typeof(Tavisk.LogicContext), typeof(Tavisk.ServerCertificateRule) })
-            type.GetMethod("ResetForTests", BindingFlags.NonPublic | BindingFlags.Static)!.Invoke(null, null);
-    }
+    private static void ResetProcessState() => AppHost.ResetProcessState();
 
     private static int IntArg(string[] args, string name, int fallback)
     {

@@ -39,16 +39,16 @@ public sealed class Engine : IDisposable
         try
         {
             Clock = options.Clock ?? new StopwatchClock();
-            Graphics = options.Graphics ?? new Rendering.NullGraphicsDevice(options.ScreenWidth, options.ScreenHeight);
-            Audio = options.Audio ?? new Audio.NullAudioDevice(Clock);
+            Graphics = options.Graphics ?? new NullBackend.NullGraphicsDevice(options.ScreenWidth, options.ScreenHeight);
+            Audio = options.Audio ?? new NullBackend.NullAudioDevice(Clock);
             if (!string.IsNullOrEmpty(options.AudioCapturePath)) Audio = new Audio.CaptureAudioDevice(Audio, options.AudioCapturePath);
-            InputSource = options.Input ?? new ScriptedInput();
+            InputSource = options.Input ?? new NullBackend.ScriptedInput();
             Input = new InputState();
             App = options.Application ?? new AppEnvironment();
             Screen = new ScreenState(options.ScreenWidth, options.ScreenHeight) { SafeArea = options.SafeArea ?? new Rect(0, 0, options.ScreenWidth, options.ScreenHeight) };
             Preferences = options.Preferences;
             Device = options.Device ?? DeviceInfo.Fallback;
-            Clipboard = options.Clipboard ?? new LocalClipboard();
+            Clipboard = options.Clipboard ?? new NullBackend.LocalClipboard();
             DefaultFont = options.DefaultFont;
             Rendering = new Rendering.RenderingState();
             Systems = new FrameSystems(this);
@@ -140,7 +140,7 @@ public sealed class Engine : IDisposable
     public IClipboard Clipboard
     {
         get => _clipboard;
-        set => _clipboard = value ?? new LocalClipboard();
+        set => _clipboard = value ?? new NullBackend.LocalClipboard();
     }
 
     /// <summary>The font texts use when none is set (the host installs the faces it ships).</summary>

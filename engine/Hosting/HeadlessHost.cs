@@ -1,3 +1,5 @@
+using Brindlow.Engine.NullBackend;
+
 namespace Brindlow.Engine.Hosting;
 
 /// <summary>

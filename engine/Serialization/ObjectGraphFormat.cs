@@ -35,6 +35,10 @@ public static class ObjectGraphFormat
     {
         ArgumentNullException.ThrowIfNull(utf8);
         int start = utf8.Length >= 3 && utf8[0] == 0xEF && utf8[1] == 0xBB && utf8[2] == 0xBF ? 3 : 0;
+        // The JSON reader lets bad UTF-8 inside strings through until a value is read, and then throws
+        // InvalidOperationException from deep inside the walk: refuse such a file as a whole, up front.
+        if (!System.Text.Unicode.Utf8.IsValid(utf8.AsSpan(start)))
+            throw new FormatException(sourceName + ": the file is not valid UTF-8");
         return new ObjectGraphReader(sourceName, ownerBundle).Read(utf8.AsMemory(start));
     }
 

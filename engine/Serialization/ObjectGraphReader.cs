@@ -116,20 +116,20 @@ internal sealed class ObjectGraphReader
     {
         parent = 0;
         if (o.ValueKind != JsonValueKind.Object) { Warn($"{where}: not an object; skipped"); return null; }
-        if (!o.TryGetProperty("id", out JsonElement idEl) || !idEl.TryGetInt64(out long id) || id == 0)
+        if (!o.TryGetProperty("id", out JsonElement idEl) || !TryInt64(idEl, out long id) || id == 0)
         {
             Warn($"{where}: missing or invalid \"id\"; skipped");
             return null;
         }
         if (_objects.ContainsKey(id) || _components.ContainsKey(id)) { Warn($"{where}: id {id} is used twice; skipped"); return null; }
-        if (o.TryGetProperty("parent", out JsonElement pEl) && pEl.ValueKind != JsonValueKind.Null && !pEl.TryGetInt64(out parent))
+        if (o.TryGetProperty("parent", out JsonElement pEl) && pEl.ValueKind != JsonValueKind.Null && !TryInt64(pEl, out parent))
             Warn($"{where}: invalid \"parent\"; made a root");
 
         GameObject go = GameObject.CreateTemplate(StringOr(o, "name", "GameObject"));
         go.Tag = StringOr(o, "tag", "Untagged");
         if (o.TryGetProperty("layer", out JsonElement layer))
         {
-            if (layer.TryGetInt32(out int l) && l is >= 0 and <= 31) go.Layer = l;
+            if (layer.ValueKind == JsonValueKind.Number && layer.TryGetInt32(out int l) && l is >= 0 and <= 31) go.Layer = l;
             else Warn($"{where}: layer must be 0 to 31; 0 used");
         }
         if (o.TryGetProperty("active", out JsonElement active))
@@ -180,7 +180,7 @@ internal sealed class ObjectGraphReader
 
         if (c.TryGetProperty("id", out JsonElement idEl) && idEl.ValueKind != JsonValueKind.Null)
         {
-            if (!idEl.TryGetInt64(out long id) || id == 0) Warn($"{where}: invalid \"id\"; the component cannot be referenced");
+            if (!TryInt64(idEl, out long id) || id == 0) Warn($"{where}: invalid \"id\"; the component cannot be referenced");
             else if (_objects.ContainsKey(id) || _components.ContainsKey(id)) Warn($"{where}: id {id} is used twice; the component cannot be referenced by it");
             else _components[id] = component;
         }
@@ -258,7 +258,7 @@ internal sealed class ObjectGraphReader
         if (e.ValueKind != JsonValueKind.Object) return Fail(where, "expected {\"$ref\": id} or {\"$asset\": path}");
         if (e.TryGetProperty("$ref", out JsonElement r))
         {
-            if (!r.TryGetInt64(out long id)) return Fail(where, "\"$ref\" must be a number");
+            if (!TryInt64(r, out long id)) return Fail(where, "\"$ref\" must be a number");
             EngineObject? target = _objects.TryGetValue(id, out GameObject? go) ? go : _components.TryGetValue(id, out Component? c) ? c : null;
             if (target is null) { Warn($"{where}: $ref {id} is not in this file; left null"); return true; }
             EngineObject? fitted = Fit(target, type);
@@ -446,5 +446,12 @@ internal sealed class ObjectGraphReader
         string line = $"{_source}: {message}";
         _warnings.Add(line);
         Debug.LogWarning(line);
+    }
+
+    // TryGetInt64 throws on a value that is not a number at all; outside input may put anything there.
+    private static bool TryInt64(JsonElement e, out long value)
+    {
+        value = 0;
+        return e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out value);
     }
 }

@@ -72,7 +72,17 @@ public class FileManager : BaseManager
         StartUpdate(remote_url, Root.PersisDataPath, FileUtil.PathCombine(Root.PersisDataPath, fileIndicesPath),
             finishCallback, processCallback, continueCallBack);
 
-    /// <summary>As <see cref="UpdateFilesFromFileIndices"/>, with <paramref name="localPath"/> itself as the local root.</summary>
+    /// <summary>
+    /// As <see cref="UpdateFilesFromFileIndices(string, string, ACTION_SYSOBJECT?, ACTION_SYSOBJECT?, ACTION_SYSOBJECT?)"/>
+    /// with <paramref name="filter"/> deciding which rows are checked instead of <see cref="FilterDownload_CB"/>
+    /// (null checks every row against its MD5).
+    /// </summary>
+    public virtual UpdateFilesTask UpdateFilesFromFileIndices(string remote_url, string fileIndicesPath, FilterDownloadCallback? filter,
+        ACTION_SYSOBJECT? finishCallback, ACTION_SYSOBJECT? processCallback, ACTION_SYSOBJECT? continueCallBack) =>
+        StartUpdate(remote_url, Root.PersisDataPath, FileUtil.PathCombine(Root.PersisDataPath, fileIndicesPath),
+            finishCallback, processCallback, continueCallBack, filter);
+
+    /// <summary>As <see cref="UpdateFilesFromFileIndices(string, string, ACTION_SYSOBJECT?, ACTION_SYSOBJECT?, ACTION_SYSOBJECT?)"/>, with <paramref name="localPath"/> itself as the local root.</summary>
     public virtual UpdateFilesTask UpdatePkgFromFileIndices(string remote_url, string fileIndicesPath, string localPath,
         ACTION_SYSOBJECT? finishCallback, ACTION_SYSOBJECT? processCallback, ACTION_SYSOBJECT? continueCallBack) =>
         StartUpdate(remote_url, localPath, FileUtil.PathCombine(Root.PersisDataPath, fileIndicesPath),
@@ -187,8 +197,12 @@ public class FileManager : BaseManager
 
     private UpdateFilesTask StartUpdate(string remoteUrl, string localRoot, string indexFile,
         ACTION_SYSOBJECT? finishCallback, ACTION_SYSOBJECT? processCallback, ACTION_SYSOBJECT? continueCallBack)
+        => StartUpdate(remoteUrl, localRoot, indexFile, finishCallback, processCallback, continueCallBack, m_FilterDownloadCallback);
+
+    private UpdateFilesTask StartUpdate(string remoteUrl, string localRoot, string indexFile,
+        ACTION_SYSOBJECT? finishCallback, ACTION_SYSOBJECT? processCallback, ACTION_SYSOBJECT? continueCallBack, FilterDownloadCallback? filter)
     {
-        var task = new UpdateFilesTask(remoteUrl, localRoot, indexFile, Root.InternetProxy, m_FilterDownloadCallback);
+        var task = new UpdateFilesTask(remoteUrl, localRoot, indexFile, Root.InternetProxy, filter);
         if (finishCallback is not null) task.FinishedEvent += finishCallback;
         if (processCallback is not null) task.ProcessEvent += processCallback;
         if (continueCallBack is not null) task.ContinueEvent += continueCallBack;

@@ -38,7 +38,10 @@ public class SingletonNotMono<T> where T : class, new()
     }
 
     /// <summary>Forgets the instance, so that each test starts afresh.</summary>
-    internal static void ResetForTests()
+    internal static void ResetForTests() => ForgetInstance();
+
+    /// <summary>The reset hook of derived singletons in other assemblies: forgets the instance; the next access creates a new one.</summary>
+    protected static void ForgetInstance()
     {
         lock (lockObj) Volatile.Write(ref _instance, null);
     }

@@ -41,6 +41,9 @@ public class BundleProxy
 
     internal BundleHandle? Handle => Loaded ? m_Bundle : null;
 
+    /// <summary>The MD5 the next request checks a downloaded file against before opening it; null checks nothing.</summary>
+    internal string? ExpectedMd5 { get; set; }
+
     public void IncRefCount() => m_RefCount++;
 
     public void DecRefCount() => m_RefCount--;
@@ -78,7 +81,7 @@ public class BundleProxy
             RefuseLoad(URL, "unsafe bundle name " + ContentLog.Quote(name ?? string.Empty));
             return;
         }
-        m_Loader = BundleOpenRequest.Send(FileUtil.PathCombine(URL, name));
+        m_Loader = BundleOpenRequest.Send(FileUtil.PathCombine(URL, name), ExpectedMd5);
         m_Failed = false;
     }
 
@@ -108,6 +111,8 @@ public class BundleProxy
         {
             Log.LogWarning("Load Bundle " + m_Name + " Failed. At: " + loader.Url);
             m_Failed = true;
+            // A downloaded file that does not open is removed, so that the next update fetches it again.
+            if (!loader.DamageReported) ContentRepair.ReportDamaged(loader.Url, "the bundle does not open: " + (loader.Error ?? "no bundle"));
         }
         else
         {
@@ -128,7 +133,14 @@ public class BundleProxy
     /// As <see cref="ImmediatelyLoad(string)"/>; with a content hash, the file is read under its stored
     /// (hashed) name, which is how release content lies on disk.
     /// </summary>
-    public void ImmediatelyLoad(string URL, string? guidFix)
+    public void ImmediatelyLoad(string URL, string? guidFix) => ImmediatelyLoad(URL, guidFix, null);
+
+    /// <summary>
+    /// As <see cref="ImmediatelyLoad(string, string?)"/>; a downloaded file whose bytes do not match
+    /// <paramref name="expectedMd5"/> (its index row's) is refused, and like one that does not open, removed
+    /// so that the next update fetches it again (<see cref="ContentRepair"/>).
+    /// </summary>
+    public void ImmediatelyLoad(string URL, string? guidFix, string? expectedMd5)
     {
         if (Loaded) return;
         // A request that already finished holds the bundle: opening the file again would give a second copy.
@@ -167,13 +179,26 @@ public class BundleProxy
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or OverflowException)
         {
             FailImmediate("BundleProxy Immediately Read Failed From File " + path);
+            if (e is FileNotFoundException or DirectoryNotFoundException) ContentRepair.ReportDamaged(path, "the file is missing");
             return;
         }
 
-        BundleHandle? bundle = BundleHandle.FromBytes(bytes, out _);
+        if (!string.IsNullOrEmpty(expectedMd5) && ContentRepair.IsDownloadedFile(path))
+        {
+            string actual = Convert.ToHexString(System.Security.Cryptography.MD5.HashData(bytes));
+            if (!string.Equals(actual, expectedMd5, StringComparison.OrdinalIgnoreCase))
+            {
+                FailImmediate("BundleProxy Immediately Load Failed: MD5 of File " + path + " does not match its index row");
+                ContentRepair.ReportDamaged(path, "MD5 " + actual + ", its index row says " + ContentLog.Quote(expectedMd5));
+                return;
+            }
+        }
+
+        BundleHandle? bundle = BundleHandle.FromBytes(bytes, out string? openError);
         if (bundle is null)
         {
             FailImmediate("BundleProxy Immediately Load Failed From bytes at File " + path);
+            ContentRepair.ReportDamaged(path, "the bundle does not open: " + openError);
             return;
         }
         m_Bundle = bundle;

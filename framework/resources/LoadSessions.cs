@@ -7,6 +7,8 @@ internal static class LoadSessions
     {
         string hash = string.Empty;
         string location = indices?.GetBundleURL(proxy.Name, out hash) ?? string.Empty;
+        // A downloaded file is checked against its row before it is opened (see ContentRepair).
+        proxy.ExpectedMd5 = indices?.GetBundleFileInfo(proxy.Name)?.FileMd5;
         if (EngineConfig.AssetBundlesNameWithGUID.Value) proxy.CreateLoaderWithGUID(location, hash);
         else proxy.CreateLoader(location);
     }

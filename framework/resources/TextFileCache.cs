@@ -118,7 +118,7 @@ public class TextFileCache : ITextFileCache
         {
             // Release content lies on disk under the hashed name.
             string? hash = EngineConfig.AssetBundlesNameWithGUID.Value ? fileInfo.ContentHash : null;
-            proxy.ImmediatelyLoad(fileInfo.LocationPath, hash);
+            proxy.ImmediatelyLoad(fileInfo.LocationPath, hash, fileInfo.FileMd5);
         }
         m_DynamicProxys[fileInfo.FileName] = proxy;
         return proxy;

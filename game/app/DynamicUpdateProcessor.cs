@@ -33,6 +33,9 @@ public class DynamicUpdateProcessor
     private bool m_reported;
     private bool m_started;
 
+    // A damaged content file was removed since the last complete check: every file of the release is checked.
+    private bool m_recheck;
+
     public DynamicUpdateProcessor(string hostUrl, EngineSystem system, ACTION_BOOL? onFinished, InfoCallbackDelegate? OnInformation)
     {
         ArgumentNullException.ThrowIfNull(system);
@@ -70,6 +73,7 @@ public class DynamicUpdateProcessor
     {
         if (m_started) return;
         m_started = true;
+        m_recheck = ContentRepair.IsRecheckDue(m_EngineSystem.PersisDataPath);
         List<KeyValuePair<string, string>> headers = QueryHeaders();
         string url = m_endpoint;
         int responseTimeOut = ResponseTimeOut, readTimeOut = ReadWriteTimeOut;
@@ -84,7 +88,14 @@ public class DynamicUpdateProcessor
     }
 
     /// <summary>The version query, waited for on the calling thread; also takes the reply's host, md5 and version.</summary>
-    public bool HasNewBundles() => ApplyReply(VersionQueryClient.Ask(m_endpoint, QueryHeaders(), ResponseTimeOut, ReadWriteTimeOut));
+    public bool HasNewBundles()
+    {
+        m_recheck = ContentRepair.IsRecheckDue(m_EngineSystem.PersisDataPath);
+        return ApplyReply(VersionQueryClient.Ask(m_endpoint, QueryHeaders(), ResponseTimeOut, ReadWriteTimeOut));
+    }
+
+    /// <summary>Whether this update checks every file of the release, as a damaged file was removed (see <see cref="ContentRepair"/>).</summary>
+    public bool IsRecheck => m_recheck;
 
     /// <summary>The file manager's default rule: rows the current lookup lacks or has with another content hash.</summary>
     public List<BundleFileInfo>? FilterDownload(List<BundleFileInfo>? remote) => Files.DefaultFilterDownload(remote);
@@ -122,7 +133,7 @@ public class DynamicUpdateProcessor
                 XDebug.CHANNEL_COMMON);
             return false;
         }
-        if (!reply.Update) return false;
+        if (!reply.Update && !RecheckCurrent(reply)) return false;
 
         string root = reply.Host ?? m_endpoint;
         if (!DownloadSettings.IsAllowedContentUrl(root, out string why))
@@ -151,6 +162,26 @@ public class DynamicUpdateProcessor
         m_hostUrl = root;
         fileMd5 = md5;
         nTargetVersion = target;
+        return true;
+    }
+
+    /// <summary>
+    /// With a re-check due, a reply that names the release the device already has is used as an update: its
+    /// index is fetched and every file is checked, so the removed file comes again. A release other than the
+    /// current one (a server behind the device) is not: its rows would replace newer ones.
+    /// </summary>
+    private bool RecheckCurrent(VersionReply reply)
+    {
+        if (!m_recheck || reply.Version is null || reply.Host is null) return false;
+        Version? version = Version.FromString(reply.Version);
+        if (version is null || version.MinVersion != m_EngineSystem.RequiredVersion.MinVersion)
+        {
+            XDebug.LogWarning("Dynamic update: a damaged content file was removed, but the server offers no copy of content "
+                + m_EngineSystem.RequiredVersion + " to fetch it from", XDebug.CHANNEL_COMMON);
+            return false;
+        }
+        XDebug.LogInfo("Dynamic update: content " + m_EngineSystem.RequiredVersion + " is current; a damaged file was removed, so every file is checked",
+            XDebug.CHANNEL_COMMON);
         return true;
     }
 
@@ -217,8 +248,28 @@ public class DynamicUpdateProcessor
         XDebug.LogInfo("Dynamic update: fetching content " + m_finalVersion + " from " + m_hostUrl, XDebug.CHANNEL_COMMON);
         // No continue handler, so the downloads start in the frame the list is made, without a frame's wait.
         // The task's routine begins next frame, so the batch takes its read time-out before any download starts.
-        UpdateFilesTask task = Files.UpdateFilesFromFileIndices(m_hostUrl, m_localIndexFile, OnFilesUpdated, OnProgress, null);
+        UpdateFilesTask task = m_recheck
+            ? Files.UpdateFilesFromFileIndices(m_hostUrl, m_localIndexFile, RecheckFilter, OnFilesUpdated, OnProgress, null)
+            : Files.UpdateFilesFromFileIndices(m_hostUrl, m_localIndexFile, OnFilesUpdated, OnProgress, null);
         task.DownloadTask.ReadWriteTimeOut = DownloadReadWriteTimeOut;
+    }
+
+    /// <summary>
+    /// The rows a re-check looks at: those the usual rule picks, and those whose file the device already took
+    /// from an earlier update (the app package's own files cannot go bad this way and are not fetched).
+    /// </summary>
+    private List<BundleFileInfo>? RecheckFilter(List<BundleFileInfo>? remote)
+    {
+        if (remote is null) return null;
+        var picked = new HashSet<BundleFileInfo>(Files.FilterDownload_CB(remote) ?? [], ReferenceEqualityComparer.Instance);
+        var result = new List<BundleFileInfo>(remote.Count);
+        foreach (BundleFileInfo? row in remote)
+        {
+            if (row is null) continue;
+            if (picked.Contains(row) || ContentRepair.IsDownloadedLocation(Files.ResIndices.GetBundleFileInfo(row.FileName)?.LocationPath))
+                result.Add(row);
+        }
+        return result;
     }
 
     private void FailIndex(string message)
@@ -242,6 +293,12 @@ public class DynamicUpdateProcessor
         }
         MainApplication.DcEx("DynamicFinished", "true");
         List<BundleFileInfo> picked = task.BundleFileInfo ?? new List<BundleFileInfo>();
+        if (m_recheck)
+        {
+            // Every file was checked and is whole now; only the rows the usual rule picks are new to the index.
+            ContentRepair.ClearRecheck(m_EngineSystem.PersisDataPath);
+            picked = Files.FilterDownload_CB(picked) ?? new List<BundleFileInfo>();
+        }
         if (picked.Count == 0)
         {
             // Nothing to fetch, but the version may still lag its content: a stop between the merge and the

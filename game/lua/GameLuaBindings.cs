@@ -116,6 +116,31 @@ public static class GameLuaBindings
         LuaBinding.Extensions(typeof(Vector3Extensions)),
         LuaBinding.Extensions(typeof(LuaObjectExtensions)),
 
+        // UI components: the recycling list, the prize wheel, pointer listeners and buttons, text and progress
+        // animations, faders and the animation-event relay. The scripts' callbacks (create, fill, remove) are plain
+        // Lua functions. Whether a component is set up is the component's own business: its set-up steps stay hidden.
+        LuaBinding.Of<ScrollListRenderer>().Hide("Initialize"),
+        LuaBinding.Of<ScrollListItem>().ReadOnlyValues("key"),
+        LuaBinding.Of<ScrollListItemRect>(),
+        LuaBinding.Of<TurnTableComponent>(),
+        LuaBinding.Of<UIEventListener>(),
+        LuaBinding.Of<ButtonAnimation>(),
+        LuaBinding.Of<ButtonSprites>(),
+        LuaBinding.Of<UITextFlyAnimation>(),
+        LuaBinding.Of<ProgressHandler>(),
+        LuaBinding.Of<ProgressBarTextSetter>(),
+        LuaBinding.Of<BaseFader>(),
+        LuaBinding.Of<PanelFader>(),
+        LuaBinding.Of<AnimationEventHandler>(),
+        LuaBinding.Of<UINavigator>(),
+
+        // Game utilities: scene work, tweens, geometry, the input blocker, device and configuration queries.
+        LuaBinding.Of(typeof(GameUtil)),
+        LuaBinding.Of(typeof(GOUtil)),
+        LuaBinding.Of(typeof(MotixUtil)),
+        LuaBinding.Of(typeof(Bridge.Tweening)),
+        LuaBinding.Of(typeof(Bridge.Core)),
+
         // The 2048 board
         LuaBinding.Of<GameCore>(),
         LuaBinding.Of<MoveDirection>(),
@@ -131,6 +156,8 @@ public static class GameLuaBindings
         lock (s_gate)
         {
             if (ReferenceEquals(s_registeredOn, lua)) return;
+            // Scripts instantiate prefabs that carry the game's components (button sprites, fly-text templates).
+            GameComponents.Register();
             lua.Register(All);
             s_registeredOn = lua;
         }

@@ -129,7 +129,7 @@ public sealed class ConfigManager : SingletonNotMono<ConfigManager>
     }
 
     /// <summary>Forgets the instance, so that each test starts afresh.</summary>
-    internal static new void ResetForTests() => SingletonNotMono<ConfigManager>.ResetForTests();
+    internal static void ResetForTests() => ForgetInstance();
 
     private void FetchRemote()
     {
@@ -188,7 +188,7 @@ public sealed class ConfigManager : SingletonNotMono<ConfigManager>
         return ParseOrNull(text, m_PersistentDS);
     }
 
-    private static Config? ParseOrNull(string? json, string what)
+    internal static Config? ParseOrNull(string? json, string what)
     {
         if (string.IsNullOrWhiteSpace(json)) return null;
         try

@@ -51,9 +51,9 @@ public sealed class DcManager : SingletonNotMono<DcManager>
         catch (Exception e) { XDebug.LogError("DcManager: analytics failed: " + e.Message, XDebug.CHANNEL_COMMON); }
     }
 
-    internal static new void ResetForTests()
+    internal static void ResetForTests()
     {
         SetBridges(null, null);
-        SingletonNotMono<DcManager>.ResetForTests();
+        ForgetInstance();
     }
 }

@@ -80,6 +80,37 @@ public class GalleryWindowTests
     }
 
     [Fact]
+    public void The_component_page_shows_the_game_components_at_work()
+    {
+        string? skip = PlayerProcess.WindowSkipReason();
+        if (skip is not null) { Console.WriteLine(skip); return; }
+        using var dir = new TempDir();
+        // Page Down shows the page; the wheel spins up, stops on "60" and the bar fills to 70 % within 5 s.
+        PngImage img = Run(dir, "components", "wait 5\nkey PageDown\nwait 300\n");
+
+        Assert.True(PngImage.Near(At(img, 5, 5), Rgb(GalleryComponentsPage.Backdrop)), $"backdrop {At(img, 5, 5)}");
+        // The live button keeps its colour through the button shader; the disabled one is drawn in grey.
+        Assert.True(PngImage.Near(At(img, 640, 250), Rgb(GalleryComponentsPage.Green), 25), $"live button {At(img, 640, 250)}");
+        (int r, int g, int b) grey = At(img, 640, 370);
+        Assert.True(Math.Abs(grey.r - grey.b) < 12 && Math.Abs(grey.g - grey.b) < 12 && grey.r is > 90 and < 170, $"grey button {grey}");
+        // The grey panel's red icons show in luminance only.
+        (int r, int g, int b) icon = At(img, 620, 480);
+        Assert.True(Math.Abs(icon.r - icon.g) < 12, $"grey icon {icon}");
+        // The progress bar is filled to 70 %: green at 20 % of its track, not at 90 %.
+        Assert.True(PngImage.Near(At(img, 640, 660), Rgb(GalleryComponentsPage.Green), 30), $"bar fill {At(img, 640, 660)}");
+        Assert.False(PngImage.Near(At(img, 990, 660), Rgb(GalleryComponentsPage.Green), 30), $"bar rest {At(img, 990, 660)}");
+        // Recycled rows of text in the list, and the wheel at rest with a card centred under the marker.
+        int strokes = Enumerable.Range(0, 20).Max(i => img.InkRuns((190 + i * 2) / 1920.0, 110 / 1080.0, 500 / 1080.0, Ink));
+        Assert.True(strokes >= 6, $"only {strokes} strokes in the first row");
+        Assert.True(PngImage.Near(At(img, 480, 1040), (255, 255, 255), 25) && PngImage.Near(At(img, 600, 1040), (255, 255, 255), 25),
+            $"centred card {At(img, 480, 1040)} {At(img, 600, 1040)}");
+        Assert.True(PngImage.Near(At(img, 540 - 75, 1040), Rgb(GalleryComponentsPage.Wood), 25), $"gap between cards {At(img, 465, 1040)}");
+        // The atlas-position shader cuts its bar at 60 %.
+        Assert.True(PngImage.Near(At(img, 640, 1430), Rgb(GalleryComponentsPage.Blue), 25), $"atlas bar shown {At(img, 640, 1430)}");
+        Assert.True(PngImage.Near(At(img, 960, 1430), Rgb(GalleryComponentsPage.Backdrop), 12), $"atlas bar cut {At(img, 960, 1430)}");
+    }
+
+    [Fact]
     public void A_bad_input_script_is_refused_with_its_line_number()
     {
         using var dir = new TempDir();

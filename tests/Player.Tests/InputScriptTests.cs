@@ -1,4 +1,5 @@
 using Brindlow.Engine;
+using Brindlow.Engine.NullBackend;
 using Brindlow.TestKit;
 
 namespace Brindlow.Player.Tests;

@@ -1,7 +1,8 @@
-using System.Reflection;
 using Brindlow.Engine;
 using Brindlow.Engine.Hosting;
 using Brindlow.TestKit;
+using Brindlow.TestKit.App;
+using Brindlow.TestKit.Framework;
 using Corrane;
 
 namespace Brindlow.Player.Tests;
@@ -73,15 +74,11 @@ public class LauncherChainTests
     private static void ResetProcessState()
     {
         LuaScriptMgr.Instance.Dispose();
-        const BindingFlags Internal = BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.DeclaredOnly;
-        foreach (Type type in new[]
-                 {
-                     typeof(EngineSystem), typeof(EngineConfig), typeof(DownloadSettings), typeof(LogManager),
-                     typeof(Tavisk.LogicContext), typeof(Tavisk.Localization), typeof(Tavisk.ConfigManager),
-                     typeof(SingletonNotMono<Tavisk.MainApplication>),
-                 })
-        {
-            type.GetMethod("ResetForTests", Internal)!.Invoke(null, null);
-        }
+        FrameworkState.ResetRoot();
+        FrameworkState.ResetConfig();
+        FrameworkState.ResetDownloadSettings();
+        FrameworkState.ResetLog();
+        GameTestHost.ResetGameState();
+        FrameworkState.ResetSingleton<Tavisk.MainApplication>();
     }
 }

@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using Brindlow.ContentTool.Build;
 using Brindlow.ContentTool.Serve;
 using Brindlow.TestKit;
-using Brindlow.Tools.Tests.ContentTool;
 
 namespace Brindlow.Player.Tests;
 

@@ -88,6 +88,59 @@ public class UpdateTests
         Assert.Contains("-> 200 {\"update\":false", query);
     }
 
+    [Theory]
+    [InlineData("payload")]
+    [InlineData("header")]
+    public async Task A_downloaded_bundle_damaged_on_disk_is_removed_and_fetched_again_by_the_next_update(string where)
+    {
+        using var dir = new TempDir("update");
+        await using UpdateServer server = await UpdateServer.StartAsync(dir, https: false, delayMs: 0);
+        string data = dir.Combine("data");
+        string[] http = ["--set", "Server:AllowHttpLoopback=true"];
+        AssertStartedWithUpdate(RunPlayer(data, server.Url, http));
+
+        // One byte of the downloaded script bundle flips: inside a script (the bundle still opens, only its
+        // MD5 tells), or in the bundle's signature (it no longer opens).
+        BundleFileInfo lua = server.Release.Rows.Single(r => r.FileName.Contains("lua", StringComparison.OrdinalIgnoreCase) && !r.IsResourceFile);
+        string local = Path.Combine(ContentFolder(data), lua.HashedFileName);
+        byte[] bytes = File.ReadAllBytes(local);
+        bytes[where == "header" ? 1 : bytes.Length / 2] ^= 0x20;
+        File.WriteAllBytes(local, bytes);
+        string marker = Path.Combine(ContentFolder(data), "Version", "Recheck.bytes");
+
+        // The version is current, so the update fetches nothing; the script bundle is refused when the entry
+        // module is read: removed, logged, and the game does not start its scripts this time.
+        server.ClearRequests();
+        PlayerProcess.Result damaged = RunPlayer(data, server.Url, http);
+        Assert.True(damaged.ExitCode == 0, damaged.ToString());
+        Assert.DoesNotContain("downloading", damaged.StdErr);
+        Assert.DoesNotContain("title screen ready", damaged.StdErr);
+        string damagedLog = LogText(data);
+        Assert.True(damagedLog.Contains("Content file damaged: " + local, StringComparison.Ordinal), damagedLog);
+        Assert.False(File.Exists(local));
+        Assert.True(File.Exists(marker));
+
+        // The next start checks every file of the current release and fetches just the removed one.
+        server.ClearRequests();
+        PlayerProcess.Result healed = RunPlayer(data, server.Url, http);
+        AssertStartedWithUpdate(healed);
+        Assert.Contains("a damaged file was removed, so every file is checked", LogText(data));
+        Assert.Equal([lua.HashedFileName], server.Requests.Where(l => l.Contains(".qbundle", StringComparison.Ordinal) && l.Contains("-> 200", StringComparison.Ordinal))
+            .Select(l => Regex.Match(l, @"[^/ ]+\.qbundle").Value));
+        Assert.Equal(lua.FileMd5, FileUtil.GetMD5(local));
+        Assert.False(File.Exists(marker));
+        // The index gained no rows: the release's rows were merged by the first update already.
+        var index = new Corrane.FileIndices();
+        index.Load(Path.Combine(ContentFolder(data), "Version", "FileIndex.bytes"));
+        Assert.Single(index.FileList, r => r.FileName == lua.FileName);
+
+        // And the start after that is an ordinary one again.
+        server.ClearRequests();
+        PlayerProcess.Result after = RunPlayer(data, server.Url, http);
+        AssertStartedWithUpdate(after);
+        Assert.DoesNotContain("downloading", after.StdErr);
+    }
+
     [Fact]
     public void Without_a_reachable_server_the_shipped_content_starts_at_once()
     {

@@ -128,4 +128,56 @@ internal static class BuiltinShaderSources
             finalColor = c;
         }
         """;
+    /// <summary>
+    /// The UI button look: texture × vertex colour × _Color, turned to luminance by _Gray (0: colour, 1: grey),
+    /// then brightened by _HighLight.rgb (black: unchanged) while pressed.
+    /// </summary>
+    public const string UIButton = Header + """
+        uniform vec4 _Color;
+        uniform float _Gray;
+        uniform vec4 _HighLight;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor * _Color;
+            if (c.a < 0.001) discard;
+            float l = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            vec3 rgb = mix(c.rgb, vec3(l), clamp(_Gray, 0.0, 1.0)) + _HighLight.rgb;
+            finalColor = vec4(min(rgb, vec3(1.0)), c.a);
+        }
+        """;
+
+    /// <summary>The default UI look in grey: luminance of texture × vertex colour × _Color, alpha kept.</summary>
+    public const string UIGray = Header + """
+        uniform vec4 _Color;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor * _Color;
+            if (c.a < 0.001) discard;
+            float l = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            finalColor = vec4(vec3(l), c.a);
+        }
+        """;
+
+    /// <summary>
+    /// A sprite that knows where it sits in its atlas: _AtlasPosition is its rectangle in atlas pixels and _Packed
+    /// says it is packed. The texture coordinate is turned back into the sprite's own 0..1 range, so _Fill (the
+    /// part shown from the left, 1: all) cuts the sprite, not the atlas page.
+    /// </summary>
+    public const string AtlasPosition = Header + """
+        uniform vec4 _Color;
+        uniform vec4 _MainTex_TexelSize;
+        uniform vec4 _AtlasPosition;
+        uniform float _Packed;
+        uniform float _Fill;
+        void main()
+        {
+            vec2 local = fragTexCoord;
+            if (_Packed > 0.5 && _AtlasPosition.z > 0.0 && _AtlasPosition.w > 0.0)
+                local = (fragTexCoord * _MainTex_TexelSize.zw - _AtlasPosition.xy) / _AtlasPosition.zw;
+            if (local.x > _Fill) discard;
+            vec4 c = texture(texture0, fragTexCoord) * fragColor * _Color;
+            if (c.a < 0.001) discard;
+            finalColor = c;
+        }
+        """;
 }

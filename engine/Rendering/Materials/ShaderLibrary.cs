@@ -77,6 +77,12 @@ internal static class ShaderLibrary
             texel, Color("_offsets", new Vector4(1f, 0f, 0f, 0f)), Float("_percent", 1f));
         Add("Brindlow/BoardFadeOutShader", Shader.QueueOverlay, [(BuiltinShaderSources.Fade, BlendMode.Alpha)], Float("_Alpha", 1f));
         Add("UI/Dissolve", Shader.QueueTransparent, [(BuiltinShaderSources.Dissolve, BlendMode.Alpha)], Tex("_MaskTex"), Float("_Threshold", 0f));
+        // The game's UI shaders: buttons (grey and pressed looks), grey graphics, atlas-aware sprites.
+        Add("UI/Button", Shader.QueueTransparent, [(BuiltinShaderSources.UIButton, BlendMode.Alpha)],
+            Color(ShaderProperties.Color, white), Float("_Gray", 0f), Color("_HighLight", new Vector4(0f, 0f, 0f, 1f)));
+        Add("Brindlow/Default-UI-Gray", Shader.QueueTransparent, [(BuiltinShaderSources.UIGray, BlendMode.Alpha)], Color(ShaderProperties.Color, white));
+        Add("Brindlow/Sprite-AtlasPosition", Shader.QueueTransparent, [(BuiltinShaderSources.AtlasPosition, BlendMode.Alpha)],
+            Color(ShaderProperties.Color, white), texel, Color("_AtlasPosition", new Vector4(0f, 0f, 1f, 1f)), Float("_Packed", 0f), Float("_Fill", 1f));
         AddEffects(Add, Color, Float, Tex, texel);
         return map;
     }

@@ -1,4 +1,5 @@
 using System.Text;
+using Brindlow.Engine.NullBackend;
 using Brindlow.Engine.Rendering;
 using Brindlow.Engine.Tests.Networking;
 using Brindlow.Engine.UI;

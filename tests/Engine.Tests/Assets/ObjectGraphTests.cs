@@ -149,6 +149,32 @@ public sealed class ObjectGraphTests
         Assert.Equal(g.Warnings.Count, f.Warnings.Count());
     }
 
+    [Theory]
+    [InlineData("""{"objects": [{"id": "1", "name": "A"}]}""", "missing or invalid \"id\"", 0)]
+    [InlineData("""{"objects": [{"id": [1], "name": "A"}]}""", "missing or invalid \"id\"", 0)]
+    [InlineData("""{"objects": [{"id": 1, "name": "A", "parent": "2"}]}""", "invalid \"parent\"", 1)]
+    [InlineData("""{"objects": [{"id": 1, "name": "A", "layer": "5"}]}""", null, 1)]
+    [InlineData("""{"objects": [{"id": 1, "name": "A", "components": [{"id": {}, "type": "Holder"}]}]}""", "invalid \"id\"", 1)]
+    [InlineData("""{"objects": [{"id": 1, "name": "A", "components": [{"id": 2, "type": "Holder", "fields": {"target": {"$ref": "1"}}}]}]}""", "\"$ref\" must be a number", 1)]
+    public void A_value_of_the_wrong_kind_where_a_number_belongs_is_a_warning_not_an_exception(string json, string? warning, int roots)
+    {
+        using var f = new AssetFixture();
+        ObjectGraph g = ObjectGraphFormat.Read(json, "typed.prefab");
+        Assert.Equal(roots, g.Roots.Count);
+        if (warning is not null) Assert.Contains(g.Warnings, w => w.Contains(warning, StringComparison.Ordinal));
+        foreach (GameObject root in g.Roots) EngineObject.DestroyImmediate(root);
+    }
+
+    [Fact]
+    public void A_file_with_bad_utf8_inside_a_string_is_refused_as_a_whole()
+    {
+        using var f = new AssetFixture();
+        byte[] bytes = Encoding.UTF8.GetBytes("""{"objects": [{"id": 1, "name": "AB"}]}""");
+        bytes[Array.IndexOf(bytes, (byte)'B')] = 0xFF;
+        FormatException e = Assert.Throws<FormatException>(() => ObjectGraphFormat.Read(bytes, "bad-utf8.prefab"));
+        Assert.Contains("not valid UTF-8", e.Message);
+    }
+
     [Fact]
     public void References_to_built_in_resources_are_written_without_a_bundle_and_found_again()
     {

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Brindlow.Engine.Bundles;
+using Brindlow.TestKit;
 
 namespace Brindlow.Engine.Tests.Bundles;
 
@@ -8,7 +9,7 @@ public sealed class BundleMalformedTests : IDisposable
     private static readonly ECDsa SigningKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
     private static readonly ECDsa OtherKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
 
-    private readonly TempFolder _temp = new();
+    private readonly TempDir _temp = new();
 
     public void Dispose() => _temp.Dispose();
 
@@ -167,7 +168,7 @@ public sealed class BundleMalformedTests : IDisposable
         var data = new byte[200_000];
         new Random(3).NextBytes(data);
         writer.Add("blob", "Binary", data);
-        string path = _temp.File("big.qbundle");
+        string path = _temp.Combine("big.qbundle");
         string md5 = writer.WriteToFile(path);
 
         Assert.Equal(md5, writer.ComputeMd5());

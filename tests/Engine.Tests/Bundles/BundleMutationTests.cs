@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Brindlow.Engine.Bundles;
+using Brindlow.TestKit;
 
 namespace Brindlow.Engine.Tests.Bundles;
 
@@ -7,7 +8,7 @@ public sealed class BundleMutationTests : IDisposable
 {
     private static readonly ECDsa UnrelatedKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
 
-    private readonly TempFolder _temp = new();
+    private readonly TempDir _temp = new();
 
     public void Dispose() => _temp.Dispose();
 
@@ -71,7 +72,7 @@ public sealed class BundleMutationTests : IDisposable
     {
         var valid = ValidBundle(signed: true);
         var random = new Random(7);
-        string path = _temp.File("m.qbundle");
+        string path = _temp.Combine("m.qbundle");
         for (int round = 0; round < 300; round++)
         {
             File.WriteAllBytes(path, Mutate(valid, random));

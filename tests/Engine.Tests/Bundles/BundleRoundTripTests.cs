@@ -1,11 +1,12 @@
 using System.Text;
 using Brindlow.Engine.Bundles;
+using Brindlow.TestKit;
 
 namespace Brindlow.Engine.Tests.Bundles;
 
 public sealed class BundleRoundTripTests : IDisposable
 {
-    private readonly TempFolder _temp = new();
+    private readonly TempDir _temp = new();
 
     public void Dispose() => _temp.Dispose();
 
@@ -103,7 +104,7 @@ public sealed class BundleRoundTripTests : IDisposable
         Assert.Equal(first, second);
 
         var writer = SampleWriter();
-        string path = _temp.File("lua.qbundle");
+        string path = _temp.Combine("lua.qbundle");
         string md5 = writer.WriteToFile(path);
 
         Assert.Matches("^[0-9A-F]{32}$", md5);

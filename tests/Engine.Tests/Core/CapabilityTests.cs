@@ -1,4 +1,5 @@
 using Brindlow.Engine.Hosting;
+using Brindlow.Engine.NullBackend;
 using Brindlow.Engine.Rendering;
 
 namespace Brindlow.Engine.Tests.Core;

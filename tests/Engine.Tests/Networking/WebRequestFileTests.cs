@@ -1,13 +1,14 @@
+using Brindlow.TestKit;
+
 namespace Brindlow.Engine.Tests.Networking;
 
 [Collection(EngineStateCollection.Name)]
 public sealed class WebRequestFileTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "brindlow-webfile-" + Guid.NewGuid().ToString("N"));
+    private readonly TempDir _temp = new();
+    private string _root => _temp.Path;
 
-    public WebRequestFileTests() => Directory.CreateDirectory(_root);
-
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void FileUrl_WithSpacesHashAndPercent_ReadsThatFileUnchanged()

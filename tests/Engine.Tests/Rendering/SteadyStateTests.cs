@@ -1,6 +1,7 @@
 using Brindlow.Engine.Rendering;
 using Brindlow.Engine.Tests.UI;
 using Brindlow.Engine.UI;
+using Brindlow.TestKit;
 
 namespace Brindlow.Engine.Tests.Render;
 
@@ -40,14 +41,7 @@ public class SteadyStateTests
                 f.Device.EndFrame();
             }
         }
-        Frames(300);
-        long allocated = long.MaxValue;
-        for (int round = 0; round < 3 && allocated != 0; round++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Frames(100);
-            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        }
+        long allocated = SteadyState.AllocatedBytes(Frames, warmup: 300, round: 100);
 
         Assert.Equal(0, allocated);
         Assert.Equal(0, f.State.Pool.InUse);

@@ -190,8 +190,12 @@ public sealed class TweenTests : IDisposable
     [Fact]
     public void ThrowingCallback_IsLogged_KillsOnlyItsTween()
     {
+        // Other tests may log at the same time on their threads.
         var logs = new List<LogType>();
-        void OnLog(string m, string s, LogType type) => logs.Add(type);
+        void OnLog(string m, string s, LogType type)
+        {
+            lock (logs) logs.Add(type);
+        }
         Debug.LogMessageReceived += OnLog;
         try
         {
@@ -201,7 +205,7 @@ public sealed class TweenTests : IDisposable
             Frames(2, 0.25f);
             Assert.False(bad.IsActive);
             Assert.Equal(0.5f, y, 4);
-            Assert.Contains(LogType.Exception, logs);
+            lock (logs) Assert.Contains(LogType.Exception, logs);
         }
         finally { Debug.LogMessageReceived -= OnLog; }
     }

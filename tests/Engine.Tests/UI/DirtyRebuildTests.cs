@@ -1,4 +1,5 @@
 using Brindlow.Engine.UI;
+using Brindlow.TestKit;
 
 namespace Brindlow.Engine.Tests.UI;
 
@@ -122,14 +123,7 @@ public class DirtyRebuildTests
         }
         // Warm up past tiered compilation, then measure; the runtime itself may allocate once in a while
         // on this thread (type loading, re-compilation), so one clean round out of a few is the proof.
-        Frames(300);
-        long allocated = long.MaxValue;
-        for (int round = 0; round < 3 && allocated != 0; round++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Frames(100);
-            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        }
+        long allocated = SteadyState.AllocatedBytes(Frames, warmup: 300, round: 100);
 
         Assert.Equal(0, allocated);
     }

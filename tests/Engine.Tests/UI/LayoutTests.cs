@@ -1,4 +1,5 @@
 using Brindlow.Engine.UI;
+using Brindlow.TestKit;
 
 namespace Brindlow.Engine.Tests.UI;
 
@@ -253,14 +254,7 @@ public class LayoutTests
                 f.Device.EndFrame();
             }
         }
-        Frames(300);
-        long allocated = long.MaxValue;
-        for (int round = 0; round < 3 && allocated != 0; round++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Frames(100);
-            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        }
+        long allocated = SteadyState.AllocatedBytes(Frames, warmup: 300, round: 100);
         Assert.Equal(0, allocated);
         Assert.Equal(1, f.System.LayoutRebuilds);
     }

@@ -1,3 +1,5 @@
+using Brindlow.Engine.NullBackend;
+
 namespace Brindlow.Engine.Tests.UI;
 
 /// <summary>Drives the scripted mouse and keyboard of a <see cref="UIFixture"/> one frame per event, like a person would.</summary>

@@ -1,3 +1,4 @@
+using Brindlow.Engine.NullBackend;
 using Brindlow.Engine.Rendering;
 
 namespace Brindlow.Engine.Tests.UI;

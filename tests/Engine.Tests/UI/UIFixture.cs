@@ -1,3 +1,4 @@
+using Brindlow.Engine.NullBackend;
 using Brindlow.Engine.Rendering;
 using Brindlow.Engine.UI;
 

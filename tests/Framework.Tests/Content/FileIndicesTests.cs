@@ -1,4 +1,5 @@
 using System.Text;
+using Brindlow.TestKit;
 
 namespace Corrane.Framework.Tests.Content;
 
@@ -14,7 +15,7 @@ public class FileIndicesTests
         using var dir = new TempDir();
         var index = new FileIndices();
         index.Load(Fixtures.PathOf(fixture));
-        string target = dir.PathOf("Version/FileIndex.bytes");
+        string target = dir.Combine("Version/FileIndex.bytes");
         Assert.True(index.Save(target));
         Assert.Equal(Fixtures.Bytes("index.bytes"), File.ReadAllBytes(target));
         Assert.False(File.Exists(target + ".tmp"));
@@ -75,7 +76,7 @@ public class FileIndicesTests
     public void FileOfOnlyBadRowsLoadsEmpty()
     {
         using var dir = new TempDir();
-        string path = dir.PathOf("bad.bytes");
+        string path = dir.Combine("bad.bytes");
         File.WriteAllText(path, "\uFEFFone\ttwo\n\t\t\t\t\n\n\r\n");
         var index = new FileIndices();
         index.FileList.Add(new BundleFileInfo("old.qbundle"));
@@ -91,7 +92,7 @@ public class FileIndicesTests
         index.Load(Fixtures.PathOf("index.bytes"));
         index.Load(Fixtures.PathOf("index.bytes"));
         Assert.Equal(5, index.FileList.Count);
-        Assert.Throws<FileNotFoundException>(() => index.Load(dir.PathOf("missing.bytes")));
+        Assert.Throws<FileNotFoundException>(() => index.Load(dir.Combine("missing.bytes")));
         Assert.Equal(5, index.FileList.Count);
         index.Load((string?)null);
         Assert.Equal(5, index.FileList.Count);
@@ -142,7 +143,7 @@ public class FileIndicesTests
         using var stream = new MemoryStream();
         Assert.False(index.Save(stream, leaveOpen: true));
         Assert.Equal(0, stream.Length);
-        string path = dir.PathOf("FileIndex.bytes");
+        string path = dir.Combine("FileIndex.bytes");
         File.WriteAllText(path, "kept");
         Assert.False(index.Save(path));
         Assert.Equal("kept", File.ReadAllText(path));
@@ -157,9 +158,9 @@ public class FileIndicesTests
         Assert.False(index.Save((string?)null));
         Assert.False(index.Save(""));
         using var dir = new TempDir();
-        File.WriteAllText(dir.PathOf("file"), "");
+        File.WriteAllText(dir.Combine("file"), "");
         // The folder for the index would have to be made where a file already is.
-        Assert.False(index.Save(dir.PathOf("file/sub/FileIndex.bytes")));
+        Assert.False(index.Save(dir.Combine("file/sub/FileIndex.bytes")));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Brindlow.TestKit;
 
 namespace Corrane.Framework.Tests.Content;
 
@@ -27,10 +28,10 @@ public class FileUtilTests
     public void CreateDirectoryMakesTheFolderOfAFileName(string name, string made, string? notMade)
     {
         using var dir = new TempDir();
-        Assert.True(FileUtil.CreateDirectory(dir.PathOf(name)));
-        Assert.True(Directory.Exists(dir.PathOf(made)));
-        if (notMade is not null) Assert.False(Directory.Exists(dir.PathOf(notMade)));
-        Assert.True(FileUtil.CreateDirectory(dir.PathOf(name)));
+        Assert.True(FileUtil.CreateDirectory(dir.Combine(name)));
+        Assert.True(Directory.Exists(dir.Combine(made)));
+        if (notMade is not null) Assert.False(Directory.Exists(dir.Combine(notMade)));
+        Assert.True(FileUtil.CreateDirectory(dir.Combine(name)));
     }
 
     [Fact]
@@ -38,8 +39,8 @@ public class FileUtilTests
     {
         using var dir = new TempDir();
         using var log = new LogCapture();
-        File.WriteAllText(dir.PathOf("blocker"), "");
-        Assert.False(FileUtil.CreateDirectory(dir.PathOf("blocker/sub")));
+        File.WriteAllText(dir.Combine("blocker"), "");
+        Assert.False(FileUtil.CreateDirectory(dir.Combine("blocker/sub")));
         Assert.False(FileUtil.CreateDirectory(""));
         // The tag goes to the log file; the console shows the message alone.
         Assert.Equal(2, log.Messages.Count(m => m.Type == Brindlow.Engine.LogType.Error));
@@ -49,7 +50,7 @@ public class FileUtilTests
     public void DeleteDirectoryRemovesReadOnlyFilesAndNestedFolders()
     {
         using var dir = new TempDir();
-        string root = dir.PathOf("content");
+        string root = dir.Combine("content");
         Directory.CreateDirectory(Path.Combine(root, "a", "b"));
         foreach (string f in new[] { "x.qbundle", "a/y.qbundle", "a/b/z.qbundle" })
         {
@@ -60,23 +61,23 @@ public class FileUtilTests
         Assert.True(FileUtil.DeleteDirectory(root));
         Assert.False(Directory.Exists(root));
         Assert.True(FileUtil.DeleteDirectory(root));
-        Assert.True(Directory.Exists(dir.Root));
+        Assert.True(Directory.Exists(dir.Path));
     }
 
     [Fact]
     public void DeleteDirectoryDoesNotFollowLinksOutOfTheFolder()
     {
         using var dir = new TempDir();
-        string outside = dir.PathOf("outside");
+        string outside = dir.Combine("outside");
         Directory.CreateDirectory(outside);
         File.WriteAllText(Path.Combine(outside, "keep.txt"), "keep");
-        string root = dir.PathOf("content");
+        string root = dir.Combine("content");
         Directory.CreateDirectory(root);
         Directory.CreateSymbolicLink(Path.Combine(root, "link"), outside);
         Assert.True(FileUtil.DeleteDirectory(root));
         Assert.True(File.Exists(Path.Combine(outside, "keep.txt")));
 
-        string linkedRoot = dir.PathOf("linked");
+        string linkedRoot = dir.Combine("linked");
         Directory.CreateSymbolicLink(linkedRoot, outside);
         Assert.True(FileUtil.DeleteDirectory(linkedRoot));
         Assert.False(Directory.Exists(linkedRoot));
@@ -87,7 +88,7 @@ public class FileUtilTests
     public void FailedRemovalIsReportedAsFailure()
     {
         using var dir = new TempDir();
-        string root = dir.PathOf("content");
+        string root = dir.Combine("content");
         Directory.CreateDirectory(Path.Combine(root, "sub"));
         string stuck = Path.Combine(root, "sub", "stuck.bin");
         File.WriteAllText(stuck, "x");
@@ -107,7 +108,7 @@ public class FileUtilTests
     {
         Assert.Equal(expected, FileUtil.StringMD5(text));
         using var dir = new TempDir();
-        string path = dir.PathOf("f.bin");
+        string path = dir.Combine("f.bin");
         File.WriteAllBytes(path, Encoding.UTF8.GetBytes(text));
         Assert.Equal(expected, FileUtil.GetMD5(path));
         using var stream = new MemoryStream([.. "skip"u8, .. Encoding.UTF8.GetBytes(text)]) { Position = 4 };
@@ -121,18 +122,18 @@ public class FileUtilTests
         using var log = new LogCapture();
         Assert.Equal("", FileUtil.StringMD5(null));
         Assert.Equal("", FileUtil.GetMD5((Stream?)null));
-        Assert.Equal("", FileUtil.GetMD5(dir.PathOf("missing")));
-        Assert.Equal(0, FileUtil.GetFileSize(dir.PathOf("missing")));
+        Assert.Equal("", FileUtil.GetMD5(dir.Combine("missing")));
+        Assert.Equal(0, FileUtil.GetFileSize(dir.Combine("missing")));
         Assert.Empty(log.Messages);
-        File.WriteAllBytes(dir.PathOf("seven"), new byte[7]);
-        Assert.Equal(7, FileUtil.GetFileSize(dir.PathOf("seven")));
+        File.WriteAllBytes(dir.Combine("seven"), new byte[7]);
+        Assert.Equal(7, FileUtil.GetFileSize(dir.Combine("seven")));
     }
 
     [Fact]
     public void FileOfTwoGibibytesHasNoSize()
     {
         using var dir = new TempDir();
-        string path = dir.PathOf("huge.bin");
+        string path = dir.Combine("huge.bin");
         using (var f = new FileStream(path, FileMode.CreateNew)) f.SetLength(2L * 1024 * 1024 * 1024); // sparse
         using var log = new LogCapture();
         Assert.Equal(0, FileUtil.GetFileSize(path));

@@ -1,3 +1,5 @@
+using Brindlow.TestKit;
+
 namespace Corrane.Framework.Tests.Content;
 
 public class PathValidationTests
@@ -51,9 +53,9 @@ public class PathValidationTests
     public void FullPathsStayUnderTheRoot(string relative, bool inside)
     {
         using var dir = new TempDir();
-        string root = dir.PathOf("root");
-        Assert.Equal(inside, FileUtil.IsPathUnderRoot(dir.PathOf(relative), root));
-        Assert.Equal(inside, FileUtil.IsPathUnderRoot(dir.PathOf(relative), root + "/"));
+        string root = dir.Combine("root");
+        Assert.Equal(inside, FileUtil.IsPathUnderRoot(dir.Combine(relative), root));
+        Assert.Equal(inside, FileUtil.IsPathUnderRoot(dir.Combine(relative), root + "/"));
     }
 
     [Theory]
@@ -63,8 +65,8 @@ public class PathValidationTests
     public void ResolveJoinsOnlySafeNames(string name, bool ok)
     {
         using var dir = new TempDir();
-        Assert.Equal(ok, FileUtil.TryResolveUnderRoot(dir.Root, name, out string full));
-        Assert.Equal(ok ? dir.Root + "/" + name : "", full);
+        Assert.Equal(ok, FileUtil.TryResolveUnderRoot(dir.Path, name, out string full));
+        Assert.Equal(ok ? dir.Path + "/" + name : "", full);
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using Brindlow.TestKit;
+
 namespace Corrane.Framework.Tests.Content;
 
 public class UtilsTests
@@ -23,7 +25,7 @@ public class UtilsTests
     public void DeleteDirectoryAndFilesRemovesTheFolder()
     {
         using var dir = new TempDir();
-        string root = dir.PathOf("old");
+        string root = dir.Combine("old");
         Directory.CreateDirectory(Path.Combine(root, "x"));
         File.WriteAllText(Path.Combine(root, "x", "f"), "");
         Utils.DeleteDirectoryAndFiles(root);

@@ -1,5 +1,6 @@
 using System.Text;
 using Brindlow.Engine;
+using Brindlow.TestKit;
 using Corrane.Framework.Tests.Core;
 
 namespace Corrane.Framework.Tests.Content;
@@ -44,7 +45,7 @@ public sealed class VersionFileTests
     public void Only_the_first_line_counts(string content, string expected)
     {
         using var dir = new TempDir();
-        string path = dir.PathOf("Version.bytes");
+        string path = dir.Combine("Version.bytes");
         File.WriteAllText(path, content, new UTF8Encoding(false));
         Assert.Equal(expected, LoadVersionTask.ReadDynamicVersionFile(path).ToString());
     }

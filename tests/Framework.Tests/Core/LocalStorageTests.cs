@@ -6,12 +6,12 @@ namespace Corrane.Framework.Tests.Core;
 [Collection(FrameworkCollection.Name)]
 public sealed class LocalStorageTests : IDisposable
 {
-    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "corrane-prefs-" + Guid.NewGuid().ToString("N"));
+    private readonly TempDir _temp = new();
+    private string m_dir => _temp.Path;
     private readonly HeadlessHost m_host;
 
     public LocalStorageTests()
     {
-        Directory.CreateDirectory(m_dir);
         m_host = new HeadlessHost(new EngineOptions { Preferences = Preferences.Open(PrefsFile) });
         LocalStorage.Backend = LocalStorage.CreateBackend();
     }
@@ -21,8 +21,7 @@ public sealed class LocalStorageTests : IDisposable
     public void Dispose()
     {
         m_host.Dispose();
-        try { Directory.Delete(m_dir, true); }
-        catch (IOException) { }
+        _temp.Dispose();
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using Brindlow.Engine;
+using Brindlow.Engine.NullBackend;
 
 namespace Corrane.Framework.Tests.Core;
 

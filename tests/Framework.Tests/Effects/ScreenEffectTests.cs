@@ -1,4 +1,5 @@
 using Brindlow.Engine;
+using Brindlow.Engine.NullBackend;
 using Brindlow.Engine.Rendering;
 using Brindlow.TestKit;
 using Corrane;

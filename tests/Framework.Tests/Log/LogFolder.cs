@@ -3,9 +3,9 @@ namespace Corrane.Framework.Tests.Logging;
 /// <summary>A fresh temporary folder for one test's log files, removed on dispose.</summary>
 internal sealed class LogFolder : IDisposable
 {
-    public LogFolder() => Directory.CreateDirectory(Root);
+    private readonly TempDir _temp = new("corrane-log");
 
-    public string Root { get; } = Path.Combine(Path.GetTempPath(), "corrane-log-" + Guid.NewGuid().ToString("N"));
+    public string Root => _temp.Path;
 
     public string PathOf(string relative) => Path.Combine(Root, relative);
 
@@ -19,17 +19,5 @@ internal sealed class LogFolder : IDisposable
         return lines.ToArray();
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Root, true);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-    }
+    public void Dispose() => _temp.Dispose();
 }

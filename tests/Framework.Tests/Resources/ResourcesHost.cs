@@ -1,6 +1,5 @@
 using Brindlow.Engine;
 using Brindlow.Engine.Bundles;
-using Corrane.Framework.Tests.Core;
 
 namespace Corrane.Framework.Tests.Resources;
 
@@ -15,25 +14,22 @@ internal sealed class ResourcesHost : IDisposable
     public ResourcesHost(bool developMode = false)
     {
         ResetState();
-        DataRoot = Path.Combine(Path.GetTempPath(), "corrane-res-" + Guid.NewGuid().ToString("N"));
-        Content = Path.Combine(DataRoot, "content");
-        Directory.CreateDirectory(Content);
-        Directory.CreateDirectory(Path.Combine(DataRoot, "resources"));
-        Directory.CreateDirectory(Path.Combine(DataRoot, "data"));
-        var app = new AppEnvironment
+        Framework = new FrameworkHost(initRoot: false, application: root =>
         {
-            Platform = RuntimePlatform.LinuxPlayer,
-            StreamingAssetsPath = Path.Combine(DataRoot, "StreamingAssets"),
-            PersistentDataPath = Path.Combine(DataRoot, "persistent"),
-            ResourcesPath = Path.Combine(DataRoot, "resources"),
-            DataPath = Path.Combine(DataRoot, "data"),
-        };
-        Engine = new Engine(new EngineOptions { Clock = Clock, Application = app });
+            Directory.CreateDirectory(Path.Combine(root, "content"));
+            Directory.CreateDirectory(Path.Combine(root, "resources"));
+            Directory.CreateDirectory(Path.Combine(root, "data"));
+            return new AppEnvironment
+            {
+                Platform = RuntimePlatform.LinuxPlayer,
+                StreamingAssetsPath = Path.Combine(root, "StreamingAssets"),
+                PersistentDataPath = Path.Combine(root, "persistent"),
+                ResourcesPath = Path.Combine(root, "resources"),
+                DataPath = Path.Combine(root, "data"),
+            };
+        });
         try
         {
-            HostObject = new GameObject("__Host__");
-            Host = HostObject.AddComponent<HostBehaviour>();
-            Root = new EngineSystem();
             Root.Init(Host, developMode, null);
             Root.RelativeAssetPath = RelativeAssetPath;
             Manager = developMode ? new DevResourceManager() : Root.ResourceManager!;
@@ -50,19 +46,22 @@ internal sealed class ResourcesHost : IDisposable
         }
     }
 
-    public ManualClock Clock { get; } = new();
-    public Engine Engine { get; }
-    public string DataRoot { get; }
+    /// <summary>The framework host below.</summary>
+    public FrameworkHost Framework { get; }
+
+    public ManualClock Clock => Framework.Clock;
+    public Engine Engine => Framework.Engine;
+    public string DataRoot => Framework.DataRoot;
 
     /// <summary>Folder the test's bundles are written to.</summary>
-    public string Content { get; }
+    public string Content => Path.Combine(DataRoot, "content");
 
     /// <summary>The content folder as the index's locations name it.</summary>
     public string ContentUrl => "file://" + Content;
 
-    public GameObject HostObject { get; } = null!;
-    public HostBehaviour Host { get; } = null!;
-    public EngineSystem Root { get; } = null!;
+    public GameObject HostObject => Framework.HostObject;
+    public HostBehaviour Host => Framework.Host;
+    public EngineSystem Root => Framework.Root;
     public BaseResourceManager Manager { get; } = null!;
     public BundleCache Cache => Manager.GetBundleCache()!;
     public ResBundleIndices Indices => Manager.ResIndices;
@@ -104,16 +103,9 @@ internal sealed class ResourcesHost : IDisposable
         return row;
     }
 
-    public void Step(float seconds = 0.25f)
-    {
-        Clock.Advance(seconds);
-        Engine.Step(seconds);
-    }
+    public void Step(float seconds = 0.25f) => Framework.Step(seconds);
 
-    public void Steps(int frames, float seconds = 0.25f)
-    {
-        for (int i = 0; i < frames; i++) Step(seconds);
-    }
+    public void Steps(int frames, float seconds = 0.25f) => Framework.Steps(frames, seconds);
 
     /// <summary>Steps short frames, giving the thread pool real time, until the condition holds.</summary>
     public bool PumpUntil(Func<bool> condition, int maxFrames = 2000)
@@ -131,21 +123,17 @@ internal sealed class ResourcesHost : IDisposable
     {
         try
         {
-            Engine.Dispose();
+            Framework.Dispose();
         }
         finally
         {
             ResetState();
-            try { Directory.Delete(DataRoot, true); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
         }
     }
 
     private static void ResetState()
     {
-        EngineSystem.ResetForTests();
-        EngineConfig.ResetForTests();
+        FrameworkHost.ResetFrameworkState();
         LuaScriptMgr.ResetForTests();
         LuaScriptLoader.Loader = null;
         LuaFileCache.SetAesKey(null);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Brindlow.Engine;
 using Brindlow.Engine.DebugGui;
+using Brindlow.Engine.NullBackend;
 using Corrane.Framework.Tests.Core;
 
 namespace Corrane.Framework.Tests.Tasks;

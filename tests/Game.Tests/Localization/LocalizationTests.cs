@@ -187,8 +187,8 @@ public class LocalizationTests
     public void Outside_the_running_game_files_are_read_from_their_path()
     {
         GameTestHost.ResetGameState();
-        string folder = Path.Combine(Path.GetTempPath(), "l10n-tool-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
+        using var temp = new TempDir("l10n-tool");
+        string folder = temp.Path;
         try
         {
             Assert.False(Application.IsPlaying);
@@ -205,7 +205,6 @@ public class LocalizationTests
         }
         finally
         {
-            Directory.Delete(folder, true);
             GameTestHost.ResetGameState();
         }
     }

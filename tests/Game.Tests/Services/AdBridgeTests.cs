@@ -1,4 +1,5 @@
 using Brindlow.Engine;
+using Brindlow.Engine.NullBackend;
 using Brindlow.Platform.Java;
 using Brindlow.Platform.Sandbox;
 using com.pelads.sdk;

@@ -1,5 +1,6 @@
 using Brindlow.ContentTool.Build;
 using Brindlow.Engine;
+using Brindlow.TestKit;
 
 namespace Brindlow.Tools.Tests.ContentTool;
 

@@ -32,7 +32,7 @@ public class AtlasBundleTests
           {"id":3,"name":"Label","parent":1,"components":[{"type":"Text","fields":{"text":"OK"}}]}]}
         """;
 
-    private static ContentBuildResult BuildSample(TempFolder temp, string gemBorder = "1 1 2 2\n")
+    private static ContentBuildResult BuildSample(TempDir temp, string gemBorder = "1 1 2 2\n")
     {
         temp.Write("src/Art/Hud/frame.png", TestImages.Png(20, 24, (x, y) => TestImages.Pattern(5, x, y)));
         temp.Write("src/Art/Hud/gem.png", TestImages.Png(9, 7, (x, y) => TestImages.Pattern(6, x, y)));
@@ -47,13 +47,13 @@ public class AtlasBundleTests
         });
     }
 
-    private static string Stored(TempFolder temp, ContentBuildResult result, string bundle) =>
+    private static string Stored(TempDir temp, ContentBuildResult result, string bundle) =>
         temp.Combine("app", "StreamingAssets", "Android", result.Rows.Single(r => r.FileName == bundle).HashedFileName);
 
     [Fact]
     public void The_atlas_bundle_holds_the_page_the_sprites_and_the_atlas_and_the_prefab_bundle_depends_on_it()
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDir();
         ContentBuildResult result = BuildSample(temp);
 
         BundleFileInfo atlasRow = result.Rows.Single(r => r.FileName == "prefab/spriteatlas/hud.qbundle");
@@ -98,7 +98,7 @@ public class AtlasBundleTests
     [Fact]
     public void A_prefab_sprite_in_another_bundle_resolves_when_both_bundles_are_open()
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDir();
         ContentBuildResult result = BuildSample(temp);
         using var host = new TestHost();
 
@@ -126,8 +126,8 @@ public class AtlasBundleTests
     [Fact]
     public void Two_builds_give_the_same_atlas_bytes()
     {
-        using var one = new TempFolder();
-        using var two = new TempFolder();
+        using var one = new TempDir();
+        using var two = new TempDir();
         ContentBuildResult a = BuildSample(one), b = BuildSample(two);
         Assert.Equal(a.IndexMd5, b.IndexMd5);
         Assert.Equal(File.ReadAllBytes(Stored(one, a, "prefab/spriteatlas/hud.qbundle")), File.ReadAllBytes(Stored(two, b, "prefab/spriteatlas/hud.qbundle")));
@@ -148,7 +148,7 @@ public class AtlasBundleTests
     [MemberData(nameof(BadAtlases))]
     public void Bad_atlas_definitions_are_errors(string manifest, string expected)
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDir();
         temp.Write("src/Art/Hud/frame.png", TestImages.Png(4, 4, (x, y) => (1, 1, 1, 255)));
         temp.Write("src/Art/Hud/gem.png", TestImages.Png(4, 4, (x, y) => (2, 2, 2, 255)));
         temp.Write("src/UI/panel.prefab", """{"objects":[]}""");
@@ -165,7 +165,7 @@ public class AtlasBundleTests
     [Fact]
     public void A_bad_border_side_file_names_itself()
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDir();
         var error = Assert.Throws<ContentBuildException>(() => BuildSample(temp, gemBorder: "wide"));
         Assert.Contains("the border file 'Art/Hud/gem.png.border' needs four numbers", error.Message);
     }
@@ -173,7 +173,7 @@ public class AtlasBundleTests
     [Fact]
     public void Border_side_files_are_never_packed_as_content_of_their_own()
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDir();
         temp.Write("src/Art/a.png", TestImages.Png(4, 4, (x, y) => (1, 1, 1, 255)));
         temp.Write("src/Art/a.png.border", "1 1 1 1");
         temp.Write("src/Art/notes.border", "no image of this name: plain content");

@@ -1,5 +1,6 @@
 using Brindlow.ContentTool.Atlas;
 using Brindlow.ContentTool.Build;
+using Brindlow.TestKit;
 using StbImageSharp;
 
 namespace Brindlow.Tools.Tests.ContentTool;

@@ -1,5 +1,6 @@
 using Brindlow.ContentTool;
 using Brindlow.ContentTool.Build;
+using Brindlow.TestKit;
 
 namespace Brindlow.Tools.Tests.ContentTool;
 
@@ -42,7 +43,7 @@ public class BuildInputCheckTests
     [MemberData(nameof(BadInputs))]
     public void Bad_names_and_inputs_fail_with_a_message_naming_the_value(string manifestJson, string version, string expected)
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDir();
         foreach (string file in s_files) temp.Write("src/" + file, file);
         // Through the command line, as a studio's build script runs it: exit code 2, the message on stderr.
         string manifest = temp.Write("manifest.json", manifestJson);
@@ -59,7 +60,7 @@ public class BuildInputCheckTests
     [Fact]
     public void The_same_manifest_without_bad_names_builds()
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDir();
         foreach (string file in s_files) temp.Write("src/" + file, file);
         var manifest = ManifestReader.Parse("""{"bundles":{"a.qbundle":["a.txt"],"b.qbundle":["dir/*.txt"]},"pathMappings":[{"from":"dir/","to":"x/y/"}]}""");
         ContentBuildResult result = ContentBuilder.Build(ContentBuilderTests.Options(temp, manifest));
@@ -82,7 +83,7 @@ public class BuildInputCheckTests
     [Fact]
     public void Without_a_streaming_assets_layout_the_resources_folder_must_be_given()
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDir();
         temp.Write("src/a.txt", "a");
         var manifest = ManifestReader.Parse("""{"bundles":{"a.qbundle":["a.txt"]}}""");
         var options = ContentBuilderTests.Options(temp, manifest) with { OutputFolder = temp.Combine("flat") };
@@ -97,7 +98,7 @@ public class BuildInputCheckTests
     [InlineData("rel")]
     public void Output_folders_inside_the_source_folder_are_refused(string which)
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDir();
         temp.Write("src/a.txt", "a");
         var manifest = ManifestReader.Parse("""{"bundles":{"a.qbundle":["**"]}}""");
         var options = ContentBuilderTests.Options(temp, manifest) with { ResourcesFolder = temp.Combine("res") };
@@ -113,7 +114,7 @@ public class BuildInputCheckTests
     [Fact]
     public void Linked_files_and_folders_are_not_packed()
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDir();
         temp.Write("src/a.txt", "a");
         string secret = temp.Write("outside/secret.txt", "secret");
         try

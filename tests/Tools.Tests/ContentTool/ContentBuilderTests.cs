@@ -3,6 +3,7 @@ using System.Text;
 using Brindlow.ContentTool.Build;
 using Brindlow.ContentTool.Releases;
 using Brindlow.Engine.Bundles;
+using Brindlow.TestKit;
 using Corrane;
 
 namespace Brindlow.Tools.Tests.ContentTool;
@@ -12,7 +13,7 @@ public class ContentBuilderTests
     [Fact]
     public void Two_builds_of_the_same_input_give_the_same_bytes_and_times()
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDir();
         var first = ContentBuilder.Build(SampleContent.Options(temp, "one"));
         // Another folder, another absolute path: nothing of it may leak into the outputs.
         var second = ContentBuilder.Build(SampleContent.Options(temp, "two", release: false));
@@ -32,7 +33,7 @@ public class ContentBuilderTests
     [Fact]
     public void Bundles_are_stored_under_their_content_hash_and_the_index_reads_back()
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDir();
         ContentBuildResult result = ContentBuilder.Build(SampleContent.Options(temp));
         string output = temp.Combine("app", "StreamingAssets", "Android");
 
@@ -68,7 +69,7 @@ public class ContentBuilderTests
     [Fact]
     public void Lua_and_localization_are_packed_under_the_mapped_paths()
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDir();
         ContentBuildResult result = ContentBuilder.Build(SampleContent.Options(temp, release: false));
         BundleFileInfo lua = result.Rows.Single(r => r.FileName == "lua.qbundle");
         using BundleReader bundle = BundleReader.FromFile(temp.Combine("app", "StreamingAssets", "Android", lua.HashedFileName));
@@ -88,7 +89,7 @@ public class ContentBuilderTests
     [Fact]
     public void Release_layout_has_the_hashed_files_and_an_index_named_by_its_md5()
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDir();
         ContentBuildResult result = ContentBuilder.Build(SampleContent.Options(temp));
         string release = temp.Combine("releases", "1.4.3");
         Assert.Equal(release, result.ReleaseFolder);
@@ -112,7 +113,7 @@ public class ContentBuilderTests
     [Fact]
     public void A_published_release_is_never_overwritten_with_other_content()
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDir();
         ContentBuildOptions options = SampleContent.Options(temp);
         ContentBuilder.Build(options);
         ContentBuilder.Build(options); // same content: fine
@@ -127,7 +128,7 @@ public class ContentBuilderTests
     [Fact]
     public void A_rebuild_removes_the_bundles_the_previous_build_left()
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDir();
         ContentBuildOptions options = SampleContent.Options(temp, release: false);
         ContentBuildResult before = ContentBuilder.Build(options);
         string oldData = before.Rows.Single(r => r.FileName == "data").HashedFileName;
@@ -145,7 +146,7 @@ public class ContentBuilderTests
     [Fact]
     public void Dependency_lists_are_complete_and_ordered_dependencies_first()
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDir();
         temp.Write("src/a.txt", "a");
         temp.Write("src/b.txt", "b");
         temp.Write("src/c.txt", "c");
@@ -178,7 +179,7 @@ public class ContentBuilderTests
     [InlineData("a.qbundle", "a.qbundle", "c.qbundle", "'a.qbundle' depends on itself")]
     public void Dependency_cycles_are_errors(string aDep, string bDep, string cDep, string expected)
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDir();
         temp.Write("src/x.txt", "x");
         temp.Write("src/y.txt", "y");
         temp.Write("src/z.txt", "z");
@@ -196,11 +197,13 @@ public class ContentBuilderTests
     [Fact]
     public void The_shipped_game_manifest_packs_scripts_and_texts_for_the_runtime_loaders()
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDir();
         temp.Write("src/Assets/Brindlow/LuaScript/Launcher.lua", "return {}");
         temp.Write("src/Assets/Brindlow/Localization/en_US/common.txt", "ok=OK");
         temp.Write("src/Assets/Brindlow/UI/Atlas/tile.png", TestImages.Png(8, 8, (x, y) => (255, 255, 255, 255)));
         temp.Write("src/Assets/Brindlow/UI/Prefab/Tile.prefab", """{"objects":[{"id":1,"name":"Tile"}]}""");
+        temp.Write("src/Assets/Brindlow/Prefab/UI/Reward/FlyTemplate.prefab", """{"objects":[{"id":1,"name":"FlyTemplate"}]}""");
+        temp.Write("src/Assets/Brindlow/Prefab/Buildin/Animator/Button.controller", """{"parameters":[{"name":"Down","type":"trigger"}],"layers":[{"states":[{"name":"Normal"}]}]}""");
         string skeletons = Brindlow.TestKit.RepoPaths.Combine("content", "Assets", "Brindlow", "Skeletons");
         foreach (string file in new[] { "mascot.skeleton", "mascot.png" })
             temp.Write("src/Assets/Brindlow/Skeletons/" + file, File.ReadAllBytes(Path.Combine(skeletons, file)));
@@ -210,12 +213,12 @@ public class ContentBuilderTests
 
         Assert.Equal(["Assets/Brindlow/Resources/LuaScript/Launcher.lua.bytes"], result.Rows.Single(r => r.FileName == "lua.qbundle").AssetNames);
         Assert.Equal(["Assets/Brindlow/Resources/Localization/en_US/common.txt.bytes"], result.Rows.Single(r => r.FileName == "localization.qbundle").AssetNames);
-        Assert.Equal(["Version/AppVersion", "config_1_0"], result.Rows[0].AssetNames);
+        Assert.Equal(["Prefab/Buildin/Animator/Button", "Version/AppVersion", "config_1_0"], result.Rows[0].AssetNames);
         Assert.Single(result.Rows.Single(r => r.FileName == "skeleton.qbundle").AssetNames);
         Assert.Equal(["Audio/click.ogg"], result.Rows.Single(r => r.FileName == "audio.qbundle").AssetNames);
     }
 
-    internal static ContentBuildOptions Options(TempFolder temp, BuildManifest manifest, string version = "1.0.0") => new()
+    internal static ContentBuildOptions Options(TempDir temp, BuildManifest manifest, string version = "1.0.0") => new()
     {
         SourceFolder = temp.Combine("src"),
         Manifest = manifest,

@@ -10,6 +10,7 @@ using Brindlow.ContentTool.Build;
 using Brindlow.ContentTool.Releases;
 using Brindlow.ContentTool.Serve;
 using Brindlow.ContentTool.Signing;
+using Brindlow.TestKit;
 
 namespace Brindlow.Tools.Tests.ContentTool;
 
@@ -34,7 +35,7 @@ public class ContentServerTests
     public async Task The_version_query_offers_the_newest_release_for_the_client(
         string platform, string appVersion, string resVersion, string? env, bool update, string? version)
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDir();
         string releases = temp.Combine("releases");
         FakeRelease(releases, "1.4.3", ["Android"]);
         string md5 = FakeRelease(releases, "1.4.5", ["Android", "iOS"]);
@@ -68,7 +69,7 @@ public class ContentServerTests
     [InlineData("Android", "1.4.0", null, "header \"resversion\" ''")]
     public async Task Malformed_queries_get_400_naming_the_header(string? platform, string? appVersion, string? resVersion, string expected)
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDir();
         await using var server = await StartHttp(Directory.CreateDirectory(temp.Combine("releases")).FullName);
         using var client = new HttpClient();
         (HttpStatusCode status, JsonObject body) = await Query(client, server, platform, appVersion, resVersion, "tag");
@@ -79,7 +80,7 @@ public class ContentServerTests
     [Fact]
     public async Task An_update_runs_over_https_with_the_test_authority_and_gzip()
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDir();
         ContentBuildResult build = ContentBuilder.Build(SampleContent.Options(temp));
         ReleaseSigner.GenerateKeys(temp.Combine("release.key"), temp.Combine("release.pub"));
         ReleaseSigner.Sign(build.ReleaseFolder!, temp.Combine("release.key"));
@@ -123,7 +124,7 @@ public class ContentServerTests
     [Fact]
     public async Task Https_is_trusted_only_through_the_test_root()
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDir();
         using var authority = new TestCertificateAuthority();
         using var stranger = new TestCertificateAuthority("Some Other Root");
         await using var server = new ContentServer(new ContentServerOptions
@@ -147,7 +148,7 @@ public class ContentServerTests
     [Fact]
     public async Task Plain_http_needs_the_loopback_switch()
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDir();
         string releases = Directory.CreateDirectory(temp.Combine("releases")).FullName;
         var error = Assert.Throws<InvalidOperationException>(() => new ContentServer(new ContentServerOptions { ReleasesFolder = releases }));
         Assert.Contains("--allow-http-loopback", error.Message);
@@ -163,7 +164,7 @@ public class ContentServerTests
     [Fact]
     public async Task Every_reply_is_delayed_as_asked()
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDir();
         string releases = Directory.CreateDirectory(temp.Combine("releases")).FullName;
         await using var server = new ContentServer(new ContentServerOptions { ReleasesFolder = releases, AllowHttpLoopback = true, DelayMs = 400 });
         await server.StartAsync();
@@ -196,7 +197,7 @@ public class ContentServerTests
     [InlineData("/manifest.json")]
     public async Task Only_files_of_published_releases_are_served(string path)
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDir();
         string releases = temp.Combine("releases");
         FakeRelease(releases, "1.4.3", null);
         temp.Write("releases/1.4.3/Version/FileIndex.bytes.tmp", "half written");
@@ -232,7 +233,7 @@ public class ContentServerTests
     [Fact]
     public async Task The_serve_command_runs_https_from_a_pfx_file_until_stopped()
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDir();
         using var authority = new TestCertificateAuthority();
         string releases = temp.Combine("releases");
         FakeRelease(releases, "1.4.5", null);
@@ -268,7 +269,7 @@ public class ContentServerTests
     [Fact]
     public async Task Testcert_makes_files_serve_and_a_client_trusting_only_its_authority_accept()
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDir();
         string releases = temp.Combine("releases");
         FakeRelease(releases, "1.4.5", null);
         string certs = temp.Combine("certs");

@@ -1,7 +1,8 @@
-using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using Brindlow.ContentTool.Serve;
+using Brindlow.TestKit;
+using Brindlow.TestKit.Framework;
 using Brindlow.Tools.Tests.UpdateEndToEnd;
 using Corrane;
 using Task = System.Threading.Tasks.Task;
@@ -23,7 +24,7 @@ public sealed class EncodedNameTests
     [InlineData("a%2Fb;c&d=e.qbundle")]
     public async Task The_server_serves_the_file_the_row_names(string name)
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDir();
         string releases = temp.Combine("releases");
         ContentServerTests.FakeRelease(releases, "1.4.3", null);
         byte[] inside = Encoding.UTF8.GetBytes("the file " + name + " of release 1.4.3");
@@ -53,6 +54,5 @@ public sealed class EncodedNameTests
         }
     }
 
-    private static void Reset() =>
-        typeof(DownloadSettings).GetMethod("ResetForTests", BindingFlags.NonPublic | BindingFlags.Static)!.Invoke(null, null);
+    private static void Reset() => FrameworkState.ResetDownloadSettings();
 }

@@ -1,3 +1,5 @@
+using Brindlow.TestKit;
+
 namespace Brindlow.Tools.Tests.ContentTool;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using Brindlow.ContentTool.Build;
+using Brindlow.TestKit;
 
 namespace Brindlow.Tools.Tests.ContentTool;
 
@@ -7,7 +8,7 @@ public class IndexNamingTests
     [Fact]
     public void Relative_names_are_counted_from_the_asset_root_and_stay_unique()
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDir();
         temp.Write("src/Assets/Game/UI/a.txt", "a");
         temp.Write("src/Other/b.txt", "b");
         temp.Write("src/UI/a.txt", "clash");

@@ -2,6 +2,7 @@ using System.Text;
 using Brindlow.ContentTool;
 using Brindlow.ContentTool.Build;
 using Brindlow.ContentTool.Signing;
+using Brindlow.TestKit;
 using Corrane;
 
 namespace Brindlow.Tools.Tests.ContentTool;
@@ -11,7 +12,7 @@ public class ReleaseSignatureTests
     [Fact]
     public void A_signed_release_verifies_and_any_change_is_rejected()
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDir();
         ContentBuildResult build = ContentBuilder.Build(SampleContent.Options(temp));
         string privateKey = temp.Combine("keys", "release.key"), publicKey = temp.Combine("keys", "release.pub");
         Assert.Equal(0, Program.Run(["keygen", "--out-private", privateKey, "--out-public", publicKey], new StringWriter(), new StringWriter()));
@@ -62,7 +63,7 @@ public class ReleaseSignatureTests
     [MemberData(nameof(MalformedInputs))]
     public void Malformed_signatures_and_keys_give_false(string signature, string keyKind)
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDir();
         ReleaseSigner.GenerateKeys(temp.Combine("k.key"), temp.Combine("k.pub"));
         string pem = keyKind == "key" ? File.ReadAllText(temp.Combine("k.pub")) : keyKind;
         Assert.False(ReleaseSignature.Verify("index"u8, Encoding.ASCII.GetBytes(signature), pem));
@@ -71,7 +72,7 @@ public class ReleaseSignatureTests
     [Fact]
     public void Keys_on_another_curve_are_refused()
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDir();
         using var p384 = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP384);
         byte[] signature = Encoding.ASCII.GetBytes(ReleaseSignature.Encode(p384.SignData("index"u8, System.Security.Cryptography.HashAlgorithmName.SHA256,
             System.Security.Cryptography.DSASignatureFormat.IeeeP1363FixedFieldConcatenation)));
@@ -84,7 +85,7 @@ public class ReleaseSignatureTests
     [Fact]
     public void Keygen_never_overwrites_and_keeps_the_private_key_private()
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDir();
         string privateKey = temp.Combine("a.key"), publicKey = temp.Combine("a.pub");
         ReleaseSigner.GenerateKeys(privateKey, publicKey);
         string before = File.ReadAllText(privateKey);

@@ -1,4 +1,5 @@
 using Brindlow.ContentTool.Build;
+using Brindlow.TestKit;
 
 namespace Brindlow.Tools.Tests.ContentTool;
 
@@ -24,7 +25,7 @@ public static class SampleContent
         """;
 
     /// <summary>Writes the tree below <paramref name="root"/>/src and the manifest beside it; returns (source, manifest).</summary>
-    public static (string Source, string Manifest) Create(TempFolder root)
+    public static (string Source, string Manifest) Create(TempDir root)
     {
         root.Write("src/Assets/Brindlow/LuaScript/Launcher.lua", "require 'ui.Main'\n");
         root.Write("src/Assets/Brindlow/LuaScript/ui/Main.lua", "local M = {}\nreturn M\n");
@@ -39,7 +40,7 @@ public static class SampleContent
         return (root.Combine("src"), root.Write("manifest.json", Manifest));
     }
 
-    public static ContentBuildOptions Options(TempFolder root, string outName = "app", string version = "1.4.3", bool release = true)
+    public static ContentBuildOptions Options(TempDir root, string outName = "app", string version = "1.4.3", bool release = true)
     {
         (string source, string manifest) = Create(root);
         return new ContentBuildOptions

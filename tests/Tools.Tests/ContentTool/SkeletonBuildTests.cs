@@ -1,5 +1,6 @@
 using Brindlow.ContentTool.Build;
 using Brindlow.Engine.Skeletal;
+using Brindlow.TestKit;
 
 namespace Brindlow.Tools.Tests.ContentTool;
 
@@ -14,9 +15,9 @@ public class SkeletonBuildTests
           "animations": { "idle": { "bones": { "root": { "rotate": [ { "time": 0, "value": 0 }, { "time": 1, "value": 10 } ] } } } } }
         """;
 
-    private static (ContentBuildOptions options, TempFolder temp) Setup(string skeleton, int imageWidth = 8, bool withImage = true)
+    private static (ContentBuildOptions options, TempDir temp) Setup(string skeleton, int imageWidth = 8, bool withImage = true)
     {
-        var temp = new TempFolder();
+        var temp = new TempDir();
         ContentBuildOptions options = SampleContent.Options(temp, release: false);
         temp.Write("src/Assets/Anim/bob.skeleton", skeleton);
         if (withImage) temp.Write("src/Assets/Anim/bob.png", TestImages.Png(imageWidth, 4, (x, y) => (200, 100, 50, 255)));
@@ -28,7 +29,7 @@ public class SkeletonBuildTests
     [Fact]
     public void A_skeleton_is_packed_with_its_atlas_image_and_reads_back_whole()
     {
-        (ContentBuildOptions options, TempFolder temp) = Setup(Skeleton);
+        (ContentBuildOptions options, TempDir temp) = Setup(Skeleton);
         using (temp)
         {
             ContentBuildResult result = ContentBuilder.Build(options);
@@ -56,7 +57,7 @@ public class SkeletonBuildTests
     [MemberData(nameof(Broken))]
     public void Malformed_skeletons_fail_the_build_naming_the_file_and_the_reason(string name, string skeleton, int imageWidth, bool withImage, string expected)
     {
-        (ContentBuildOptions options, TempFolder temp) = Setup(skeleton, imageWidth, withImage);
+        (ContentBuildOptions options, TempDir temp) = Setup(skeleton, imageWidth, withImage);
         using (temp)
         {
             var error = Assert.Throws<ContentBuildException>(() => ContentBuilder.Build(options));

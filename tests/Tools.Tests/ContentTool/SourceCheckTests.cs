@@ -1,4 +1,5 @@
 using Brindlow.ContentTool.Build;
+using Brindlow.TestKit;
 
 namespace Brindlow.Tools.Tests.ContentTool;
 
@@ -24,7 +25,7 @@ public class SourceCheckTests
     [MemberData(nameof(Broken))]
     public void Malformed_descriptions_fail_the_build_naming_the_file(string path, string text, string expected)
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDir();
         ContentBuildOptions options = SampleContent.Options(temp, release: false);
         temp.Write("src/" + path, text);
         BuildManifest manifest = ManifestReader.Parse(SampleContent.Manifest.Replace(
@@ -38,7 +39,7 @@ public class SourceCheckTests
     [Fact]
     public void What_the_device_would_skip_is_a_warning_naming_the_file_and_the_build_goes_on()
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDir();
         ContentBuildOptions options = SampleContent.Options(temp, release: false);
         temp.Write("src/Assets/Prefab/panel.prefab", """
             {"objects":[
@@ -67,7 +68,7 @@ public class SourceCheckTests
     [Fact]
     public void A_clean_prefab_gives_no_warnings()
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDir();
         ContentBuildOptions options = SampleContent.Options(temp, release: false);
         temp.Write("src/Assets/Prefab/panel.prefab", GoodPrefab);
         Assert.Empty(ContentBuilder.Build(options).Warnings);
@@ -76,7 +77,7 @@ public class SourceCheckTests
     [Fact]
     public void Material_and_sprite_descriptions_make_their_bundle_depend_on_the_textures_they_name()
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDir();
         temp.Write("src/Tex/wood.png", TestImages.Png(4, 4, (x, y) => (9, 9, 9, 255)));
         temp.Write("src/Mat/board.mat", """{"shader": "UI/Default", "textures": {"_MainTex": "Tex/wood.png"}}""");
         temp.Write("src/Spr/knot.sprite", """{"texture": {"$asset": "Tex/wood.png"}, "rect": [0, 0, 2, 2]}""");

@@ -1,4 +1,5 @@
 using Brindlow.ContentTool.Atlas;
+using Brindlow.TestKit;
 
 namespace Brindlow.Tools.Tests.ContentTool;
 

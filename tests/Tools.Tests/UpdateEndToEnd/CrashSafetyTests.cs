@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Brindlow.ContentTool.Build;
-using Brindlow.ProcessHelper;
 using Brindlow.TestKit;
+using Brindlow.TestKit.App;
 using Xunit.Abstractions;
 using Corrane;
 using Task = System.Threading.Tasks.Task;
@@ -16,10 +16,11 @@ namespace Brindlow.Tools.Tests.UpdateEndToEnd;
 [Collection(UpdateCollection.Name)]
 public sealed class CrashSafetyTests(ITestOutputHelper output)
 {
-    private const int Runs = 20;
+    // The short form for every test run; bench/kill-runs.sh sets BRINDLOW_KILL_RUNS for the long one.
+    private static readonly int Runs = int.TryParse(Environment.GetEnvironmentVariable("BRINDLOW_KILL_RUNS"), out int runs) && runs > 0 ? runs : 20;
     private const int ServerDelayMs = 60;
 
-    private static string HelperDll => RepoPaths.Combine("tests", "ProcessHelper", "bin", RepoPaths.Configuration, "net10.0", "Brindlow.ProcessHelper.dll");
+    private static string HelperDll => RepoPaths.Combine("tests", "ProcessHelper.App", "bin", RepoPaths.Configuration, "net10.0", "Brindlow.ProcessHelper.App.dll");
 
     private static Dictionary<string, byte[]> Content(int seed, int changed)
     {
@@ -101,6 +102,22 @@ public sealed class CrashSafetyTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>The preferences the helper writes while it updates: whole JSON, never set aside as torn.</summary>
+    private static void AssertPreferencesWhole(string device, string when)
+    {
+        string prefs = Path.Combine(device, "prefs.json");
+        Assert.False(File.Exists(prefs + ".corrupt"), when + ": the preferences were found torn and set aside");
+        if (!File.Exists(prefs)) return;
+        try
+        {
+            using var document = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(prefs));
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            Assert.Fail(when + ": prefs.json is torn: " + e.Message);
+        }
+    }
+
     /// <summary>How far a killed run got, for the test's output.</summary>
     private static string Stage(Child killed)
     {
@@ -158,7 +175,8 @@ public sealed class CrashSafetyTests(ITestOutputHelper output)
         Assert.StartsWith("after version=1.4.20 ", full.Line("after "));
 
         var random = new Random(20261223);
-        const int lateRuns = 16;
+        int lateRuns = Runs * 4 / 5;
+        var stages = new Dictionary<string, int>(StringComparer.Ordinal);
         for (int run = 0; run < Runs + lateRuns; run++)
         {
             Directory.Delete(device, true);
@@ -182,6 +200,7 @@ public sealed class CrashSafetyTests(ITestOutputHelper output)
             }
             string disk = DiskState(rig);
             AssertVersionFileHonest(rig, releases, when);
+            AssertPreferencesWhole(device, when);
 
             Child next = RunHelper(device, rig.Endpoint, null);
             string all = when + "\n" + string.Join("\n", next.Lines.Where(l => !l.StartsWith("progress ", StringComparison.Ordinal)));
@@ -190,7 +209,13 @@ public sealed class CrashSafetyTests(ITestOutputHelper output)
             Assert.True(next.Line("updated ") == "updated true", all);
             Assert.True(next.Line("after ") == "after version=1.4.20 rows=24 problems=0", all);
             AssertVersionFileHonest(rig, releases, when + ", then run again");
-            output.WriteLine($"{when}: {Stage(killed)}; left {disk}; restarted at {next.Line("start ")}");
+            AssertPreferencesWhole(device, when + ", then run again");
+            string stage = Stage(killed);
+            string kind = stage.StartsWith("downloading", StringComparison.Ordinal) ? "downloading" : stage;
+            stages[kind] = stages.GetValueOrDefault(kind) + 1;
+            output.WriteLine($"{when}: {stage}; left {disk}; restarted at {next.Line("start ")}");
         }
+        output.WriteLine($"kill runs: {Runs + lateRuns} ({Runs} at random moments, {lateRuns} inside the bookkeeping), every one consistent; killed "
+            + string.Join(", ", stages.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $"{p.Value} {p.Key}")));
     }
 }

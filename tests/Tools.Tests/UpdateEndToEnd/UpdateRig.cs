@@ -1,10 +1,10 @@
 using System.Collections.Concurrent;
-using System.Reflection;
 using System.Text.Json.Nodes;
 using Brindlow.ContentTool.Build;
 using Brindlow.ContentTool.Serve;
 using Brindlow.Engine;
-using Brindlow.ProcessHelper;
+using Brindlow.TestKit;
+using Brindlow.TestKit.App;
 using Brindlow.Tools.Tests.ContentTool;
 using Corrane;
 using Task = System.Threading.Tasks.Task;
@@ -29,7 +29,7 @@ internal sealed class UpdateRig : IAsyncDisposable
         Directory.CreateDirectory(Releases);
     }
 
-    public TempFolder Temp { get; } = new();
+    public TempDir Temp { get; } = new();
     public string DataRoot => Temp.Combine("device");
     public string Releases => Temp.Combine("releases");
     public string Persistent => Path.Combine(DataRoot, "persistent", HeadlessUpdate.Platform);
@@ -159,13 +159,7 @@ internal sealed class UpdateRig : IAsyncDisposable
     }
 
     /// <summary>Forgets every process-wide object the chain sets, as a new process would start.</summary>
-    public static void ResetProcessState()
-    {
-        // The framework and game keep their resets to themselves; tests reach them by name.
-        foreach (Type type in new[] { typeof(EngineSystem), typeof(EngineConfig), typeof(DownloadSettings), typeof(Tavisk.LogicContext), typeof(Tavisk.ServerCertificateRule) })
-            type.GetMethod("ResetForTests", BindingFlags.NonPublic | BindingFlags.Static)!.Invoke(null, null);
-        Tavisk.GameConst.s_versionApp = string.Empty;
-    }
+    public static void ResetProcessState() => AppHost.ResetProcessState();
 
     public async ValueTask DisposeAsync()
     {
