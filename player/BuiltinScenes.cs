@@ -5,7 +5,7 @@ namespace Brindlow.Player;
 /// <summary>The scenes the player can start with.</summary>
 public static class BuiltinScenes
 {
-    public static readonly string[] Names = { "root", "rendering", "gallery", "uibench", "uibench-raw", "motion", "services", "services-store", "particles", "effectsbench", "effectsbench-off", "media" };
+    public static readonly string[] Names = { "root", "rendering", "gallery", "uibench", "uibench-raw", "motion", "services", "services-store", "particles", "effectsbench", "effectsbench-off", "media", "effects" };
 
     public static void Register()
     {
@@ -21,5 +21,6 @@ public static class BuiltinScenes
         SceneManager.Register("effectsbench", EffectsBenchScene.Build);
         SceneManager.Register("effectsbench-off", EffectsBenchScene.BuildWithout);
         SceneManager.Register("media", MediaScene.Build);
+        SceneManager.Register("effects", EffectsScene.Build);
     }
 }
