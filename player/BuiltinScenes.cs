@@ -5,7 +5,7 @@ namespace Brindlow.Player;
 /// <summary>The scenes the player can start with.</summary>
 public static class BuiltinScenes
 {
-    public static readonly string[] Names = { "root", "rendering", "gallery", "uibench", "uibench-raw", "motion", "services", "particles", "effectsbench", "effectsbench-off", "media", VideoScene.Name };
+    public static readonly string[] Names = { "root", "rendering", "gallery", "uibench", "uibench-raw", "motion", "services", "services-store", "particles", "effectsbench", "effectsbench-off", "media", "effects", VideoScene.Name };
 
     public static void Register()
     {
@@ -16,10 +16,12 @@ public static class BuiltinScenes
         SceneManager.Register("uibench-raw", UiBenchRawScene.Build);
         SceneManager.Register("motion", MotionScene.Build);
         SceneManager.Register("services", ServicesScene.Build);
+        SceneManager.Register("services-store", StoreServicesScene.Build);
         SceneManager.Register("particles", ParticlesScene.Build);
         SceneManager.Register("effectsbench", EffectsBenchScene.Build);
         SceneManager.Register("effectsbench-off", EffectsBenchScene.BuildWithout);
         SceneManager.Register("media", MediaScene.Build);
+        SceneManager.Register("effects", EffectsScene.Build);
         SceneManager.Register(VideoScene.Name, VideoScene.Build);
     }
 }

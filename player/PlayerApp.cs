@@ -232,6 +232,8 @@ public sealed class PlayerApp : IDisposable
             AttributionDelayMs = Math.Clamp(sdk.AttributionDelayMs, 0, 60_000),
             CountryCode = sdk.CountryCode,
             OpenContactForm = sdk.OpenContactForm,
+            StoreCatalogue = sdk.StoreCatalogue,
+            LaunchNotification = sdk.LaunchNotification,
         };
         VelDelegate.android_app_key = sdk.VeldAndroidAppKey;
         VelDelegate.ios_app_key = sdk.VeldIosAppKey;

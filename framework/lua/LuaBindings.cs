@@ -18,6 +18,9 @@ namespace Corrane;
 /// </remarks>
 public static class LuaBindings
 {
+    // Called by the camera while it renders; a script calling them would swap targets mid-frame.
+    private static readonly string[] RenderHooks = ["OnPreRender", "OnPostRender", "OnRenderImage"];
+
     /// <summary>The engine and framework types every environment has.</summary>
     public static IReadOnlyList<LuaBinding> Framework { get; } =
     [
@@ -55,6 +58,20 @@ public static class LuaBindings
         // Logging with a category tag, and the timeouts and timers of the application root
         LuaBinding.Of(typeof(XDebug)),
         LuaBinding.Of<Scheduler>().Hide("id", "schedules"),
+
+        // Screen and board effects: the entry points and the operations scripts call on what they return (not
+        // the camera's render hooks)
+        LuaBinding.Of(typeof(EffectExtension)),
+        LuaBinding.Of<PostEffectsBase>().Hide(RenderHooks),
+        LuaBinding.Of<BombWaveEffect>().Hide(RenderHooks),
+        LuaBinding.Of<LineEffect>().Hide(RenderHooks),
+        LuaBinding.Of<CircleWipe>().Hide(RenderHooks),
+        LuaBinding.Of<CircleWipeCircle>().Hide(RenderHooks),
+        LuaBinding.Of<DissolveWipe>().Hide(RenderHooks),
+        LuaBinding.Of<DreamEffect>().Hide(RenderHooks),
+        LuaBinding.Of<BoardCameraProcessing>().Hide(RenderHooks),
+        LuaBinding.Of<BoardFadeOutEffect>().Hide(RenderHooks),
+        LuaBinding.Of<RenderGroup>(),
 
         // Bundles and instantiation by asset name
         LuaBinding.Of(typeof(Resource)),

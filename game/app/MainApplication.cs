@@ -25,11 +25,20 @@ public sealed class MainApplication : SingletonNotMono<MainApplication>
     public static HttpClient? httpClient;
     public static DBManager? dbManager;
 
+    /// <summary>The in-app purchase bridge (when the SDKs are on).</summary>
+    public static PaymentManager? paymentManager;
+
     /// <summary>The analytics and attribution bridge (when the SDKs are on).</summary>
     public static VelDelegate? velDelegate;
 
     /// <summary>The ad bridge (when the SDKs are on).</summary>
     public static PelAdsDelegate? pelAdsDelegate;
+
+    /// <summary>The push-messaging and analytics client (when the SDKs are on).</summary>
+    public static FirebaseDelegate? firebaseDelegate;
+
+    /// <summary>Local notifications (when the SDKs are on).</summary>
+    public static INotificationDelegate? notificationDelegate;
 
     /// <summary>Music and sound effects for the scripts, on "AudioRoot".</summary>
     public static AudioManager? audioManager;
@@ -81,16 +90,19 @@ public sealed class MainApplication : SingletonNotMono<MainApplication>
         StartupTimeline.Mark("audio manager under AudioRoot");
     }
 
-    // The bridges in start-up order (social login, purchases and push come with their own parts); on the
+    // The bridges in start-up order (social login comes with its own part); on the
     // desktop their Java sides are the platform's stand-ins.
     private static void AddServiceBridges(GameObject root)
     {
         Brindlow.Platform.Sandbox.SdkSandboxes.Install();
+        paymentManager = root.GetOrAddComponent<PaymentManager>()!;
+        firebaseDelegate = root.GetOrAddComponent<FirebaseDelegate>()!;
         velDelegate = root.GetOrAddComponent<VelDelegate>()!;
         VelDelegate vel = velDelegate;
         DcBIHandler = (name, map) => vel.LogEvent(name, new Dictionary<string, string>(map, StringComparer.Ordinal));
         pelAdsDelegate = root.GetOrAddComponent<PelAdsDelegate>()!;
-        DcManager.SetBridges(DcManager.Instance.firebaseDelegate, vel);
+        notificationDelegate = root.GetOrAddComponent<NotificationAndroid>()!;
+        DcManager.SetBridges(firebaseDelegate, vel);
     }
 
     /// <summary>Starts the crash reporter (when the SDKs are on) and localization.</summary>

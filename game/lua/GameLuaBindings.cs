@@ -59,7 +59,7 @@ public static class GameLuaBindings
         // the root objects and components it publishes are there to be used, not replaced.
         LuaBinding.Of<MainApplication>()
             .Hide("Init", "Start", "Update", "DcHandler", "DcBIHandler", "spriteAtlasLoader")
-            .ReadOnlyValues("s_goEngineRoot", "s_goAudioRoot", "luaSceneManager", "scheduler", "httpClient", "dbManager", "velDelegate", "pelAdsDelegate", "audioManager"),
+            .ReadOnlyValues("s_goEngineRoot", "s_goAudioRoot", "luaSceneManager", "scheduler", "httpClient", "dbManager", "velDelegate", "pelAdsDelegate", "paymentManager", "firebaseDelegate", "notificationDelegate", "audioManager"),
         // One instance, reached through Instance; how texts are filled in is the shell's.
         LuaBinding.Of<Localization>().Hide("New", "parser"),
         // Queries only: where the configuration is kept, how it is fetched and when it is saved are the launcher's.
@@ -96,6 +96,24 @@ public static class GameLuaBindings
         // fronts, their Java calls and their queues stay behind the game's components.
         LuaBinding.Of<VelDelegate>().Hide("android_app_key", "ios_app_key").ReadOnlyValues("deviceInfo"),
         LuaBinding.Of<PelAdsDelegate>(),
+        // Purchases: the store calls its listener side, and the store objects and the one-shot callbacks are the
+        // bridge's own; scripts see the state, start purchases, confirm them and read the products.
+        LuaBinding.Of<PaymentManager>()
+            .Hide("OnInitialized", "OnInitializeFailed", "ProcessPurchase", "OnPurchaseFailed", "storeController", "extensionProvider",
+                "purchaseSuccessCallback", "purchaseFailedCallback", "processPurchaseCallback")
+            .ReadOnlyValues("inited", "isInPurchase"),
+        // Push and analytics: the client handle and the message entry are the component's own.
+        LuaBinding.Of<FirebaseDelegate>().Hide("instance", "OnMessageReceived").ReadOnlyValues("inited"),
+        LuaBinding.Of<Brindlow.Platform.Sandbox.AnalyticsParameter>().Hide("New"),
+        // Local notifications: the launch information is set by a click, read by the scripts.
+        LuaBinding.Of<INotificationDelegate>(),
+        LuaBinding.Of<NotificationAndroid>().ReadOnlyValues("launchNoticeKey", "launchNoticeTS", "launchByLocalNotice"),
+        LuaBinding.Of(typeof(NotificationUtil)),
+        LuaBinding.Of<Brindlow.Platform.Sandbox.Product>().Hide("New").ReadOnlyValues("availableToPurchase", "receipt", "transactionID"),
+        LuaBinding.Of<Brindlow.Platform.Sandbox.ProductDefinition>().Hide("New"),
+        LuaBinding.Of<Brindlow.Platform.Sandbox.ProductMetadata>().Hide("New")
+            .ReadOnlyValues("isoCurrencyCode", "localizedDescription", "localizedPrice", "localizedPriceString", "localizedTitle"),
+        LuaBinding.Of<Brindlow.Platform.Sandbox.PurchaseEventArgs>().Hide("New"),
         LuaBinding.Of<com.pelads.sdk.PelAd>(),
         // An address a script sets would be fetched by whoever shows the button: the event's value is read only.
         LuaBinding.Of<com.pelads.sdk.PelButtonAd>().ReadOnlyValues("buttonImageUrl", "ButtonImageUrl"),

@@ -18,12 +18,19 @@ public sealed class SandboxOverlay : Behaviour
     public static readonly Color CardColor = new(0.16f, 0.45f, 0.85f, 1f);
     public static readonly Color BannerColor = new(0.95f, 0.62f, 0.10f, 1f);
     public static readonly Color CloseColor = new(0.85f, 0.20f, 0.25f, 1f);
+    public static readonly Color ToastColor = new(0.12f, 0.12f, 0.14f, 1f);
+
+    /// <summary>Seconds a notification toast stays up.</summary>
+    public const float ToastSeconds = 6f;
+    public const int MaxToasts = 3;
 
     private readonly Dictionary<string, GameObject> _banners = new(StringComparer.Ordinal);
+    private readonly List<(GameObject Go, float Left)> _toasts = new();
     private Canvas? _canvas;
     private GameObject? _modal;
     private Text? _countdown;
     private Button? _close;
+    private Button? _confirm;
     private float _remaining;
     private bool _countdownDone;
     private Action<bool>? _onClosed;
@@ -88,7 +95,50 @@ public sealed class SandboxOverlay : Behaviour
         _countdownDone = false;
         _autoClose = autoClose;
         _onClosed = onClosed;
+        LayoutToasts();
         ShowCountdown();
+    }
+
+    /// <summary>
+    /// Shows a modal dialog with a confirm and a cancel button (a store's buy sheet, a login prompt);
+    /// <paramref name="onAnswer"/> gets true for the confirm button, false for cancel or when the dialog is closed.
+    /// </summary>
+    public void ShowDialog(string title, string body, string confirmLabel, string cancelLabel, Action<bool> onAnswer)
+    {
+        if (_modal != null) CloseModal(false);
+        Transform root = _canvas!.Transform;
+        Image shade = DefaultControls.CreateImage("Dialog", root, Shade);
+        DefaultControls.Stretch(shade.RectTransform);
+        _modal = shade.GameObject;
+        Image card = DefaultControls.CreateImage("Card", shade.Transform, Color.White);
+        DefaultControls.Place(card.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 700));
+        Place(DefaultControls.CreateText("Title", card.Transform, title, 64, Color.Black), 0, 220, 860, 110);
+        Place(DefaultControls.CreateText("Body", card.Transform, body, 44, Color.Black), 0, 60, 860, 180);
+        _confirm = AddButton(card.Transform, "Confirm", confirmLabel, CardColor, 200, () => CloseModal(true));
+        AddButton(card.Transform, "Cancel", cancelLabel, CloseColor, -200, () => CloseModal(false));
+        _remaining = 0f;
+        _countdownDone = true;
+        _autoClose = false;
+        _onClosed = onAnswer;
+        LayoutToasts();
+    }
+
+    /// <summary>Presses the shown dialog's confirm button (what a click on it does).</summary>
+    public bool PressConfirm()
+    {
+        if (_confirm == null) return false;
+        _confirm!.Press();
+        return true;
+    }
+
+    private static Button AddButton(Transform parent, string name, string label, Color color, float x, Action onClick)
+    {
+        Image image = DefaultControls.CreateImage(name, parent, color);
+        DefaultControls.Place(image.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(x, -220), new Vector2(360, 130));
+        Place(DefaultControls.CreateText("Label", image.Transform, label, 48, Color.White), 0, 0, 360, 130);
+        Button button = image.GameObject.AddComponent<Button>();
+        button.OnClick.AddListener(onClick);
+        return button;
     }
 
     /// <summary>Closes the shown full-screen view as the user would; <paramref name="completed"/> says whether it ran to its end.</summary>
@@ -99,6 +149,7 @@ public sealed class SandboxOverlay : Behaviour
         _modal = null;
         _countdown = null;
         _close = null;
+        _confirm = null;
         Action<bool>? done = _onClosed;
         _onClosed = null;
         done?.Invoke(completed);
@@ -134,8 +185,70 @@ public sealed class SandboxOverlay : Behaviour
         if (_banners.Remove(adSpaceId, out GameObject? go) && go != null) EngineObject.Destroy(go);
     }
 
+    /// <summary>The toasts on screen, newest last.</summary>
+    public int ToastCount => _toasts.Count;
+
+    /// <summary>
+    /// Shows a notification toast at the top of the window for <see cref="ToastSeconds"/> (at most
+    /// <see cref="MaxToasts"/>, the oldest goes first); a click on it closes it and runs <paramref name="onClick"/>.
+    /// </summary>
+    public void ShowToast(string title, string body, Action onClick)
+    {
+        while (_toasts.Count >= MaxToasts) RemoveToast(0);
+        Image card = DefaultControls.CreateImage("Toast", _canvas!.Transform, ToastColor);
+        RectTransform rt = card.RectTransform;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1f);
+        rt.Pivot = new Vector2(0.5f, 1f);
+        rt.SizeDelta = new Vector2(1000, 220);
+        Place(DefaultControls.CreateText("Title", card.Transform, title, 48, Color.White), 0, 45, 960, 70);
+        Place(DefaultControls.CreateText("Body", card.Transform, body, 38, new Color(0.85f, 0.85f, 0.85f, 1f)), 0, -40, 960, 110);
+        Button button = card.GameObject.AddComponent<Button>();
+        GameObject go = card.GameObject;
+        button.OnClick.AddListener(() =>
+        {
+            int index = _toasts.FindIndex(t => ReferenceEquals(t.Go, go));
+            if (index >= 0) RemoveToast(index);
+            onClick();
+        });
+        _toasts.Add((go, ToastSeconds));
+        LayoutToasts();
+    }
+
+    /// <summary>Clicks the newest toast (what a click on it does); false when none is shown.</summary>
+    public bool PressToast()
+    {
+        if (_toasts.Count == 0) return false;
+        _toasts[^1].Go.GetComponent<Button>()?.Press();
+        return true;
+    }
+
+    private void RemoveToast(int index)
+    {
+        GameObject go = _toasts[index].Go;
+        _toasts.RemoveAt(index);
+        if (go != null) EngineObject.Destroy(go);
+        LayoutToasts();
+    }
+
+    // Toasts are the phone's own notifications: in front of everything, also of a modal view shown after them.
+    private void LayoutToasts()
+    {
+        for (int i = 0; i < _toasts.Count; i++)
+        {
+            _toasts[i].Go.Transform.SetAsLastSibling();
+            var rt = _toasts[i].Go.GetComponent<RectTransform>();
+            if (rt != null) rt.AnchoredPosition = new Vector2(0, -40 - 240 * (_toasts.Count - 1 - i));
+        }
+    }
+
     protected override void Update()
     {
+        for (int i = _toasts.Count - 1; i >= 0; i--)
+        {
+            float left = _toasts[i].Left - Time.UnscaledDeltaTime;
+            if (left <= 0f) RemoveToast(i);
+            else _toasts[i] = (_toasts[i].Go, left);
+        }
         if (_modal == null || _countdownDone) return;
         _remaining -= Time.UnscaledDeltaTime;
         if (_remaining <= 0f)

@@ -43,4 +43,10 @@ public sealed record SandboxSettings
 
     /// <summary>True opens the contact form's mailto: link in the desktop's mail program; false only logs it.</summary>
     public bool OpenContactForm { get; init; }
+
+    /// <summary>JSON catalogue of the sandbox store ({"products": [{"id", "title", "description", "price", "currency"}]}); empty uses the built-in one.</summary>
+    public string StoreCatalogue { get; init; } = "";
+
+    /// <summary>Extra data of the local notification the app counts as launched from; empty: an ordinary launch.</summary>
+    public string LaunchNotification { get; init; } = "";
 }

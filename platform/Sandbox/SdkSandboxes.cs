@@ -15,6 +15,15 @@ public sealed class SdkSandboxes
         Device = DeviceSandbox.Install(vm);
     }
 
+    /// <summary>The in-app purchase service (not a Java SDK on the phone either: the purchase library is the game's own).</summary>
+    public StoreSandbox Store { get; } = new();
+
+    /// <summary>The native-services plugin's local notifications.</summary>
+    public NotificationSandbox Notifications { get; } = new();
+
+    /// <summary>The push-messaging and analytics client.</summary>
+    public PushSandbox Push { get; } = new();
+
     public JavaVm Vm { get; }
     public AnalyticsSandbox Analytics { get; }
     public AdSandbox Ads { get; }

@@ -219,4 +219,10 @@ public sealed class SdkSection
 
     /// <summary>Opens the contact form in the desktop's mail program; off, the link is only logged.</summary>
     public bool OpenContactForm { get; set; }
+
+    /// <summary>JSON catalogue of the sandbox store ({"products": [{"id", "title", "description", "price", "currency"}]}); empty uses the built-in one.</summary>
+    public string StoreCatalogue { get; set; } = "";
+
+    /// <summary>Extra data of a local notification the app counts as launched from ("name:timestamp"); empty: an ordinary launch.</summary>
+    public string LaunchNotification { get; set; } = "";
 }

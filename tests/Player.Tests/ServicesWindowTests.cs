@@ -45,4 +45,29 @@ public class ServicesWindowTests
         }
         Assert.True(white >= 10, $"only {white} white pixels along the countdown line");
     }
+
+    [Fact]
+    public void The_buy_dialog_waits_for_the_player_under_a_notification_toast()
+    {
+        string? skip = PlayerProcess.WindowSkipReason();
+        if (skip is not null) { Console.WriteLine(skip); return; }
+        using var dir = new TempDir();
+        string shot = dir.Combine("services-store.png");
+        PlayerProcess.Result r = PlayerProcess.Run(new[] { "--scene", "services-store", "--frames", "30", "--screenshot", shot, "--data-dir", dir.Combine("data") }, window: true, TimeSpan.FromSeconds(90));
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("VoskIAP OnInitialized", r.StdOut + r.StdErr);
+        Assert.Contains("Notification Received Your energy is full Extra data is: energy:1", r.StdOut + r.StdErr);
+        PngImage img = PngImage.Load(shot);
+        float behindShade = 1f - SandboxOverlay.Shade.a;
+        var expected = new (string what, (double x, double y) p, (int, int, int) rgb)[]
+        {
+            ("the dialog card", At(140, 1100), (255, 255, 255)),
+            ("the buy button", At(860, 700), Rgb(SandboxOverlay.CardColor)),
+            ("the cancel button", At(220, 700), Rgb(SandboxOverlay.CloseColor)),
+            ("the toast, in front of the shade", At(60, 1680), Rgb(SandboxOverlay.ToastColor)),
+            ("the game behind the shade", At(20, 400), Rgb(ServicesScene.Backdrop, behindShade)),
+        };
+        foreach ((string what, (double x, double y) p, (int, int, int) rgb) in expected)
+            Assert.True(PngImage.Near(img.At(p.x, p.y), rgb, 14), $"{what} at {p}: {img.At(p.x, p.y)}, expected {rgb}");
+    }
 }

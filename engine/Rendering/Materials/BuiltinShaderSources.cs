@@ -47,14 +47,15 @@ internal static class BuiltinShaderSources
         void main() { finalColor = texture(texture0, fragTexCoord); }
         """;
 
-    /// <summary>Luminance blended over the colour by _Amount (0: unchanged, 1: grey).</summary>
+    /// <summary>Luminance blended over the colour by _Amount × _Value (0: unchanged, 1: grey); the grey-out effect drives _Value.</summary>
     public const string Gray = Header + """
         uniform float _Amount;
+        uniform float _Value;
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord);
             float l = dot(c.rgb, vec3(0.299, 0.587, 0.114));
-            finalColor = vec4(mix(c.rgb, vec3(l), _Amount), c.a);
+            finalColor = vec4(mix(c.rgb, vec3(l), clamp(_Amount * _Value, 0.0, 1.0)), c.a);
         }
         """;
 

@@ -81,7 +81,7 @@ internal sealed partial class LuaBridge
             _state.RawGetInteger(LuaRegistry.Index, target.MethodsRef);
             foreach (string methodName in changed)
             {
-                PushWrapped(OneResult, s_callMethod, AddGroup(target.InstanceMethods[methodName]), 0);
+                PushWrapped(!target.InstanceMethods[methodName].HasOutParameters, s_callMethod, AddGroup(target.InstanceMethods[methodName]), 0);
                 _state.SetField(-2, methodName);
             }
             _state.Pop(1);
@@ -109,7 +109,7 @@ internal sealed partial class LuaBridge
         int methods = _state.GetTop();
         foreach (var (methodName, group) in binding.InstanceMethods)
         {
-            PushWrapped(OneResult, s_callMethod, AddGroup(group), 0);
+            PushWrapped(!group.HasOutParameters, s_callMethod, AddGroup(group), 0);
             _state.SetField(methods, methodName);
         }
         _state.PushCopy(methods);
@@ -138,7 +138,7 @@ internal sealed partial class LuaBridge
         int cls = _state.GetTop();
         foreach (var (methodName, group) in binding.StaticMethods)
         {
-            PushWrapped(OneResult, s_callMethod, AddGroup(group), 0);
+            PushWrapped(!group.HasOutParameters, s_callMethod, AddGroup(group), 0);
             _state.SetField(cls, methodName);
         }
         int ctorGroup = binding.Constructor is null ? -1 : AddGroup(binding.Constructor);

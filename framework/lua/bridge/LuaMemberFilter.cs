@@ -29,6 +29,8 @@ internal static class LuaMemberFilter
         foreach (ParameterInfo p in method.GetParameters())
         {
             Type t = p.ParameterType;
+            // An out parameter comes back to Lua as an extra result; ref parameters and pointers stay native.
+            if (t.IsByRef && IsOutOnly(p)) t = t.GetElementType()!;
             if (t.IsByRef || t.IsPointer) return false;
             // A Type parameter is filled only from the class table of a registered type; no Type object reaches Lua.
             if (t == typeof(Type)) continue;
@@ -36,6 +38,9 @@ internal static class LuaMemberFilter
         }
         return true;
     }
+
+    /// <summary>True for an out parameter (not ref, not in): the method only writes it.</summary>
+    public static bool IsOutOnly(ParameterInfo p) => p.ParameterType.IsByRef && p.IsOut && !p.IsIn;
 
     public static bool AllowsProperty(PropertyInfo property) =>
         property.GetIndexParameters().Length == 0

@@ -16,6 +16,8 @@ internal sealed class LuaMethodGroup
     private readonly int[] _required;
     private readonly bool[] _returnsVoid;
     private readonly bool[] _isExtension;
+    // Per overload: its declared parameters when some are out parameters, else null.
+    private readonly ParameterInfo[]?[] _outs;
     private readonly object?[] _invokers;
     private readonly int _maxParameters;
     // The typed call of a single-overload method, made once the method has been called a few times.
@@ -31,13 +33,19 @@ internal sealed class LuaMethodGroup
         _overloads = overloads.ToArray();
         _isExtension = _overloads.Select(o => hasSelf && o.IsStatic).ToArray();
         // An extension method's first parameter is the object; the Lua arguments fill the rest.
-        _parameters = _overloads.Select((o, i) => _isExtension[i] ? o.GetParameters()[1..] : o.GetParameters()).ToArray();
+        ParameterInfo[][] declared = _overloads.Select((o, i) => _isExtension[i] ? o.GetParameters()[1..] : o.GetParameters()).ToArray();
+        // Out parameters take no Lua argument: their values follow the result.
+        _outs = declared.Select(ps => ps.Any(LuaMemberFilter.IsOutOnly) ? ps : null).ToArray();
+        _parameters = declared.Select(ps => ps.Where(p => !LuaMemberFilter.IsOutOnly(p)).ToArray()).ToArray();
         _required = _parameters.Select(ps => ps.Count(p => !p.IsOptional)).ToArray();
         ValueTypeDefault = valueTypeDefault;
         _returnsVoid = _overloads.Select(o => o is MethodInfo mi && mi.ReturnType == typeof(void)).ToArray();
         _invokers = new object?[_overloads.Length];
         _maxParameters = _parameters.Length == 0 ? 0 : _parameters.Max(ps => ps.Length);
     }
+
+    /// <summary>True when an overload has out parameters: a call may give more than one result.</summary>
+    public bool HasOutParameters => _outs.Any(o => o is not null);
 
     /// <summary>The methods (or constructors) a call chooses from.</summary>
     public IReadOnlyList<MethodBase> Overloads => _overloads;
@@ -101,6 +109,7 @@ internal sealed class LuaMethodGroup
         if (best < 0)
             throw new LuaBindingException($"{DisplayName}: no overload takes ({DescribeArguments(state, first, argc)})");
         Span<object?> callArgs = ((Span<object?>)chosenArgs)[.._parameters[best].Length];
+        if (_outs[best] is not null) return CallWithOuts(state, bridge, best, self, callArgs.ToArray());
         return Finish(state, bridge, best, Call(best, self, callArgs));
     }
 
@@ -124,6 +133,7 @@ internal sealed class LuaMethodGroup
         }
         if (best < 0)
             throw new LuaBindingException($"{DisplayName}: no overload takes ({DescribeArguments(state, first, argc)})");
+        if (_outs[best] is not null) return CallWithOuts(state, bridge, best, self, bestArgs!);
         return Finish(state, bridge, best, Call(best, self, bestArgs));
     }
 
@@ -196,6 +206,45 @@ internal sealed class LuaMethodGroup
             // The buffer may be an array kept by nobody else, but do not let it hold objects past the call.
             args.Clear();
         }
+    }
+
+    // A method with out parameters: the Lua arguments fill the other parameters in order; the result (when the
+    // method has one) is pushed first, then each out value in declaration order.
+    private int CallWithOuts(KLua state, LuaBridge bridge, int index, object? self, object?[] luaArgs)
+    {
+        ParameterInfo[] declared = _outs[index]!;
+        int offset = _isExtension[index] ? 1 : 0;
+        var full = new object?[declared.Length + offset];
+        if (offset == 1) full[0] = self;
+        int next = 0;
+        for (int p = 0; p < declared.Length; p++)
+        {
+            if (LuaMemberFilter.IsOutOnly(declared[p])) continue;
+            object? value = luaArgs[next++];
+            // A missing optional argument: reflection fills in its default.
+            full[p + offset] = value;
+        }
+        object? result;
+        try
+        {
+            result = _overloads[index].Invoke(offset == 1 ? null : self, full);
+        }
+        catch (TargetInvocationException e) when (e.InnerException is not null)
+        {
+            throw new LuaBindingException(DisplayName + ": " + LuaBridge.Describe(e.InnerException), e.InnerException);
+        }
+        catch (Exception e) when (e is not LuaBindingException)
+        {
+            throw new LuaBindingException(DisplayName + ": " + LuaBridge.Describe(e), e);
+        }
+        int pushed = Finish(state, bridge, index, result);
+        for (int p = 0; p < declared.Length; p++)
+        {
+            if (!LuaMemberFilter.IsOutOnly(declared[p])) continue;
+            bridge.Push(state, full[p + offset]);
+            pushed++;
+        }
+        return pushed;
     }
 
     private int Finish(KLua state, LuaBridge bridge, int index, object? result)

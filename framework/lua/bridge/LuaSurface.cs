@@ -175,7 +175,9 @@ public static class LuaSurface
         m is MethodInfo mi && mi.ReturnType != typeof(void) ? ": " + TypeName(mi.ReturnType) : "";
 
     private static string Parameters(ParameterInfo[] ps) =>
-        string.Join(", ", ps.Select(p => TypeName(p.ParameterType) + " " + p.Name + (p.IsOptional ? "?" : "")));
+        string.Join(", ", ps.Select(p => LuaMemberFilter.IsOutOnly(p)
+            ? "out " + TypeName(p.ParameterType.GetElementType()!) + " " + p.Name
+            : TypeName(p.ParameterType) + " " + p.Name + (p.IsOptional ? "?" : "")));
 
     /// <summary>A short, C#-like name: keywords for primitives, generic arguments, nesting as Outer.Inner.</summary>
     internal static string TypeName(Type t)

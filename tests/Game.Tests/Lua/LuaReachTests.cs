@@ -125,6 +125,24 @@ public class LuaReachTests
     }
 
     [Fact]
+    public void Scripts_start_screen_effects_and_drive_what_the_entry_points_return()
+    {
+        using var host = new GameLuaHost();
+        var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
+        cameraObject.AddComponent<Camera>();
+        string? result = host.Eval<string>("""
+            local none = EffectExtension.AddDissolveWipe(nil)
+            EffectExtension.AddCircleWipe(0.5)
+            local line = EffectExtension.AddLineEffect(Vector3(0.25, 0.75, 0), 2, 1)
+            line.radius = 0.3
+            result = table.concat({ tostring(none), tostring(line.width), tostring(line.radius) }, ' ')
+            """);
+        Assert.Equal("nil 2.0 0.3", result);
+        Assert.Equal(2f, cameraObject.GetComponent<Corrane.CircleWipe>()!.TimeScale);
+        Assert.Equal(0.3f, cameraObject.GetComponent<Corrane.LineEffect>()!.radius);
+    }
+
+    [Fact]
     public void UIScreenToWorldPoint_goes_from_an_overlay_canvas_through_the_main_camera()
     {
         using var host = new GameLuaHost();

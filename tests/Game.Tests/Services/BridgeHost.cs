@@ -77,6 +77,12 @@ internal sealed class BridgeHost : IDisposable
         AppTrackingTransparency.ResetForTests();
         MainApplication.velDelegate = null;
         MainApplication.pelAdsDelegate = null;
+        MainApplication.paymentManager = null;
+        MainApplication.notificationDelegate = null;
+        MainApplication.firebaseDelegate = null;
+        MainApplication.DcHandler = null;
+        DcManager.SetBridges(null, null);
+        PaymentManager.ResetForTests();
         MainApplication.DcBIHandler = null;
     }
 }

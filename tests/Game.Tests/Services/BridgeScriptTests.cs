@@ -31,4 +31,18 @@ public sealed class BridgeScriptTests
         Assert.False(lua.GetFromLua<bool>("keyVisible"));
         Assert.ThrowsAny<Exception>(() => lua.DoString("MainApplication.velDelegate = nil"));
     }
+
+    [Fact]
+    public void Init_attaches_the_bridges_in_start_up_order_and_publishes_them()
+    {
+        using var host = new BridgeHost();
+        MainApplication.Instance.Init();
+        string[] order = MainApplication.s_goEngineRoot!.Components
+            .Select(c => c.GetType().Name)
+            .Where(n => n is nameof(PaymentManager) or nameof(FirebaseDelegate) or nameof(VelDelegate) or nameof(PelAdsDelegate) or nameof(NotificationAndroid))
+            .ToArray();
+        Assert.Equal([nameof(PaymentManager), nameof(FirebaseDelegate), nameof(VelDelegate), nameof(PelAdsDelegate), nameof(NotificationAndroid)], order);
+        Assert.Same(MainApplication.s_goEngineRoot.GetComponent<PaymentManager>(), MainApplication.paymentManager);
+        Assert.Same(MainApplication.s_goEngineRoot.GetComponent<NotificationAndroid>(), MainApplication.notificationDelegate);
+    }
 }

@@ -1,0 +1,46 @@
+using Brindlow.Engine;
+
+namespace Corrane;
+
+/// <summary>Bright parts of the picture, blurred, tinted and added back.</summary>
+public sealed class BloomEffect : PostEffectsBase, IRenderImageHandler
+{
+    public int downSample = 1;
+    public int samplerScale = 1;
+    public Color colorThreshold = new(0.5f, 0.5f, 0.5f, 1f);
+    public Color bloomColor = Color.White;
+    public float bloomFactor = 0.5f;
+
+    protected override string ShaderName => "Custom/BloomEffect";
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        m_TimeAcc = 0.68f;
+    }
+
+    public override void OnRenderImage(RenderTexture source, RenderTexture? destination)
+    {
+        Material? mat = material;
+        if (mat is null) { Graphics.Blit(source, destination); return; }
+        RenderTexture a = Temporary(source, downSample), b = Temporary(source, downSample);
+        try
+        {
+            Graphics.Blit(source, a);
+            mat.SetColor("_colorThreshold", colorThreshold);
+            Graphics.Blit(a, b, mat, 0);
+            Graphics.Blit(b, a, mat, 1);
+            mat.SetVector("_offsets", new Vector4(samplerScale, 0f, 0f, 0f));
+            Graphics.Blit(a, b, mat, 1);
+            mat.SetTexture("_BlurTex", b);
+            mat.SetColor("_bloomColor", bloomColor);
+            mat.SetFloat("_bloomFactor", bloomFactor);
+            Graphics.Blit(source, destination, mat, 2);
+        }
+        finally
+        {
+            RenderTexture.ReleaseTemporary(a);
+            RenderTexture.ReleaseTemporary(b);
+        }
+    }
+}
