@@ -11,24 +11,11 @@ public class EffectsWindowTests
 {
     private static (int, int, int) Rgb(Engine.Color c) => ((int)MathF.Round(c.r * 255), (int)MathF.Round(c.g * 255), (int)MathF.Round(c.b * 255));
 
-    private static PngImage? s_shot;
-    private static readonly object s_gate = new();
-
     private static PngImage? Shot()
     {
-        lock (s_gate)
-        {
-            if (s_shot is not null) return s_shot;
-            string? skip = PlayerProcess.WindowSkipReason();
-            if (skip is not null) { Console.WriteLine(skip); return null; }
-            using var dir = new TempDir();
-            string shot = dir.Combine("effects.png");
-            PlayerProcess.Result r = PlayerProcess.Run(new[] { "--scene", "effects", "--frames", "60", "--screenshot", shot, "--data-dir", dir.Combine("data") }, window: true, TimeSpan.FromSeconds(90));
-            Assert.True(r.ExitCode == 0, r.ToString());
-            Assert.DoesNotContain("did not compile", r.ToString());
-            s_shot = PngImage.Load(shot);
-            return s_shot;
-        }
+        (PngImage? image, string output) = SceneShots.Run("effects", 60);
+        if (image is not null) Assert.DoesNotContain("did not compile", output);
+        return image;
     }
 
     public static TheoryData<string, double, double, int, int, int> Regions()

@@ -14,23 +14,7 @@ public class MotionWindowTests
     /// <summary>A point of the 1080 × 1920 design, measured from the top-left, as screenshot fractions.</summary>
     private static (double, double) At(double x, double y) => (x / 1080.0, y / 1920.0);
 
-    private static readonly Dictionary<int, PngImage?> s_shots = new();
-    private static readonly object s_gate = new();
-
-    private static PngImage? Shot(int frames)
-    {
-        lock (s_gate)
-        {
-            if (s_shots.TryGetValue(frames, out PngImage? img)) return img;
-            string? skip = PlayerProcess.WindowSkipReason();
-            if (skip is not null) { Console.WriteLine(skip); return s_shots[frames] = null; }
-            using var dir = new TempDir();
-            string shot = dir.Combine("motion.png");
-            PlayerProcess.Result r = PlayerProcess.Run(new[] { "--scene", "motion", "--frames", frames.ToString(), "--screenshot", shot, "--data-dir", dir.Combine("data") }, window: true, TimeSpan.FromSeconds(90));
-            Assert.True(r.ExitCode == 0, r.ToString());
-            return s_shots[frames] = PngImage.Load(shot);
-        }
-    }
+    private static PngImage? Shot(int frames) => SceneShots.Get("motion", frames);
 
     public static TheoryData<int, string, double, double, int, int, int> Regions()
     {

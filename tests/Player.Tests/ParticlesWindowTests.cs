@@ -14,24 +14,7 @@ public class ParticlesWindowTests
     /// <summary>A point of the camera's world (100 logical pixels per unit, origin at the screen's centre).</summary>
     private static (double, double) World(double x, double y) => At((x + 5.4) * 100, (y + 9.6) * 100);
 
-    private static PngImage? s_shot;
-    private static readonly object s_gate = new();
-
-    private static PngImage? Shot()
-    {
-        lock (s_gate)
-        {
-            if (s_shot is not null) return s_shot;
-            string? skip = PlayerProcess.WindowSkipReason();
-            if (skip is not null) { Console.WriteLine(skip); return null; }
-            using var dir = new TempDir();
-            string shot = dir.Combine("particles.png");
-            PlayerProcess.Result r = PlayerProcess.Run(new[] { "--scene", "particles", "--frames", "90", "--screenshot", shot, "--data-dir", dir.Combine("data") }, window: true, TimeSpan.FromSeconds(90));
-            Assert.True(r.ExitCode == 0, r.ToString());
-            s_shot = PngImage.Load(shot);
-            return s_shot;
-        }
-    }
+    private static PngImage? Shot() => SceneShots.Get("particles", 90);
 
     public static TheoryData<string, double, double, int, int, int> Regions()
     {

@@ -40,25 +40,8 @@ public class RenderingWindowTests
         return data;
     }
 
-    private static PngImage? s_shot;
-    private static readonly object s_gate = new();
-
     /// <summary>One player run shared by the cases; null when no display can be had.</summary>
-    private static PngImage? Shot()
-    {
-        lock (s_gate)
-        {
-            if (s_shot is not null) return s_shot;
-            string? skip = PlayerProcess.WindowSkipReason();
-            if (skip is not null) { Console.WriteLine(skip); return null; }
-            using var dir = new TempDir();
-            string shot = dir.Combine("rendering.png");
-            PlayerProcess.Result r = PlayerProcess.Run(new[] { "--scene", "rendering", "--frames", "20", "--screenshot", shot, "--data-dir", dir.Combine("data") }, window: true, TimeSpan.FromSeconds(90));
-            Assert.True(r.ExitCode == 0, r.ToString());
-            s_shot = PngImage.Load(shot);
-            return s_shot;
-        }
-    }
+    private static PngImage? Shot() => SceneShots.Get("rendering", 20);
 
     [Theory]
     [MemberData(nameof(Regions))]

@@ -87,14 +87,15 @@ internal static class BuiltinShaderSources
     public const string BlurHorizontal = Header + "#define DIRECTION vec2(1.0, 0.0)\n" + BlurBody;
     public const string BlurVertical = Header + "#define DIRECTION vec2(0.0, 1.0)\n" + BlurBody;
 
-    /// <summary>One blur step along _offsets (in texels), scaled by _percent when set.</summary>
-    public const string OffsetBlur = Header + """
-        uniform vec4 _MainTex_TexelSize;
+    /// <summary>
+    /// Seven taps along _offsets (in texels) times BLUR_SCALE, which the shader defines before this body; it needs
+    /// _MainTex_TexelSize declared.
+    /// </summary>
+    internal const string SevenTapBlur = """
         uniform vec4 _offsets;
-        uniform float _percent;
         void main()
         {
-            vec2 o = _offsets.xy * _MainTex_TexelSize.xy * _percent;
+            vec2 o = _offsets.xy * _MainTex_TexelSize.xy * (BLUR_SCALE);
             vec4 sum = texture(texture0, fragTexCoord) * 0.4;
             sum += texture(texture0, fragTexCoord + o) * 0.15;
             sum += texture(texture0, fragTexCoord - o) * 0.15;
@@ -105,6 +106,9 @@ internal static class BuiltinShaderSources
             finalColor = sum;
         }
         """;
+
+    /// <summary>One blur step along _offsets (in texels), scaled by _percent when set.</summary>
+    public const string OffsetBlur = Header + "uniform vec4 _MainTex_TexelSize;\nuniform float _percent;\n#define BLUR_SCALE _percent\n" + SevenTapBlur;
 
     /// <summary>The picture faded by _Alpha.</summary>
     public const string Fade = Header + """

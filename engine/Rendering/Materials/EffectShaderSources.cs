@@ -30,21 +30,7 @@ internal static class EffectShaderSources
         """;
 
     /// <summary>Bloom pass 1 (and the dream's blur): seven taps along _offsets, in texels.</summary>
-    public const string OffsetBlur7 = Header + """
-        uniform vec4 _offsets;
-        void main()
-        {
-            vec2 o = _offsets.xy * _MainTex_TexelSize.xy;
-            vec4 sum = texture(texture0, fragTexCoord) * 0.4;
-            sum += texture(texture0, fragTexCoord + o) * 0.15;
-            sum += texture(texture0, fragTexCoord - o) * 0.15;
-            sum += texture(texture0, fragTexCoord + o * 2.0) * 0.1;
-            sum += texture(texture0, fragTexCoord - o * 2.0) * 0.1;
-            sum += texture(texture0, fragTexCoord + o * 3.0) * 0.05;
-            sum += texture(texture0, fragTexCoord - o * 3.0) * 0.05;
-            finalColor = sum;
-        }
-        """;
+    public const string OffsetBlur7 = Header + "#define BLUR_SCALE 1.0\n" + BuiltinShaderSources.SevenTapBlur;
 
     /// <summary>Bloom pass 2: the picture plus _BlurTex tinted by _bloomColor and scaled by _bloomFactor.</summary>
     public const string BloomCombine = Header + """
@@ -92,22 +78,7 @@ internal static class EffectShaderSources
         """;
 
     /// <summary>Dream pass 0: blur along _offsets scaled by _Progress.</summary>
-    public const string DreamBlur = Header + """
-        uniform vec4 _offsets;
-        uniform float _Progress;
-        void main()
-        {
-            vec2 o = _offsets.xy * _MainTex_TexelSize.xy * clamp(_Progress, 0.0, 1.0);
-            vec4 sum = texture(texture0, fragTexCoord) * 0.4;
-            sum += texture(texture0, fragTexCoord + o) * 0.15;
-            sum += texture(texture0, fragTexCoord - o) * 0.15;
-            sum += texture(texture0, fragTexCoord + o * 2.0) * 0.1;
-            sum += texture(texture0, fragTexCoord - o * 2.0) * 0.1;
-            sum += texture(texture0, fragTexCoord + o * 3.0) * 0.05;
-            sum += texture(texture0, fragTexCoord - o * 3.0) * 0.05;
-            finalColor = sum;
-        }
-        """;
+    public const string DreamBlur = Header + "uniform float _Progress;\n#define BLUR_SCALE clamp(_Progress, 0.0, 1.0)\n" + BuiltinShaderSources.SevenTapBlur;
 
     /// <summary>Dream pass 1: a twist about the centre by _TwistProgress, wobbled by _DistortTex, a soft vignette from _MaskTex.</summary>
     public const string DreamTwist = Header + Aspect + """

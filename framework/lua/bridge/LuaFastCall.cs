@@ -48,17 +48,13 @@ internal static class LuaFastCall
         if (ps.Any(p => !IsParameterKind(p.ParameterType))) return null;
         if (method.ReturnType != typeof(void) && !IsResultKind(method.ReturnType)) return null;
 
-        var bridge = Expression.Parameter(typeof(LuaBridge), "bridge");
-        var state = Expression.Parameter(typeof(KLua), "state");
-        var self = Expression.Parameter(typeof(object), "self");
-        var first = Expression.Parameter(typeof(int), "first");
-        var what = Expression.Parameter(typeof(string), "what");
-        var l = Expression.Variable(typeof(IntPtr), "l");
+        var frame = new StubFrame();
+        ParameterExpression bridge = frame.Bridge, state = frame.State, self = frame.Self, first = frame.First, what = frame.What, l = frame.L;
         var ret = Expression.Label(typeof(int), "ret");
         var locals = new List<ParameterExpression> { l };
         var body = new List<Expression>
         {
-            Expression.Assign(l, Expression.Property(state, nameof(KLua.Handle))),
+            frame.LoadHandle,
             Expression.IfThen(
                 Expression.NotEqual(Expression.Call(typeof(LuaFastCall).GetMethod(nameof(ArgumentCount))!, l, first), Expression.Constant(ps.Length)),
                 Expression.Return(ret, Expression.Constant(-1))),
@@ -89,7 +85,7 @@ internal static class LuaFastCall
             body.Add(Push(method.ReturnType, bridge, state, l, result));
             body.Add(Expression.Label(ret, Expression.Constant(1)));
         }
-        return Expression.Lambda<LuaCallStub>(Expression.Block(locals, body), bridge, state, self, first, what).Compile();
+        return frame.Compile(Expression.Block(locals, body));
     }
 
     /// <summary>A stub that pushes the value of <paramref name="member"/> (a property with a getter, or a field).</summary>
@@ -111,23 +107,19 @@ internal static class LuaFastCall
                 return null;
         }
         if (!IsResultKind(type) || (!isStatic && member.DeclaringType is not { IsValueType: false })) return null;
-        var bridge = Expression.Parameter(typeof(LuaBridge), "bridge");
-        var state = Expression.Parameter(typeof(KLua), "state");
-        var self = Expression.Parameter(typeof(object), "self");
-        var first = Expression.Parameter(typeof(int), "first");
-        var what = Expression.Parameter(typeof(string), "what");
-        var l = Expression.Variable(typeof(IntPtr), "l");
+        var frame = new StubFrame();
+        ParameterExpression bridge = frame.Bridge, state = frame.State, self = frame.Self, first = frame.First, what = frame.What, l = frame.L;
         var result = Expression.Variable(type, "r");
         Expression target = isStatic ? null! : Expression.Convert(self, member.DeclaringType!);
         Expression read = member is PropertyInfo prop
             ? Expression.Property(isStatic ? null : target, prop)
             : Expression.Field(isStatic ? null : target, (FieldInfo)member);
         var body = Expression.Block([l, result],
-            Expression.Assign(l, Expression.Property(state, nameof(KLua.Handle))),
+            frame.LoadHandle,
             Expression.Assign(result, Guarded(read, what)),
             Push(type, bridge, state, l, result),
             Expression.Constant(1));
-        return Expression.Lambda<LuaCallStub>(body, bridge, state, self, first, what).Compile();
+        return frame.Compile(body);
     }
 
     /// <summary>
@@ -152,22 +144,18 @@ internal static class LuaFastCall
                 return null;
         }
         if (!IsParameterKind(type) || (!isStatic && member.DeclaringType is not { IsValueType: false })) return null;
-        var bridge = Expression.Parameter(typeof(LuaBridge), "bridge");
-        var state = Expression.Parameter(typeof(KLua), "state");
-        var self = Expression.Parameter(typeof(object), "self");
-        var first = Expression.Parameter(typeof(int), "first");
-        var what = Expression.Parameter(typeof(string), "what");
-        var l = Expression.Variable(typeof(IntPtr), "l");
+        var frame = new StubFrame();
+        ParameterExpression bridge = frame.Bridge, state = frame.State, self = frame.Self, first = frame.First, what = frame.What, l = frame.L;
         var value = Expression.Variable(type, "v");
         var ret = Expression.Label(typeof(int), "ret");
         Expression? target = isStatic ? null : Expression.Convert(self, member.DeclaringType!);
         Expression slot = member is PropertyInfo prop ? Expression.Property(target, prop) : Expression.Field(target, (FieldInfo)member);
         var body = Expression.Block([l, value],
-            Expression.Assign(l, Expression.Property(state, nameof(KLua.Handle))),
+            frame.LoadHandle,
             Expression.IfThen(Expression.Not(Read(type, bridge, state, l, first, value)), Expression.Return(ret, Expression.Constant(-1))),
             Expression.Assign(slot, value),
             Expression.Label(ret, Expression.Constant(0)));
-        return Expression.Lambda<LuaCallStub>(body, bridge, state, self, first, what).Compile();
+        return frame.Compile(body);
     }
 
     private static bool IsParameterKind(Type t) =>
@@ -313,5 +301,21 @@ internal static class LuaFastCall
         Span<byte> buffer = stackalloc byte[MaxStackString * 3];
         int count = Encoding.UTF8.GetBytes(value, buffer);
         fixed (byte* p = buffer) lua_pushlstring(l, p, (nuint)count);
+    }
+
+    /// <summary>The parameters every stub takes, the native state handle it loads first, and its compilation.</summary>
+    private sealed class StubFrame
+    {
+        public readonly ParameterExpression Bridge = Expression.Parameter(typeof(LuaBridge), "bridge");
+        public readonly ParameterExpression State = Expression.Parameter(typeof(KLua), "state");
+        public readonly ParameterExpression Self = Expression.Parameter(typeof(object), "self");
+        public readonly ParameterExpression First = Expression.Parameter(typeof(int), "first");
+        public readonly ParameterExpression What = Expression.Parameter(typeof(string), "what");
+        public readonly ParameterExpression L = Expression.Variable(typeof(IntPtr), "l");
+
+        /// <summary><c>l = state.Handle</c>.</summary>
+        public Expression LoadHandle => Expression.Assign(L, Expression.Property(State, nameof(KLua.Handle)));
+
+        public LuaCallStub Compile(Expression body) => Expression.Lambda<LuaCallStub>(body, Bridge, State, Self, First, What).Compile();
     }
 }
