@@ -501,6 +501,7 @@ public sealed class DevServicesHost : IAsyncDisposable
         string id = "DEV" + RandomNumberGenerator.GetHexString(33, lowercase: false);
         string key = RandomNumberGenerator.GetHexString(32, lowercase: true);
         File.WriteAllLines(file, [id, key]);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite); // holds the secret key
         return (id, key);
     }
 

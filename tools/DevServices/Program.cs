@@ -59,7 +59,9 @@ public static class Program
         Console.WriteLine("  database:    " + host.Store.File);
         Console.WriteLine("  objects:     " + host.ObjectsDir);
         Console.WriteLine("Player settings (written to " + Path.Combine(playerData, "settings.json") + "; a local development key pair):");
-        foreach (KeyValuePair<string, string> s in host.PlayerSettings()) Console.WriteLine("  " + s.Key + "=" + s.Value);
+        // Secrets go only into the settings file, never onto the console.
+        foreach (KeyValuePair<string, string> s in host.PlayerSettings())
+            Console.WriteLine("  " + s.Key + "=" + (IsSecret(s.Key) && s.Value.Length > 0 ? "(in the settings file)" : s.Value));
         Console.WriteLine("Play against it: dotnet run --project player -- --data-dir " + playerData);
         Console.Out.Flush();
 
@@ -78,6 +80,8 @@ public static class Program
         return 0;
     }
 
+    private static bool IsSecret(string key) => key.EndsWith("SecretKey", StringComparison.Ordinal) || key.EndsWith("AuthToken", StringComparison.Ordinal);
+
     private static void WritePlayerSettings(string file, DevServicesHost host)
     {
         JsonObject root = File.Exists(file) && JsonNode.Parse(File.ReadAllText(file)) is JsonObject existing ? existing : new JsonObject();
@@ -89,6 +93,7 @@ public static class Program
         }
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, root.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }), new UTF8Encoding(false));
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite); // holds the secret key
     }
 
     private static int Usage()

@@ -49,7 +49,7 @@ public sealed class VelDelegate : Behaviour, VelOnattributeChangedListener, Tavi
         if (string.IsNullOrEmpty(key))
         {
             // One line per run: without its key the SDK stays off and its calls say so.
-            if (!s_keyMissingReported) Debug.LogWarning("VelSDK: analytics off (setting Sdk:" + (ios ? "VeldIosAppKey" : "VeldAndroidAppKey") + " is not set).");
+            if (!s_keyMissingReported) Debug.Log("VelSDK: analytics off (setting Sdk:" + (ios ? "VeldIosAppKey" : "VeldAndroidAppKey") + " is not set).");
             s_keyMissingReported = true;
             return;
         }
