@@ -1,3 +1,4 @@
+using Brindlow.TestKit;
 using Brindlow.Engine.Audio;
 
 namespace Brindlow.Engine.Tests.Audio;
@@ -129,10 +130,8 @@ public class MixerTests
         var m = new AudioMixer();
         for (int i = 0; i < 32; i++) m.Play(Ramp(48000), loop: true).Pitch = 0.9f + i * 0.01f;
         var buf = new float[AudioMixer.BlockFrames * 2];
-        m.Render(buf);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++) m.Render(buf);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Each round of 60 blocks has every voice wrap its loop at least once.
+        Assert.Equal(0, SteadyState.AllocatedBytes(n => { for (int i = 0; i < n; i++) m.Render(buf); }, warmup: 100, round: 60));
     }
 
     private sealed class UnknownLength(ISampleSource inner) : ISampleSource

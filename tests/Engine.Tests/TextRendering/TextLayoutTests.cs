@@ -1,3 +1,4 @@
+using Brindlow.TestKit;
 using Brindlow.Engine.TextRendering;
 
 namespace Brindlow.Engine.Tests.TextRendering;
@@ -237,9 +238,6 @@ public class TextLayoutTests
         var layout = new TextLayout();
         var atlas = new GlyphAtlas();
         TextLayoutSettings settings = Box(120) with { HorizontalAlignment = TextHorizontalAlignment.Center };
-        layout.Layout(text, Family, settings, atlas);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++) layout.Layout(text, Family, settings, atlas);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyState.AllocatedBytes(n => { for (int i = 0; i < n; i++) layout.Layout(text, Family, settings, atlas); }, warmup: 1, round: 10));
     }
 }

@@ -1,3 +1,4 @@
+using Brindlow.TestKit;
 using Brindlow.Engine.Animations;
 using Brindlow.Engine.Hosting;
 using Brindlow.Engine.Tweens;
@@ -280,9 +281,7 @@ public sealed class TweenTests : IDisposable
         Sequence s = Tween.Sequence().Append(X(3f, 0.5f)).Append(go.Transform.DoScale(2f, 0.5f)).AppendCallback(() => { }).SetLoops(-1, LoopType.Yoyo);
         TweenManager m = TweenManager.For(_host.Engine);
         Frames(3, 0.1f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) m.Run(_host.Engine);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyState.AllocatedBytes(n => { for (int i = 0; i < n; i++) m.Run(_host.Engine); }, warmup: 20, round: 200));
         Assert.True(s.IsActive);
     }
 }
