@@ -6,6 +6,7 @@ local loaded = false
 function Texts.load()
     if loaded then return end
     Localization.Instance:LoadFile("game.txt")
+    Localization.Instance:LoadFile("screens.txt")
     loaded = true
 end
 
