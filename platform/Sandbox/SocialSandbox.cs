@@ -298,16 +298,17 @@ internal sealed record SocialFixture(string Source, string UserId, string UserNa
         {
             JsonNode? root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { MaxDepth = 32 });
             if (root is not JsonObject o) { problem = "the fixture is not a JSON object"; return null; }
-            string userId = Str(o["user"]?["id"]) ?? "10000000000001";
-            string userName = Str(o["user"]?["name"]) ?? "Sandbox Player";
+            JsonObject? user = o["user"] as JsonObject;
+            string userId = Str(user?["id"]) ?? "10000000000001";
+            string userName = Str(user?["name"]) ?? "Sandbox Player";
             var declined = new HashSet<string>(StringComparer.Ordinal);
             if (o["declinedPermissions"] is JsonArray d)
                 foreach (JsonNode? n in d.Take(50)) if (Str(n) is string s) declined.Add(s);
             var friends = new List<(string, string)>();
             if (o["friends"] is JsonArray f)
             {
-                foreach (JsonNode? n in f.Take(SocialSandbox.MaxFriends))
-                    if (Str(n?["id"]) is string id && Str(n?["name"]) is string name) friends.Add((id, name));
+                foreach (JsonObject n in f.Take(SocialSandbox.MaxFriends).OfType<JsonObject>())
+                    if (Str(n["id"]) is string id && Str(n["name"]) is string name) friends.Add((id, name));
             }
             var graph = new Dictionary<string, string>(StringComparer.Ordinal);
             if (o["graph"] is JsonObject g)

@@ -244,22 +244,23 @@ public sealed class SupportSandbox
             if (JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { MaxDepth = 16 }) is JsonObject o)
             {
                 if (o["faqs"] is JsonArray f)
-                    foreach (JsonNode? n in f.Take(MaxEntries))
-                        if (Str(n?["question"]) is string q) faqs.Add(new SupportFaq(Clip(q), Clip(Str(n?["answer"]))));
+                    foreach (JsonObject n in f.OfType<JsonObject>().Take(MaxEntries))
+                        if (Str(n["question"]) is string q) faqs.Add(new SupportFaq(Clip(q), Clip(Str(n["answer"]))));
                 if (o["replies"] is JsonArray r)
-                    foreach (JsonNode? n in r.Take(MaxEntries))
-                        if (Str(n?["text"]) is string t) replies.Add((Clip(Str(n?["id"]) ?? "r" + (replies.Count + 1)), Clip(t), n?["read"] is JsonValue rv && rv.TryGetValue(out bool read) && read));
+                    foreach (JsonObject n in r.OfType<JsonObject>().Take(MaxEntries))
+                        if (Str(n["text"]) is string t) replies.Add((Clip(Str(n["id"]) ?? "r" + (replies.Count + 1)), Clip(t), n["read"] is JsonValue rv && rv.TryGetValue(out bool read) && read));
                 if (o["inbox"] is JsonArray b)
-                    foreach (JsonNode? n in b.Take(MaxEntries))
-                        if (Str(n?["id"]) is string id && Str(n?["title"]) is string title)
-                            inbox.Add(new SupportInboxMessage(Clip(id), Clip(title), Clip(Str(n?["body"])), Clip(Str(n?["action"]) ?? "open"),
-                                n?["read"] is JsonValue iv && iv.TryGetValue(out bool seen) && seen));
+                    foreach (JsonObject n in b.OfType<JsonObject>().Take(MaxEntries))
+                        if (Str(n["id"]) is string id && Str(n["title"]) is string title)
+                            inbox.Add(new SupportInboxMessage(Clip(id), Clip(title), Clip(Str(n["body"])), Clip(Str(n["action"]) ?? "open"),
+                                n["read"] is JsonValue iv && iv.TryGetValue(out bool seen) && seen));
             }
             else Debug.LogWarning("sandbox support: the fixture is not a JSON object");
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             Debug.LogWarning("sandbox support: the fixture is not valid JSON: " + e.Message);
+            return ReadFixture(null);
         }
         return (faqs, replies, inbox);
     }
