@@ -86,7 +86,8 @@ public sealed class FacebookDelegate : Singleton<FacebookDelegate>
             grantedPermissions.Clear();
             grantedPermissions.AddRange(token.Permissions);
             FacebookLoginSuccessDelegate? success = LoginSuccessCallback;
-            if (success is not null) Guard(() => success(token.UserId, token.TokenString, requestedPermissions, grantedPermissions), "login success callback");
+            // Copies: a script that edits what it was given changes neither the next request nor IsGranted.
+            if (success is not null) Guard(() => success(token.UserId, token.TokenString, Copy(requestedPermissions), Copy(grantedPermissions)), "login success callback");
             return;
         }
         ACTION_STRING? fail = LoginFailCallback;
@@ -232,6 +233,13 @@ public sealed class FacebookDelegate : Singleton<FacebookDelegate>
     private static void Answer(FacebookShareCallbackDelegate? callback, string text)
     {
         if (callback is not null) Guard(() => callback(text), "dialog callback");
+    }
+
+    private static StringList Copy(StringList list)
+    {
+        var copy = new StringList();
+        copy.AddRange(list);
+        return copy;
     }
 
     // A string's own text; a number or anything else as its JSON text.

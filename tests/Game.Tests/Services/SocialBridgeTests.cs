@@ -24,6 +24,9 @@ public sealed class SocialBridgeTests
             Token = token;
             Asked = asked.ToArray();
             Granted = granted.ToArray();
+            // What the script does with its lists changes nothing in the bridge.
+            asked.Add("user_friends");
+            granted.Clear();
         }
 
         public void Fail(string reason) => Seen.Add("fail " + reason);
@@ -112,6 +115,7 @@ public sealed class SocialBridgeTests
         Assert.Equal(["public_profile", "email"], script.Asked);
         Assert.Equal(["public_profile", "email"], script.Granted);
         Assert.True(fb.IsGranted("email"));
+        Assert.Equal(["public_profile", "email"], fb.requestedPermissions);
         string firstToken = script.Token!;
 
         // Logging in again while logged in (the prompt ends the old login first), this time declining the e-mail.
