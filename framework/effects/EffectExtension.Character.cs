@@ -10,7 +10,8 @@ public static partial class EffectExtension
     /// <summary>
     /// Puts shader <paramref name="shaderName"/> and <paramref name="renderQueue"/> on every material instance of the
     /// first skeleton renderer below <paramref name="go"/>; returns the shader names they had (to restore them) and
-    /// gives out the materials. Without the shader, the renderer or a material: logs it, gives out and returns null.
+    /// gives out the materials (a script gets them as a second result:
+    /// <c>local names, mats = EffectExtension.SetMaterialShaderForCharacter(go, "X", 3100)</c>). Without the shader, the renderer or a material: logs it, gives out and returns null.
     /// </summary>
     public static string[]? SetMaterialShaderForCharacter(GameObject? go, string? shaderName, int renderQueue, out Material[]? mat)
     {
@@ -35,10 +36,6 @@ public static partial class EffectExtension
         return names;
     }
 
-    /// <summary>The same for scripts, which cannot take an out value: the materials come from <see cref="GetCharacterMaterials"/>.</summary>
-    public static string[]? SetMaterialShaderForCharacter(GameObject? go, string? shaderName, int renderQueue) =>
-        SetMaterialShaderForCharacter(go, shaderName, renderQueue, out _);
-
     /// <summary>
     /// Restores the shaders <paramref name="shaderNames"/> returned: when the first skeleton renderer below
     /// <paramref name="go"/> has exactly that many materials, material i gets shader i (names that are no shader are
@@ -62,14 +59,6 @@ public static partial class EffectExtension
             m.Shader = s;
             m.RenderQueue = renderQueue;
         }
-    }
-
-    /// <summary>The material instances of the first skeleton renderer below <paramref name="go"/> (empty without one).</summary>
-    public static Material[] GetCharacterMaterials(GameObject? go)
-    {
-        SkeletonAnimation? renderer = go is null || !go ? null : go.GetComponentInChildren<SkeletonAnimation>();
-        if (renderer == null) return [];
-        return renderer.Materials.Where(m => m is not null).Select(m => m!).ToArray();
     }
 
     /// <summary>Sets colour parameter <paramref name="paramName"/> on every material given.</summary>

@@ -7,6 +7,7 @@ using Tavisk.Game.Tests.Lua;
 
 namespace Tavisk.Game.Tests.Effects;
 
+[Collection(GameHostCollection.Name)]
 public class SkeletonCtrlTests
 {
     // The shipped mascot: "idle" loops over 2 s, "happy" lasts 0.6 s, "sad" 2 s.
