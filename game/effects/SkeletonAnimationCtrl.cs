@@ -27,6 +27,8 @@ public sealed class SkeletonAnimationCtrl : Behaviour
     [NonSerialized] private Color _colorTo;
     [NonSerialized] private int _colorTotal;
     [NonSerialized] private int _colorStepFrame = -1;
+    [NonSerialized] private bool _stilled;
+    [NonSerialized] private bool _played;
 
     /// <summary>The skeleton driven; taken from the object (it may be added after this component, as a prefab does).</summary>
     private SkeletonAnimation? Animation
@@ -44,10 +46,16 @@ public sealed class SkeletonAnimationCtrl : Behaviour
     protected override void Awake()
     {
         _renderer = GetComponent<Renderer>();
-        if (Animation is SkeletonAnimation a) a.TimeScale = 0f;
+        if (Animation is SkeletonAnimation a) { a.TimeScale = 0f; _stilled = true; }
     }
 
-    protected override void Start() => Subscribe();
+    protected override void Start()
+    {
+        // A skeleton added after this component (as a prefab may list them) stands still too until played.
+        if (!_stilled && !_played && Animation is SkeletonAnimation a) a.TimeScale = 0f;
+        _stilled = true;
+        Subscribe();
+    }
 
     protected override void OnDestroy()
     {
@@ -60,6 +68,7 @@ public sealed class SkeletonAnimationCtrl : Behaviour
     {
         SkeletonAnimation? a = Ready(animationName, nameof(Play));
         if (a is null) return;
+        _played = true;
         a.TimeScale = 1f;
         onFinished = finished;
         a.AnimationState!.SetAnimation(0, animationName, loop);
@@ -72,6 +81,7 @@ public sealed class SkeletonAnimationCtrl : Behaviour
     {
         SkeletonAnimation? a = Ready(animationName, nameof(SetAnimation));
         if (a is null) return;
+        _played = true;
         onFinished = finished;
         TrackEntry entry = a.AnimationState!.SetAnimation(0, animationName, false);
         entry.AnimationStart = float.IsFinite(time) ? MathF.Max(0f, time) : 0f;
@@ -82,6 +92,7 @@ public sealed class SkeletonAnimationCtrl : Behaviour
 
     public void SetTimeScale(float scale)
     {
+        _played = true;
         if (Animation is SkeletonAnimation a) a.TimeScale = float.IsFinite(scale) ? scale : 0f;
     }
 

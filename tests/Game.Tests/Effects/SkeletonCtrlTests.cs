@@ -97,6 +97,8 @@ public class SkeletonCtrlTests
     {
         using var host = new TestHost();
         (SkeletonAnimation skeleton, SkeletonAnimationCtrl ctrl) = SceneMascot(ctrlFirst: true);
+        host.Step();
+        Assert.Equal(0f, skeleton.TimeScale); // the skeleton came after the controller, and stands still all the same
         var reference = new Skeleton(skeleton.Skeleton!.Data);
         var state = new AnimationState(reference.Data);
         state.SetAnimation(0, "sad", false);
