@@ -199,9 +199,12 @@ public class SkeletonCtrlTests
     public void A_script_plays_the_mascot_through_its_controller()
     {
         using var lua = new GameLuaHost();
-        (SkeletonAnimation skeleton, SkeletonAnimationCtrl _) = SceneMascot();
+        SkeletonAnimation skeleton = new GameObject("Mascot").AddComponent<SkeletonAnimation>();
+        skeleton.AnimationName = "idle";
+        skeleton.SkeletonDataAsset = Mascot();
         lua.Mgr.DoString("""
-            local ctrl = GameObject.Find("Mascot"):GetComponent(SkeletonAnimationCtrl)
+            local ctrl = GameObject.Find("Mascot"):AddComponent(SkeletonAnimationCtrl)
+            idleBeforePlay = ctrl.CurrentAnimation == "idle"
             moods = {}
             ctrl:Play("happy", false, function()
                 moods[#moods + 1] = ctrl.CurrentAnimation
@@ -210,6 +213,7 @@ public class SkeletonCtrlTests
             """);
         lua.Engine.Advance(1.0);
         Assert.Equal("happy", lua.Eval<string>("result = moods[1]"));
+        Assert.True(lua.Eval<bool>("result = idleBeforePlay"));
         Assert.Equal("idle", skeleton.AnimationState!.GetCurrent(0)!.Animation.Name);
         Assert.Throws<Corrane.LuaScriptException>(() => lua.Mgr.DoString("GameObject.Find('Mascot'):GetComponent(SkeletonAnimationCtrl).colorFrame = 3"));
     }
