@@ -99,10 +99,10 @@ public static class ScreenEffectsBenchScene
 }
 
 /// <summary>One effect of the bench: how to put it on the camera and how to keep it at one point of its play.</summary>
-public sealed record BenchEffect(string Name, Func<GameObject, Behaviour> Add, Action<Behaviour>? Hold);
+internal sealed record BenchEffect(string Name, Func<GameObject, Behaviour> Add, Action<Behaviour>? Hold);
 
 /// <summary>Alternates blocks of frames without and with each effect and times the frames (time between updates).</summary>
-public sealed class ScreenEffectsBenchDriver : Behaviour
+internal sealed class ScreenEffectsBenchDriver : Behaviour
 {
     public BenchEffect[] Effects = [];
     public int Frames = 60;
