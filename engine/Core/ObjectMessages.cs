@@ -117,12 +117,17 @@ public sealed class ObjectMessageQueue : IFrameSystem
             _dropped = 0;
         }
         if (dropped > 0) Debug.LogWarning($"object messages: the queue was full ({ObjectMessages.MaxPending}); {dropped} dropped");
-        // Messages posted while these run wait for the next frame.
+        // Messages posted while these run wait for the next frame. A burst to one object looks it up once.
+        var found = new Dictionary<string, GameObject>(StringComparer.Ordinal);
         foreach ((string target, string method, string? argument) in _running)
         {
             try
             {
-                GameObject? go = GameObject.Find(target);
+                if (!found.TryGetValue(target, out GameObject? go) || go == null || !go.ActiveInHierarchy)
+                {
+                    go = GameObject.Find(target);
+                    if (go != null) found[target] = go!;
+                }
                 if (go == null)
                 {
                     Debug.LogWarning($"object message {method}: no object named \"{target}\"");
