@@ -87,6 +87,13 @@ public sealed class BridgeScriptTests
         Assert.Contains("Sandbox Player", lua.GetFromLua<string>("me"));
         Assert.False(lua.GetFromLua<bool>("callbackVisible"));
         Assert.Equal(["fb_mobile_purchase", "level_up"], host.Sandboxes.Social.Events.Select(e => e.Name));
+
+        lua.DoString("""
+            local fb = MainApplication.facebook
+            fb:Logout(function(nothing) loggedOut = (nothing == nil) and not fb:IsLoggedIn() and not fb:IsGranted("email") end)
+            """);
+        host.Until(() => lua.GetFromLua<object>("loggedOut") is not null, "the logout in Lua");
+        Assert.True(lua.GetFromLua<bool>("loggedOut"));
     }
 
     [Fact]
