@@ -102,7 +102,13 @@ public static class SocialServicesScene
 
         protected override void Update()
         {
-            if (_opened || _replies is null || _campaigns is null) return;
+            if (_opened) return;
+            if (_replies is null || _campaigns is null)
+            {
+                // The counts come from the service's thread; a loaded machine must not change which frame shows the inbox.
+                SdkSandboxes.Install().Support.Thread.WaitIdle(TimeSpan.FromSeconds(10));
+                return;
+            }
             _opened = true;
             string line = "Unread: " + _replies + " from support, " + _campaigns + " in the inbox";
             if (Status != null) Status!.TextValue = line;

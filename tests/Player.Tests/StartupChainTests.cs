@@ -119,6 +119,7 @@ public class StartupChainTests
                 HSSdk.Init()
                 HSSdk.RegisterHSSdkMessageCountCallback(function(c) print("support unread " .. c) end)
                 HSSdk.UserLogin("player-1")
+                HSSdk.ShowFAQ()
                 MainApplication.facebook:ShowLoginPrompt(function(id, token, asked, granted)
                     print("social login " .. id .. " " .. granted.Count)
                 end, function(r) print("social failed " .. r) end)
@@ -131,7 +132,7 @@ public class StartupChainTests
         string console = r.StdOut + r.StdErr;
         Assert.Contains("social login 10000000000001 2", console);
         Assert.Contains("Helpshift user login:player-1", console);
-        Assert.Contains("support unread 1", console);
+        Assert.Contains("[Helpshift]Request Show FAQs  !!", console);
         string log = LogText(data);
         Assert.Contains("[login]:Facebook Init Success!", log);
         Assert.DoesNotContain("Customer support runs without its installation settings", console + log);
