@@ -6,7 +6,7 @@ namespace Brindlow.Player;
 /// <summary>
 /// Drives the player from a text file, frame by frame, on top of the real input: for demonstrations,
 /// screenshots of a game in progress and end-to-end checks. Commands, one per line ('#' starts a comment):
-/// <c>wait N</c>, <c>key NAME</c> (press and release), <c>down NAME</c>, <c>up NAME</c>, <c>click X Y</c>,
+/// <c>wait N</c>, <c>wait started</c>, <c>key NAME</c> (press and release), <c>down NAME</c>, <c>up NAME</c>, <c>click X Y</c>,
 /// <c>drag X0 Y0 X1 Y1 [FRAMES]</c>, <c>type TEXT</c>, <c>units screen|window</c>, <c>resize W H</c>,
 /// <c>screenshot PATH</c>, <c>quit</c>. Pointer coordinates count from the top-left corner, in the logical
 /// screen's pixels (the device profile's resolution) until a <c>units window</c> line switches the commands
@@ -33,6 +33,9 @@ public sealed class InputScript : IInputSource
 
     /// <summary>Called for a "quit" command.</summary>
     public Action? Quit { get; set; }
+
+    /// <summary>Whether the scene is up, for "wait started" (asked once a frame); unset, it is up at once.</summary>
+    public Func<bool>? Started { get; set; }
 
     /// <summary>Reads a script; throws <see cref="FormatException"/> naming the line on a bad command.</summary>
     public static InputScript Parse(string text, IInputSource inner)
@@ -70,6 +73,9 @@ public sealed class InputScript : IInputSource
         }
         switch (verb)
         {
+            case "wait" when rest.Trim().Equals("started", StringComparison.OrdinalIgnoreCase):
+                _frames.Enqueue(s_untilStarted);
+                break;
             case "wait":
             {
                 float n = Numbers(1)[0];
@@ -202,8 +208,13 @@ public sealed class InputScript : IInputSource
         }
         if (_real.MouseScrollDelta.SqrMagnitude > 0f) state.AddScroll(_real.MouseScrollDelta);
         if (_real.InputString.Length > 0) state.AddText(_real.InputString);
-        if (_frames.Count > 0) _frames.Dequeue()(state, screen);
+        if (_frames.Count == 0) return;
+        // "wait started" holds the rest of the script, a frame at a time, until the scene is up.
+        if (ReferenceEquals(_frames.Peek(), s_untilStarted) && !(Started?.Invoke() ?? true)) return;
+        _frames.Dequeue()(state, screen);
     }
+
+    private static readonly Action<InputState, ScreenState> s_untilStarted = (_, _) => { };
 
     private static readonly KeyCode[] s_keys = Enum.GetValues<KeyCode>()
         .Where(k => k != KeyCode.None && k is not (>= KeyCode.Mouse0 and <= KeyCode.Mouse2)).Distinct().ToArray();

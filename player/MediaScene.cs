@@ -87,6 +87,7 @@ public static class MediaScene
             {
                 Raw.Texture = _video.Texture;
                 Raw.Color = Color.White;
+                StartSignal.Raise(); // the scene is up once its video shows, however long ffmpeg took
             }
             if (Status is not null)
                 Status.TextValue = _error ?? $"{_videoKind}: frame {Math.Max(0, _video.Frame)} of {_video.FrameCount}, dropped {_video.DroppedFrames}";

@@ -102,6 +102,7 @@ public sealed class PlayerApp : IDisposable
             script.Screenshot = path => host.RequestScreenshot(path);
             script.Resize = (w, h) => { if (host is WindowHost) Raylib_cs.Raylib.SetWindowSize(w, h); };
             script.Quit = () => Application.Quit();
+            script.Started = () => StartSignal.Raised;
         }
         PlayerSystems.Install(Engine, exeDir);
         ApplyServiceSettings();
@@ -137,16 +138,14 @@ public sealed class PlayerApp : IDisposable
             Application.Quit(l.State == Tavisk.LauncherState.LuaRunning ? 0 : 1);
         }
         if (_options.ExitAfterInit) Tavisk.Launcher.GameStarted += OnStarted;
-        // Waits for the start-up chain however long its files and downloads take, instead of guessing a frame count.
-        bool gameStarted = false;
+        // Waits for the start-up chain (or a showcase scene's background work) however long its files, downloads
+        // and child processes take, instead of guessing a frame count.
+        StartSignal.Reset();
         int framesAfterStart = 0;
-        void OnGameStarted(Tavisk.Launcher l) => gameStarted = true;
+        static void OnGameStarted(Tavisk.Launcher l) => StartSignal.Raise();
+        Tavisk.Launcher.GameStarted += OnGameStarted;
         Func<bool>? stop = null;
-        if (_options.QuitAfterStartFrames is int quitAfter)
-        {
-            Tavisk.Launcher.GameStarted += OnGameStarted;
-            stop = () => gameStarted && framesAfterStart++ >= quitAfter;
-        }
+        if (_options.QuitAfterStartFrames is int quitAfter) stop = () => StartSignal.Raised && framesAfterStart++ >= quitAfter;
         if (!double.IsPositiveInfinity(_options.MaxSeconds))
         {
             // A script stuck inside one long library call cannot be stopped by its time limit: the limit of the

@@ -39,8 +39,9 @@ public sealed class PlayerOptions
                                                   and print frames shown, dropped, drift and CPU (scene video)
           --dump-settings                         print the settings (secrets hidden) and exit
           --exit-after-init                       print start-up timings once the scripts' gameInit ran, and exit
-          --quit-after-start N                    once the game started (or its scripts failed to start), run N more
-                                                  frames and quit normally; --frames and --max-seconds still bound it
+          --quit-after-start N                    once the game started (or its scripts failed to start; in the media
+                                                  scene, once its video shows), run N more frames and quit normally;
+                                                  --frames and --max-seconds still bound it
           --help                                  show this text
         """;
 

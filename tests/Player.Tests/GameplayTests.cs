@@ -34,7 +34,7 @@ public class GameplayTests
         PlayerSystems.Install(host.Engine, RepoPaths.PlayerBin);
         BuiltinScenes.Register();
         SceneManager.LoadScene("root");
-        Assert.True(host.StepUntil(() => GameObject.Find("Launcher")!.GetComponent<Tavisk.Launcher>()!.State == Tavisk.LauncherState.LuaRunning, 600),
+        Assert.True(host.PumpUntil(() => GameObject.Find("Launcher")!.GetComponent<Tavisk.Launcher>()!.State == Tavisk.LauncherState.LuaRunning),
             "the start-up chain did not reach the scripts");
         Assert.StartsWith("title:0:", Snapshot());
 

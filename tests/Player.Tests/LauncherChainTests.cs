@@ -45,7 +45,7 @@ public class LauncherChainTests
             BuiltinScenes.Register();
             SceneManager.LoadScene("root");
             Tavisk.Launcher Launcher() => GameObject.Find("Launcher")!.GetComponent<Tavisk.Launcher>()!;
-            Assert.True(host.StepUntil(() => Launcher().State == Tavisk.LauncherState.BindFailed, 600), "the entry module should fail to bind");
+            Assert.True(host.PumpUntil(() => Launcher().State == Tavisk.LauncherState.BindFailed), "the entry module should fail to bind");
 
             // Development mode has no dynamic update, yet the version files are read twice: before and after it.
             string[] marks = timeline.Marks.Select(m => m.Name).ToArray();

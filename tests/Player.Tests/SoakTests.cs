@@ -56,7 +56,7 @@ public sealed class SoakTests(ITestOutputHelper output)
             PlayerSystems.Install(host.Engine, RepoPaths.PlayerBin);
             BuiltinScenes.Register();
             SceneManager.LoadScene("root");
-            Assert.True(host.StepUntil(() => GameObject.Find("Launcher")!.GetComponent<Tavisk.Launcher>()!.State == Tavisk.LauncherState.LuaRunning, 600),
+            Assert.True(host.PumpUntil(() => GameObject.Find("Launcher")!.GetComponent<Tavisk.Launcher>()!.State == Tavisk.LauncherState.LuaRunning),
                 "the start-up chain did not reach the scripts");
 
             var random = new Random(Seed);

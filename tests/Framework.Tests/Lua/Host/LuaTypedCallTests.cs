@@ -145,11 +145,8 @@ public class LuaTypedCallTests
             end
             """);
         var calls = host.Mgr.GetFunction<Func<long, double>>("calls")!;
-        calls(100);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        calls(10_000);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        // 150,000 calls; boxing alone would be 24 bytes each. What remains is the one call from C#.
+        // 150,000 calls a round; boxing alone would be 24 bytes each. What remains is the one call from C#.
+        long allocated = SteadyState.AllocatedBytes(_ => calls(10_000), warmup: 1, round: 1, bound: 3_999);
         Assert.True(allocated < 4_000, $"{allocated} bytes allocated");
     }
 }
