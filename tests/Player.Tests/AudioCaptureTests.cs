@@ -35,17 +35,17 @@ public class AudioCaptureTests
     public void A_ten_second_headless_game_captures_its_music_and_the_sound_of_each_move()
     {
         using var dir = new TempDir();
-        // The title's click after 2.5 s (a loaded machine takes a while to reach the title; a second Return while
-        // playing does nothing), then a move every 45 frames (0.75 s at 60 fps): about ten seconds in all.
-        var script = new List<string> { "wait 150", "key Return", "wait 15", "key Return" };
+        // The title's click once the start-up chain reached the scripts (however long its bundles take on a loaded
+        // machine; a second Return while playing does nothing), then a move every 45 frames (0.75 s at 60 fps).
+        var script = new List<string> { "wait started", "wait 15", "key Return", "wait 15", "key Return" };
         string[] keys = ["LeftArrow", "UpArrow", "RightArrow", "DownArrow"];
         for (int i = 0; i < 9; i++) { script.Add("wait 45"); script.Add("key " + keys[i % 4]); }
         script.Add("wait 30");
         script.Add("quit");
         string scriptFile = dir.Write("moves.txt", string.Join("\n", script));
         string wav = dir.Combine("heard.wav");
-        PlayerProcess.Result r = PlayerProcess.Run(["--headless", "--input-script", scriptFile, "--audio-capture", wav, "--data-dir", dir.Combine("data"), "--max-seconds", "30"],
-            window: false, TimeSpan.FromSeconds(60));
+        PlayerProcess.Result r = PlayerProcess.Run(["--headless", "--input-script", scriptFile, "--audio-capture", wav, "--data-dir", dir.Combine("data"), "--max-seconds", "90"],
+            window: false, TimeSpan.FromSeconds(120));
         Assert.True(r.ExitCode == 0, r.ToString());
 
         float[] heard = LeftChannel(wav);

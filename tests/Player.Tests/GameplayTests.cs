@@ -18,6 +18,7 @@ public class GameplayTests
     [Fact]
     public void The_game_can_be_played_from_the_title_screen_to_game_over_and_restarted()
     {
+        InProcessPlayerCollection.ResetProcessState(); // as a new process would start, whatever ran before
         using var dir = new TempDir();
         var app = new AppEnvironment
         {

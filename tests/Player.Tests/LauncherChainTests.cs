@@ -35,7 +35,7 @@ public class LauncherChainTests
             ResourcesPath = Path.Combine(RepoPaths.PlayerBin, "Resources"),
         };
         Directory.CreateDirectory(app.PersistentDataPath);
-        ResetProcessState();
+        InProcessPlayerCollection.ResetProcessState();
         var timeline = new Tavisk.StartupTimeline();
         Tavisk.StartupTimeline.Current = timeline;
         try
@@ -63,22 +63,7 @@ public class LauncherChainTests
         finally
         {
             Tavisk.StartupTimeline.Current = null;
-            ResetProcessState();
+            InProcessPlayerCollection.ResetProcessState();
         }
-    }
-
-    /// <summary>
-    /// Drops what a run of the chain leaves in this process (the framework root, the Lua state with its loaded
-    /// entry module, the app singletons), so that the next in-process run starts as a new process would.
-    /// </summary>
-    private static void ResetProcessState()
-    {
-        LuaScriptMgr.Instance.Dispose();
-        FrameworkState.ResetRoot();
-        FrameworkState.ResetConfig();
-        FrameworkState.ResetDownloadSettings();
-        FrameworkState.ResetLog();
-        GameTestHost.ResetGameState();
-        FrameworkState.ResetSingleton<Tavisk.MainApplication>();
     }
 }

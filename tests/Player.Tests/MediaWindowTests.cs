@@ -25,9 +25,13 @@ public class MediaWindowTests
         if (skip is not null) { Console.WriteLine(skip); return; }
         using var dir = new TempDir();
         string shot = dir.Combine("media.png"), wav = dir.Combine("media.wav");
-        PlayerProcess.Result r = PlayerProcess.Run(["--scene", "media", "--max-seconds", "8", "--screenshot", shot, "--audio-capture", wav, "--data-dir", dir.Combine("data")],
-            window: true, TimeSpan.FromSeconds(90));
+        // The shot and the end once the video shows (ffmpeg makes it first, and a loaded machine takes its time),
+        // three seconds of frames later, so the capture ends in the video's tone.
+        string script = dir.Write("shot.txt", $"wait started\nwait 180\nscreenshot {shot}\nquit\n");
+        PlayerProcess.Result r = PlayerProcess.Run(["--scene", "media", "--max-seconds", "120", "--input-script", script, "--audio-capture", wav, "--data-dir", dir.Combine("data")],
+            window: true, TimeSpan.FromSeconds(150));
         Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.True(File.Exists(shot), "no screenshot: the video never showed\n" + r);
 
         // The test pattern's colour bars across the upper part of the video.
         PngImage img = PngImage.Load(shot);

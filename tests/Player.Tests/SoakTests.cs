@@ -31,6 +31,7 @@ public sealed class SoakTests(ITestOutputHelper output)
     public void The_game_runs_for_minutes_of_random_input_without_errors_or_growth()
     {
         using var dir = new TempDir("soak");
+        InProcessPlayerCollection.ResetProcessState(); // as a new process would start, whatever ran before
         // As the player starts by default: the Android profile, the app package's bundles.
         var app = new AppEnvironment
         {
@@ -58,6 +59,12 @@ public sealed class SoakTests(ITestOutputHelper output)
             SceneManager.LoadScene("root");
             Assert.True(host.PumpUntil(() => GameObject.Find("Launcher")!.GetComponent<Tavisk.Launcher>()!.State == Tavisk.LauncherState.LuaRunning),
                 "the start-up chain did not reach the scripts");
+            // Each of the game's sounds is loaded on its first play, which the random game reaches at any minute
+            // (a big merge, a game over): all are loaded first, like the caches the first minute warms.
+            string[] sounds = ["slide", "merge", "bigmerge", "gameover", "click"];
+            LuaScriptMgr.Instance.DoString("local Sound = require('game.Sound'); for _, n in ipairs({'" + string.Join("', '", sounds) + "'}) do Sound.effect(n) end");
+            Assert.True(host.PumpUntil(() => sounds.All(n => Tavisk.MainApplication.audioManager!.HasClip("Audio/" + n + ".ogg"))),
+                "the game's sounds did not load");
 
             var random = new Random(Seed);
             KeyCode[] keys = [KeyCode.LeftArrow, KeyCode.UpArrow, KeyCode.RightArrow, KeyCode.DownArrow, KeyCode.A, KeyCode.W, KeyCode.D, KeyCode.S, KeyCode.Return, KeyCode.R, KeyCode.Space, KeyCode.Escape];
