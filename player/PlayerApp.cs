@@ -78,7 +78,7 @@ public sealed class PlayerApp : IDisposable
         };
         if (options.Headless)
         {
-            _host = new HeadlessHost(engineOptions, manualClock: false);
+            _host = new HeadlessHost(engineOptions, manualClock: options.FixedStep);
         }
         else
         {

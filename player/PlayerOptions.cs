@@ -9,6 +9,9 @@ public sealed class PlayerOptions
     public string? DataDir { get; private set; }
     public string? Scene { get; private set; }
     public bool Headless { get; private set; }
+
+    /// <summary>Headless, every frame advances game time by one frame at the target rate, whatever the machine's pace.</summary>
+    public bool FixedStep { get; private set; }
     public int MaxFrames { get; private set; } = int.MaxValue;
     public double MaxSeconds { get; private set; } = double.PositiveInfinity;
     public string? ScreenshotPath { get; private set; }
@@ -29,6 +32,8 @@ public sealed class PlayerOptions
           --data-dir DIR                          data root (persistent data, preferences, user settings)
           --scene NAME                            first scene (default root)
           --headless                              run without a window
+          --fixed-step                            headless: every frame is one frame of game time at the target rate
+                                                  (sound and --audio-capture too), however fast the machine runs it
           --frames N                              exit after N frames
           --max-seconds S                         exit after S seconds
           --screenshot PATH                       save a PNG of the last frame and exit (window only)
@@ -64,6 +69,7 @@ public sealed class PlayerOptions
                 case "--data-dir": o.DataDir = Value(); break;
                 case "--scene": o.Scene = Value(); break;
                 case "--headless": o.Headless = true; break;
+                case "--fixed-step": o.FixedStep = true; break;
                 case "--frames":
                     string f = Value();
                     if (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
@@ -99,6 +105,7 @@ public sealed class PlayerOptions
                 default: throw new ArgumentException($"Unknown option '{a}'.");
             }
         }
+        if (o.FixedStep && !o.Headless) throw new ArgumentException("--fixed-step needs --headless (a window keeps to the display's pace).");
         if (o.Headless && o.ScreenshotPath is not null) throw new ArgumentException("--screenshot needs a window; drop --headless.");
         if (o.QuitAfterStartFrames is not null && o.ScreenshotPath is not null)
             throw new ArgumentException("--screenshot saves the last frame of --frames or --max-seconds; it does not combine with --quit-after-start.");

@@ -30,6 +30,18 @@ public sealed class HeadlessHost : EngineHost
 
     public ScriptedInput? Input => Engine.InputSource as ScriptedInput;
 
+    /// <summary>
+    /// On the manual clock, <see cref="EngineHost.Run"/> gives every frame the same step (one frame at the target
+    /// rate, 60 when unset) whatever the machine's pace, so game time, sound and a capture are the same on a fast
+    /// and on a loaded machine; on real time the step is the measured frame time.
+    /// </summary>
+    protected override float MeasuredDelta(double seconds)
+    {
+        if (_manual is null) return (float)seconds;
+        int fps = Engine.App.TargetFrameRate;
+        return 1f / (fps > 0 ? fps : 60);
+    }
+
     /// <summary>Runs one frame of <paramref name="dt"/> seconds (the manual clock moves with it).</summary>
     public override void Step(float dt = 1f / 60f)
     {

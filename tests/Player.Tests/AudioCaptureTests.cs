@@ -44,7 +44,7 @@ public class AudioCaptureTests
         script.Add("quit");
         string scriptFile = dir.Write("moves.txt", string.Join("\n", script));
         string wav = dir.Combine("heard.wav");
-        PlayerProcess.Result r = PlayerProcess.Run(["--headless", "--input-script", scriptFile, "--audio-capture", wav, "--data-dir", dir.Combine("data"), "--max-seconds", "90"],
+        PlayerProcess.Result r = PlayerProcess.Run(["--headless", "--fixed-step", "--input-script", scriptFile, "--audio-capture", wav, "--data-dir", dir.Combine("data"), "--max-seconds", "90"],
             window: false, TimeSpan.FromSeconds(120));
         Assert.True(r.ExitCode == 0, r.ToString());
 
@@ -90,8 +90,8 @@ public class AudioCaptureTests
         // The click and at least five of the nine moves changed the board (each sounds a slide or a merge).
         Assert.True(onsets.Count >= 6, $"effect onsets at {string.Join(", ", onsets.Select(o => o.ToString("0.00")))} s; {profile}");
         Assert.True(onsets.Count <= 12, $"more onsets than inputs: {string.Join(", ", onsets.Select(o => o.ToString("0.00")))}");
-        // The moves come every 45 frames: consecutive onsets are whole numbers of that step apart (the step in
-        // seconds depends on the frame pacing of the machine, so it is the median gap between move onsets).
+        // The moves come every 45 frames: consecutive onsets are whole numbers of that step apart (a fixed step
+        // makes it 0.75 s of the capture on any machine; it is measured as the median gap between move onsets).
         double[] gaps = onsets.Skip(1).Zip(onsets.Skip(2), (a, b) => b - a).Order().ToArray();
         double step = gaps[gaps.Length / 2];
         Assert.InRange(step, 0.3, 1.5);

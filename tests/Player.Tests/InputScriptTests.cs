@@ -77,6 +77,27 @@ public class InputScriptTests
     }
 
     [Fact]
+    public void Wait_started_holds_the_script_until_the_scene_is_up_however_many_frames_pass()
+    {
+        bool up = false;
+        InputScript s = InputScript.Parse("wait started\nkey A", new ScriptedInput());
+        s.Started = () => up;
+        var state = new InputState();
+        var screen = new ScreenState(1080, 1920);
+        for (int i = 0; i < 500; i++)
+        {
+            s.Poll(state, screen);
+            Assert.False(state.GetKey(KeyCode.A));
+        }
+        Assert.Equal(3, s.PendingFrames);
+        up = true;
+        s.Poll(state, screen); // the frame the wait ends
+        Assert.False(state.GetKey(KeyCode.A));
+        s.Poll(state, screen);
+        Assert.True(state.GetKeyDown(KeyCode.A));
+    }
+
+    [Fact]
     public void What_the_script_holds_stays_held_while_the_window_reports_its_released_devices()
     {
         // The window's own source reports a released button and keys every frame (nobody is at it).

@@ -15,6 +15,7 @@ public class PlayerOptionsTests
     [InlineData("--set a=b", "--set needs Section:Key=value, not 'a=b'.")]
     [InlineData("--bogus", "Unknown option '--bogus'.")]
     [InlineData("--headless --screenshot x.png", "--screenshot needs a window; drop --headless.")]
+    [InlineData("--fixed-step", "--fixed-step needs --headless (a window keeps to the display's pace).")]
     [InlineData("--quit-after-start -1", "--quit-after-start needs a whole number of frames, not '-1'.")]
     [InlineData("--quit-after-start x", "--quit-after-start needs a whole number of frames, not 'x'.")]
     [InlineData("--quit-after-start 5 --screenshot x.png", "--screenshot saves the last frame of --frames or --max-seconds; it does not combine with --quit-after-start.")]
