@@ -1,14 +1,15 @@
 namespace Brindlow.Engine.Rendering;
 
 /// <summary>
-/// Sorting layers in draw order (earlier draws below later), starting with "Default"; the host adds the
+/// Sorting layers in draw order (earlier draws below later), starting with "SCENE_BG" and "Default"; the host adds the
 /// project's layers. Ids are stable whatever the order; "Default" has id 0. Unknown names and ids sort as
 /// "Default", as a renderer given a removed layer should.
 /// </summary>
 internal sealed class SortingLayerTable
 {
-    private readonly List<(int id, string name)> _layers = new() { (0, "Default") };
-    private int _nextId = 1;
+    // "SCENE_BG" is the game's backdrop layer, behind everything drawn by default.
+    private readonly List<(int id, string name)> _layers = new() { (1, "SCENE_BG"), (0, "Default") };
+    private int _nextId = 2;
 
     public int Count => _layers.Count;
 
