@@ -124,7 +124,7 @@ public class VideoController : Behaviour
         root.GameObject.AddComponent<VideoPlayer>();
         VideoController ctrl = root.GameObject.AddComponent<VideoController>();
         ctrl.captions = text;
-        if (ctrl.captionsCtrl is not null) ctrl.captionsCtrl.Titles = text;
+        ctrl.Captions().Titles = text;
         return ctrl;
     }
 
@@ -134,14 +134,23 @@ public class VideoController : Behaviour
         cgImage = image is not null && image ? image.GetComponent<RawImage>() : null;
         video = GetComponent<VideoPlayer>();
         if (!HasVideo) video = GameObject.AddComponent<VideoPlayer>();
+        Captions();
+    }
+
+    // Made on first use, so that captions given before the first frame (or before Awake, on an object built
+    // inactive) are kept; until then it holds the built-in captions.
+    private CaptionsController Captions()
+    {
+        if (captionsCtrl is not null) return captionsCtrl;
         captionsCtrl = new CaptionsController { Titles = captions, Clock = () => Time };
         captionsCtrl.Init();
+        return captionsCtrl;
     }
 
     protected override void Start()
     {
         if (!HasVideo) video = GetComponent<VideoPlayer>();
-        if (captionsCtrl is not null && captions) captionsCtrl.Titles = captions;
+        if (captions) Captions().Titles = captions;
     }
 
     protected override void OnEnable()
@@ -195,10 +204,10 @@ public class VideoController : Behaviour
     }
 
     /// <summary>The caption lines of a captions text ("start:duration@key" per line).</summary>
-    public void SetCaptions(string? captionsText) => captionsCtrl?.SetCaptions(captionsText);
+    public void SetCaptions(string? captionsText) => Captions().SetCaptions(captionsText);
 
     /// <summary>The caption lines of a text asset (a bundle's captions file).</summary>
-    public void SetCaptions(TextAsset? captionsAsset) => captionsCtrl?.SetCaptions(captionsAsset);
+    public void SetCaptions(TextAsset? captionsAsset) => Captions().SetCaptions(captionsAsset);
 
     /// <summary>
     /// Stores the callbacks and prepares the video; playback starts when preparation completes. A video that played
@@ -338,9 +347,9 @@ public class VideoController : Behaviour
     private void StartCaptions()
     {
         StopCaptions();
-        if (captionsCtrl is null) return;
-        if (captions && !captionsCtrl.Titles) captionsCtrl.Titles = captions;
-        m_Captions = StartCoroutine(captionsCtrl.Display());
+        CaptionsController ctrl = Captions();
+        if (captions && !ctrl.Titles) ctrl.Titles = captions;
+        m_Captions = StartCoroutine(ctrl.Display());
     }
 
     private void StopCaptions()

@@ -228,6 +228,25 @@ public sealed class VideoControllerTests : IDisposable
     }
 
     [Fact]
+    public void The_built_in_captions_are_the_default_and_captions_given_before_the_first_frame_are_kept()
+    {
+        m_F.Host.WriteResource("captions.txt", "0.5:2@built_in\r\n");
+        VideoController plain = m_F.Controller(Clip(10, 10));
+        Assert.Equal("0.5:2@built_in", plain.captionsCtrl!.lines[0]);
+
+        // Built under an inactive object, the controller wakes only when it is activated.
+        RectTransform off = DefaultControls.CreateRect("Off", m_F.Canvas.Transform);
+        off.GameObject.SetActive(false);
+        VideoController later = VideoController.Create(off, new Vector2(640, 360));
+        later.SetCaptions("1:1@given");
+        off.GameObject.SetActive(true);
+        m_F.Step();
+        Assert.Equal(["1:1@given"], later.captionsCtrl!.lines);
+        Assert.NotNull(later.cgImage);
+        Assert.Same(later.rtVideo, later.cgImage!.Texture);
+    }
+
+    [Fact]
     public void A_real_clip_plays_through_the_controller_with_its_captions_file()
     {
         string? skip = AudioFiles.FfmpegSkipReason();
