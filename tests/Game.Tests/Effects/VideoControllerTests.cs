@@ -273,3 +273,41 @@ public sealed class VideoControllerTests : IDisposable
         Assert.Equal(1, m_F.Flashed);
     }
 }
+
+[Collection(GameHostCollection.Name)]
+public sealed class VideoControllerLuaTests : IDisposable
+{
+    private readonly CutsceneFixture m_F = new();
+    private readonly Corrane.LuaScriptMgr m_Lua = new();
+
+    public VideoControllerLuaTests() => m_Lua.Register(GameLuaBindings.All);
+
+    public void Dispose()
+    {
+        m_Lua.Dispose();
+        m_F.Dispose();
+    }
+
+    [Fact]
+    public void A_script_plays_a_clip_with_captions_and_the_dissolve_and_hears_each_moment_once()
+    {
+        m_F.Texts("captions.txt", ("cap_a", "Tiles"));
+        m_Lua.DoString("""
+            starts, flashes, finishes = 0, 0, 0
+            function setup(clip)
+                local canvas = DefaultControls.CreateCanvas("Cut", Vector2(1080, 1920), 0.5, 5)
+                vc = VideoController.Create(canvas.Transform, Vector2(1080, 608))
+                vc:SetVideoClip(clip)
+                vc:SetCaptions("0.2:2@cap_a\r\n")
+                vc:AddDissolveEffect()
+                vc:Play(function() starts = starts + 1 end,
+                        function() flashes = flashes + 1 end,
+                        function() finishes = finishes + 1; caption = vc.captions.TextValue end)
+            end
+            """);
+        m_Lua.CallFunction("setup", (object)VideoClip.Synthetic("intro", 8, 4, 10, 20)); // (object): a clip also converts to bool
+        m_F.StepUntil(() => m_Lua.GetFromLua<double>("finishes") > 0, "finished");
+        Assert.Equal((1.0, 1.0, 1.0), (m_Lua.GetFromLua<double>("starts"), m_Lua.GetFromLua<double>("flashes"), m_Lua.GetFromLua<double>("finishes")));
+        Assert.Equal("Tiles", m_Lua.GetFromLua<string>("caption"));
+    }
+}
