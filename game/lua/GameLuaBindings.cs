@@ -157,7 +157,7 @@ public static class GameLuaBindings
         // materials are the controllers' own.
         LuaBinding.Of<VideoController>().Hide("m_OnFlashScreen", "m_OnStart", "m_OnFinish")
             .ReadOnlyValues("video", "captionsCtrl", "cgImage", "rtVideo", "isDone"),
-        LuaBinding.Of<CaptionsController>().Hide("Clock", "Display", "TryParseLine").ReadOnlyValues("StartTS", "TimeAcc"),
+        LuaBinding.Of<CaptionsController>().Hide("Clock", "Display", "TryParseLine").ReadOnlyValues("StartTS", "TimeAcc", "lines"),
         LuaBinding.Of<VideoDissolveEffect>().Hide("oringinalMaterial", "effectMaterial", "finishCallback", "SetImage")
             .ReadOnlyValues("cgImage", "direction"),
         LuaBinding.Of<CartoonCtrl>(),
