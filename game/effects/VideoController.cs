@@ -276,13 +276,15 @@ public class VideoController : Behaviour
         if (!isDone) FlashScreen();
     }
 
-    /// <summary>Adds the dissolve on the video image (or returns the one already there).</summary>
+    /// <summary>Adds the dissolve on the video image (or returns the one already there); before playback the image is hidden until it dissolves in.</summary>
     public VideoDissolveEffect AddDissolveEffect()
     {
         VideoDissolveEffect? effect = GetComponent<VideoDissolveEffect>();
         if (effect is not null && effect) return effect;
         effect = GameObject.AddComponent<VideoDissolveEffect>();
         effect.SetImage(cgImage);
+        // Added before playback, the picture stays hidden until it dissolves in (the target holds no frame yet).
+        if (!IsPlaying) effect.effectMaterial?.SetFloat(VideoDissolveEffect.ThresholdProperty, 1f);
         return effect;
     }
 

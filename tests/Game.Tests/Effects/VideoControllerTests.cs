@@ -181,6 +181,7 @@ public sealed class VideoControllerTests : IDisposable
         Material fade = effect.effectMaterial!;
         Assert.Equal(VideoDissolveEffect.ShaderName, fade.ShaderName);
         Assert.Same(fade, ctrl.cgImage.Material);
+        Assert.Equal(1f, fade.GetFloat("_Threshold"));  // hidden: the target holds no frame yet
         m_F.Play(ctrl);
         m_F.StepUntil(() => ctrl.IsPrepared, "prepared");
 
