@@ -211,7 +211,7 @@ public class VideoController : Behaviour
 
     /// <summary>
     /// Stores the callbacks and prepares the video; playback starts when preparation completes. A video that played
-    /// before plays again from its start; a paused one resumes.
+    /// before plays again from its start; a paused one resumes; on a playing one only the callbacks change.
     /// </summary>
     public void Play(ACTION? onStart, ACTION? onFlash, ACTION? onFinish)
     {
@@ -224,11 +224,12 @@ public class VideoController : Behaviour
             video.Play();
             return;
         }
+        if (video.IsPlaying) return; // already playing: the new callbacks take over
         m_WantsStart = true;
         if (video.IsPrepared)
         {
             // A player still prepared from an earlier play raises no second preparation event, and stands at its end.
-            if (!video.IsPlaying) video.Time = 0;
+            video.Time = 0;
             OnPrepared(video);
         }
         else video.Prepare();
