@@ -9,7 +9,7 @@ namespace Tavisk;
 /// Plays a cut-scene for the scripts: the video player on this object plays into a 1280 × 720 target shown by
 /// the raw image "CgPanel/Image" below it, with timed, localized captions, and reports its start, a "flash"
 /// moment near the end (for the script's transition) and its finish. With a <see cref="VideoDissolveEffect"/>
-/// the picture dissolves in before playback starts and out at the end.
+/// the picture dissolves in on its first frame before playback starts, and out at the end.
 /// </summary>
 /// <remarks>
 /// The flash moment fires at most once per play: from <see cref="Trigger"/>, at the loop point, or once the
@@ -49,7 +49,7 @@ public class VideoController : Behaviour
     [NonSerialized] public bool isDone;
 
     private Coroutine? m_Captions;
-    private bool m_Subscribed, m_WantsStart;
+    private bool m_Subscribed, m_WantsStart, m_HoldForDissolve;
 
     public bool IsPlaying => HasVideo && video!.IsPlaying;
 
@@ -130,11 +130,19 @@ public class VideoController : Behaviour
 
     protected override void Awake()
     {
-        Transform? image = Transform.Find(ImagePath);
-        cgImage = image is not null && image ? image.GetComponent<RawImage>() : null;
+        FindImage();
         video = GetComponent<VideoPlayer>();
         if (!HasVideo) video = GameObject.AddComponent<VideoPlayer>();
         Captions();
+    }
+
+    // Looked up again while missing: the dissolve may be added before this object has woken.
+    private RawImage? FindImage()
+    {
+        if (cgImage is not null && cgImage) return cgImage;
+        Transform? image = Transform.Find(ImagePath);
+        cgImage = image is not null && image ? image.GetComponent<RawImage>() : null;
+        return cgImage;
     }
 
     // Made on first use, so that captions given before the first frame (or before Awake, on an object built
@@ -169,7 +177,8 @@ public class VideoController : Behaviour
             video!.RenderMode = VideoRenderMode.RenderTexture;
             video.TargetTexture = rtVideo;
         }
-        if (cgImage is not null && cgImage) cgImage.Texture = rtVideo;
+        RawImage? image = FindImage();
+        if (image is not null && image) image.Texture = rtVideo;
     }
 
     protected override void OnDisable()
@@ -250,7 +259,7 @@ public class VideoController : Behaviour
         HideCaptions();
         if (!video.IsPlaying) video.Play();
         // Whatever raises the start event next, the captions start over now.
-        m_WantsStart = false;
+        m_WantsStart = m_HoldForDissolve = false;
         StartCaptions();
     }
 
@@ -283,9 +292,9 @@ public class VideoController : Behaviour
         VideoDissolveEffect? effect = GetComponent<VideoDissolveEffect>();
         if (effect is not null && effect) return effect;
         effect = GameObject.AddComponent<VideoDissolveEffect>();
-        effect.SetImage(cgImage);
+        effect.SetImage(FindImage());
         // Added before playback, the picture stays hidden until it dissolves in (the target holds no frame yet).
-        if (!IsPlaying) effect.effectMaterial?.SetFloat(VideoDissolveEffect.ThresholdProperty, 1f);
+        if (!IsPlaying && effect.effectMaterial is not null) effect.effectMaterial.SetFloat(VideoDissolveEffect.ThresholdProperty, 1f);
         return effect;
     }
 
@@ -308,17 +317,35 @@ public class VideoController : Behaviour
     {
         isDone = false;
         VideoDissolveEffect? effect = GetComponent<VideoDissolveEffect>();
-        if (effect is not null && effect)
-            effect.Play(1, () =>
-            {
-                if (HasVideo) video!.Play();
-            });
-        else source.Play();
+        // With a dissolve the player starts now but holds its first frame while the picture dissolves in (a
+        // prepared player has no frame in its target yet); playback, the start callback and the captions follow
+        // when the dissolve ends.
+        m_HoldForDissolve = effect is not null && effect;
+        source.Play();
     }
 
     private void OnStarted(VideoPlayer source)
     {
         // Resuming after a pause or a pass of a loop is not a new start; the next Play asks again.
+        if (!m_WantsStart) return;
+        VideoDissolveEffect? effect = GetComponent<VideoDissolveEffect>();
+        if (m_HoldForDissolve && effect is not null && effect)
+        {
+            m_HoldForDissolve = false;
+            source.Pause();
+            effect.Play(1, () =>
+            {
+                if (!HasVideo) return;
+                video!.Play();
+                BeginPlayback();
+            });
+            return;
+        }
+        BeginPlayback();
+    }
+
+    private void BeginPlayback()
+    {
         if (!m_WantsStart) return;
         m_WantsStart = false;
         Call(m_OnStart);

@@ -34,10 +34,15 @@ public class VideoDissolveEffect : Behaviour
 
     private Coroutine? m_Fade;
 
-    protected override void Awake()
+    protected override void Awake() => Mat();
+
+    // Made on first use: an effect added to an object that is not active yet is given its image before it wakes.
+    private Material Mat()
     {
+        if (effectMaterial is not null && effectMaterial) return effectMaterial;
         effectMaterial = new Material(ShaderName) { Name = "VideoDissolve" };
         effectMaterial.SetTexture(MaskProperty, Resources.Load<Texture2D>(EffectTextures.Dissolve));
+        return effectMaterial;
     }
 
     /// <summary>Takes over <paramref name="image"/>'s material (remembering its own); an image taken before gets its material back.</summary>
@@ -48,7 +53,7 @@ public class VideoDissolveEffect : Behaviour
         oringinalMaterial = null;
         if (image is null || !image) return;
         oringinalMaterial = image.Material;
-        image.Material = effectMaterial;
+        image.Material = Mat();
     }
 
     /// <summary>
@@ -58,7 +63,7 @@ public class VideoDissolveEffect : Behaviour
     public void Play(int dir, ACTION? callback)
     {
         direction = dir > 0;
-        effectMaterial?.SetFloat(ThresholdProperty, direction ? 1f : 0f);
+        Mat().SetFloat(ThresholdProperty, direction ? 1f : 0f);
         finishCallback = callback;
         if (m_Fade is not null) StopCoroutine(m_Fade);
         m_Fade = StartCoroutine(Fade());

@@ -185,12 +185,15 @@ public sealed class VideoControllerTests : IDisposable
         m_F.Play(ctrl);
         m_F.StepUntil(() => ctrl.IsPrepared, "prepared");
 
-        // 50 frames from threshold 1 to 0, then the player starts.
+        // The first frame is held in the target while the threshold goes from 1 to 0 in 50 frames; then it plays.
         Assert.Equal(1f, fade.GetFloat("_Threshold"), 4);
+        Assert.Equal((0L, false, 0), (ctrl.video!.Frame, ctrl.IsPlaying, m_F.Started));
         int frames = 0;
         while (!ctrl.IsPlaying && frames < 100) { m_F.Step(); frames++; }
         Assert.Equal(50, frames);
         Assert.Equal(0f, fade.GetFloat("_Threshold"));
+        Assert.Equal((0L, 1), (ctrl.video.Frame, m_F.Started));
+        Assert.InRange(ctrl.Time, 0, 0.05);            // held: two frames of time at most
 
         // At the loop point: the flash, then 50 frames out, then the finish and the effect is gone.
         for (int i = 0; i < 200 && m_F.Flashed == 0; i++) m_F.Step();
@@ -229,7 +232,7 @@ public sealed class VideoControllerTests : IDisposable
     }
 
     [Fact]
-    public void The_built_in_captions_are_the_default_and_captions_given_before_the_first_frame_are_kept()
+    public void The_built_in_captions_are_the_default_and_captions_and_a_dissolve_given_before_the_controller_wakes_are_kept()
     {
         m_F.Host.WriteResource("captions.txt", "0.5:2@built_in\r\n");
         VideoController plain = m_F.Controller(Clip(10, 10));
@@ -240,11 +243,13 @@ public sealed class VideoControllerTests : IDisposable
         off.GameObject.SetActive(false);
         VideoController later = VideoController.Create(off, new Vector2(640, 360));
         later.SetCaptions("1:1@given");
+        VideoDissolveEffect effect = later.AddDissolveEffect();
         off.GameObject.SetActive(true);
         m_F.Step();
         Assert.Equal(["1:1@given"], later.captionsCtrl!.lines);
         Assert.NotNull(later.cgImage);
         Assert.Same(later.rtVideo, later.cgImage!.Texture);
+        Assert.Same(effect.effectMaterial, later.cgImage.Material);
     }
 
     [Fact]
