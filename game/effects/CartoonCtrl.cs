@@ -142,7 +142,9 @@ public class CartoonCtrl : Behaviour
         {
             Destroy(_camera.GameObject);
             if (_canvas is not null && _canvas) Destroy(_canvas.GameObject);
-            EffectExtension.RemoveDissolveWipe();
+            // Its own wipe only: another dissolve on the main camera is someone else's.
+            if (_effect is not null && _effect) Destroy(_effect);
+            _effect = null;
         }
         if (_rt is not null && _rt) Destroy(_rt);
         _rt = null;

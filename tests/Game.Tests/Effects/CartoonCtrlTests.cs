@@ -90,6 +90,21 @@ public sealed class CartoonCtrlTests : IDisposable
     }
 
     [Fact]
+    public void Destroying_the_cartoon_takes_down_its_stage_and_its_own_wipe_only()
+    {
+        (CartoonCtrl ctrl, _, _) = Cartoon();
+        ctrl.Play(null);
+        DissolveWipe ours = ctrl.Effect!;
+        DissolveWipe other = m_Main!.GameObject.AddComponent<DissolveWipe>();
+        m_F.Step(10);
+        EngineObject.Destroy(ctrl);
+        m_F.Step(2);
+        Assert.False(ours);
+        Assert.True(other);
+        Assert.Null(GameObject.Find(CartoonCtrl.CameraName));
+    }
+
+    [Fact]
     public void A_looping_animation_calls_back_once_and_without_a_dissolve_the_list_ends_after_its_last_animation()
     {
         EngineObject.DestroyImmediate(m_Main!.GameObject); // no main camera: no dissolve can start
