@@ -92,15 +92,18 @@ public sealed class PlayerApp : IDisposable
                 TargetFps = Settings.Player.TargetFps,
                 Sound = Settings.Player.Sound,
                 WrapInput = wrap,
+                RedrawOnDemand = Settings.Player.RedrawOnDemand,
             }, engineOptions);
         }
         Engine = _host.Engine;
+        _host.BackgroundFrameRate = Math.Max(0, Settings.Player.BackgroundFps);
         Tavisk.StartupTimeline.Mark(options.Headless ? "engine and headless host" : "engine and window host");
         if (script is not null)
         {
             EngineHost host = _host;
             script.Screenshot = path => host.RequestScreenshot(path);
             script.Resize = (w, h) => { if (host is WindowHost) Raylib_cs.Raylib.SetWindowSize(w, h); };
+            script.WindowState = state => host.SimulatedWindowState = state;
             script.Quit = () => Application.Quit();
         }
         PlayerSystems.Install(Engine, exeDir);
@@ -115,6 +118,9 @@ public sealed class PlayerApp : IDisposable
     public string DataRoot { get; }
     public AppEnvironment App { get; }
     public Engine.Engine Engine { get; }
+
+    /// <summary>At most this many frames of the start-up run back to back (the chain usually needs 20 to 30).</summary>
+    public const int MaxUnthrottledStartFrames = 300;
 
     /// <summary>Exit code of a run ended at --max-seconds while a script was stuck in a library call.</summary>
     public const int StuckExitCode = 4;
@@ -160,10 +166,22 @@ public sealed class PlayerApp : IDisposable
         if (_options.VideoPath is not null) VideoScene.FilePath = Path.GetFullPath(_options.VideoPath);
         SceneManager.LoadScene(sceneName);
         Tavisk.StartupTimeline.Mark("first scene loaded");
+        // The start-up chain's steps each finish a frame after the one before; until the game has started (or a
+        // bound of frames, for scenes without the game) frames follow each other without waiting.
+        bool chainDone = false;
+        int chainFrames = 0;
+        void OnChainDone(Tavisk.Launcher l) => chainDone = true;
+        Tavisk.Launcher.GameStarted += OnChainDone;
+        _host.Unthrottled = () => !chainDone && ++chainFrames <= MaxUnthrottledStartFrames;
         if (Profile.IsEditor && Settings.Shell.ReloadOnChange) ScriptReloader.Start(App.DataPath, sceneName);
         int frames;
         try { frames = _host.Run(_options.MaxFrames, _options.MaxSeconds, _options.ScreenshotPath, stop); }
-        finally { Tavisk.Launcher.GameStarted -= OnGameStarted; }
+        finally
+        {
+            Tavisk.Launcher.GameStarted -= OnGameStarted;
+            Tavisk.Launcher.GameStarted -= OnChainDone;
+            _host.Unthrottled = null;
+        }
         if (_options.ScreenshotPath is not null && !_host.ScreenshotSaved)
         {
             Console.Error.WriteLine($"The screenshot could not be saved to {_options.ScreenshotPath}.");
@@ -174,7 +192,9 @@ public sealed class PlayerApp : IDisposable
             Tavisk.Launcher.GameStarted -= OnStarted;
             ReportStartup(started);
         }
-        Console.WriteLine($"Brindlow: ran {frames} frames.");
+        Console.WriteLine(_host is WindowHost { Graphics.RedrawOnDemand: true } w
+            ? $"Brindlow: ran {frames} frames ({w.Graphics.FramesPresented} presented, the others drew the same picture)."
+            : $"Brindlow: ran {frames} frames.");
         return Engine.QuitExitCode;
     }
 

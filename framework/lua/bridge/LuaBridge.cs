@@ -313,8 +313,16 @@ internal sealed partial class LuaBridge : IDisposable
             var key = (release.FunctionId, release.DelegateType);
             if (_delegates.TryGetValue(key, out var weak) && !weak.TryGetTarget(out _)) _delegates.Remove(key);
         }
+        // A step of the incremental collector each frame, while the scripts allocate: on a heap that has not
+        // changed since the last step, a step would only walk the same live objects again (a whole cycle every
+        // few frames on an idle screen) and find nothing.
+        long used = MemoryUsed;
+        if (used == _usedAfterStep && _budget != IntPtr.Zero) return;
         _state.GarbageCollector(LuaGC.Step, 0);
+        _usedAfterStep = MemoryUsed;
     }
+
+    private long _usedAfterStep = -1;
 
     internal void QueueRelease(LuaFunctionRef reference)
     {
