@@ -34,6 +34,12 @@ public sealed class InputScript : IInputSource
     /// <summary>Called for a "window" command with the state to act as if the window had (null: the real one again).</summary>
     public Action<(bool Minimized, bool Focused)?>? WindowState { get; set; }
 
+    /// <summary>
+    /// While this says true the script waits: its frames count from the end of the player's unthrottled start-up,
+    /// so that a "wait 90" still lasts about one and a half seconds of the game.
+    /// </summary>
+    public Func<bool>? Hold { get; set; }
+
     /// <summary>Called for a "quit" command.</summary>
     public Action? Quit { get; set; }
 
@@ -219,7 +225,7 @@ public sealed class InputScript : IInputSource
         }
         if (_real.MouseScrollDelta.SqrMagnitude > 0f) state.AddScroll(_real.MouseScrollDelta);
         if (_real.InputString.Length > 0) state.AddText(_real.InputString);
-        if (_frames.Count > 0) _frames.Dequeue()(state, screen);
+        if (_frames.Count > 0 && Hold?.Invoke() != true) _frames.Dequeue()(state, screen);
     }
 
     private static readonly KeyCode[] s_keys = Enum.GetValues<KeyCode>()

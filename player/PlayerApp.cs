@@ -14,6 +14,7 @@ public sealed class PlayerApp : IDisposable
 {
     private readonly PlayerOptions _options;
     private readonly EngineHost _host;
+    private readonly InputScript? _script;
 
     public PlayerApp(PlayerOptions options, string exeDir)
     {
@@ -98,6 +99,7 @@ public sealed class PlayerApp : IDisposable
         Engine = _host.Engine;
         _host.BackgroundFrameRate = Math.Max(0, Settings.Player.BackgroundFps);
         Tavisk.StartupTimeline.Mark(options.Headless ? "engine and headless host" : "engine and window host");
+        _script = script;
         if (script is not null)
         {
             EngineHost host = _host;
@@ -166,13 +168,16 @@ public sealed class PlayerApp : IDisposable
         if (_options.VideoPath is not null) VideoScene.FilePath = Path.GetFullPath(_options.VideoPath);
         SceneManager.LoadScene(sceneName);
         Tavisk.StartupTimeline.Mark("first scene loaded");
-        // The start-up chain's steps each finish a frame after the one before; until the game has started (or a
-        // bound of frames, for scenes without the game) frames follow each other without waiting.
-        bool chainDone = false;
+        // The start-up chain's steps each finish a frame after the one before; until the game has started (at most
+        // a bound of frames) frames follow each other without waiting. Only with the game's launcher in the scene:
+        // other scenes are paced from their first frame. An input script waits meanwhile, so its frame counts
+        // keep their meaning.
+        bool chainDone = EngineObject.FindObjectOfType<Tavisk.Launcher>() == null;
         int chainFrames = 0;
         void OnChainDone(Tavisk.Launcher l) => chainDone = true;
         Tavisk.Launcher.GameStarted += OnChainDone;
         _host.Unthrottled = () => !chainDone && ++chainFrames <= MaxUnthrottledStartFrames;
+        if (_script is not null) _script.Hold = () => !chainDone && chainFrames < MaxUnthrottledStartFrames;
         if (Profile.IsEditor && Settings.Shell.ReloadOnChange) ScriptReloader.Start(App.DataPath, sceneName);
         int frames;
         try { frames = _host.Run(_options.MaxFrames, _options.MaxSeconds, _options.ScreenshotPath, stop); }

@@ -313,15 +313,18 @@ internal sealed partial class LuaBridge : IDisposable
             var key = (release.FunctionId, release.DelegateType);
             if (_delegates.TryGetValue(key, out var weak) && !weak.TryGetTarget(out _)) _delegates.Remove(key);
         }
-        // A step of the incremental collector each frame, while the scripts allocate: on a heap that has not
-        // changed since the last step, a step would only walk the same live objects again (a whole cycle every
-        // few frames on an idle screen) and find nothing.
+        // A step of the incremental collector each frame. Once the heap has not changed for two whole cycles
+        // (nothing allocated or freed between frames, and whatever became garbage meanwhile collected), the steps
+        // pause until the scripts touch the heap again: on an idle screen they would only walk the same live
+        // objects over and over and find nothing.
         long used = MemoryUsed;
-        if (used == _usedAfterStep && _budget != IntPtr.Zero) return;
-        _state.GarbageCollector(LuaGC.Step, 0);
+        if (used != _usedAfterStep || _budget == IntPtr.Zero) _quietCycles = 0;
+        else if (_quietCycles >= 2) return;
+        if (_state.GarbageCollector(LuaGC.Step, 0) != 0) _quietCycles++;
         _usedAfterStep = MemoryUsed;
     }
 
+    private int _quietCycles;
     private long _usedAfterStep = -1;
 
     internal void QueueRelease(LuaFunctionRef reference)
