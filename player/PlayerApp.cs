@@ -121,8 +121,11 @@ public sealed class PlayerApp : IDisposable
     public AppEnvironment App { get; }
     public Engine.Engine Engine { get; }
 
-    /// <summary>At most this many frames of the start-up run back to back (the chain usually needs 20 to 30).</summary>
-    public const int MaxUnthrottledStartFrames = 300;
+    /// <summary>
+    /// Start-up frames run back to back for at most this long (the chain takes well under a second; its steps
+    /// wait on worker threads, so a few hundred frames pass meanwhile).
+    /// </summary>
+    public const double MaxUnthrottledStartSeconds = 10;
 
     /// <summary>Exit code of a run ended at --max-seconds while a script was stuck in a library call.</summary>
     public const int StuckExitCode = 4;
@@ -169,15 +172,16 @@ public sealed class PlayerApp : IDisposable
         SceneManager.LoadScene(sceneName);
         Tavisk.StartupTimeline.Mark("first scene loaded");
         // The start-up chain's steps each finish a frame after the one before; until the game has started (at most
-        // a bound of frames) frames follow each other without waiting. Only with the game's launcher in the scene:
+        // a bound of time) frames follow each other without waiting. Only with the game's launcher in the scene:
         // other scenes are paced from their first frame. An input script waits meanwhile, so its frame counts
         // keep their meaning.
         bool chainDone = EngineObject.FindObjectOfType<Tavisk.Launcher>() == null;
-        int chainFrames = 0;
+        var chainTime = System.Diagnostics.Stopwatch.StartNew();
         void OnChainDone(Tavisk.Launcher l) => chainDone = true;
         Tavisk.Launcher.GameStarted += OnChainDone;
-        _host.Unthrottled = () => !chainDone && ++chainFrames <= MaxUnthrottledStartFrames;
-        if (_script is not null) _script.Hold = () => !chainDone && chainFrames < MaxUnthrottledStartFrames;
+        bool Unthrottled() => !chainDone && chainTime.Elapsed.TotalSeconds < MaxUnthrottledStartSeconds;
+        _host.Unthrottled = Unthrottled;
+        if (_script is not null) _script.Hold = Unthrottled;
         if (Profile.IsEditor && Settings.Shell.ReloadOnChange) ScriptReloader.Start(App.DataPath, sceneName);
         int frames;
         try { frames = _host.Run(_options.MaxFrames, _options.MaxSeconds, _options.ScreenshotPath, stop); }

@@ -27,8 +27,8 @@ public abstract class EngineHost : IDisposable
     protected Engine Start(EngineOptions options) => Engine = new Engine(options);
 
     /// <summary>
-    /// While this says true, <see cref="Run"/> steps frames back to back instead of waiting for the target frame
-    /// rate (the player's start-up chain before the first game scene shows: its steps finish a frame apart).
+    /// While this says true, <see cref="Run"/> steps frames a millisecond apart instead of waiting for the target
+    /// frame rate (the player's start-up chain before the first game scene shows: its steps finish a frame apart).
     /// </summary>
     public Func<bool>? Unthrottled { get; set; }
 
@@ -119,8 +119,15 @@ public abstract class EngineHost : IDisposable
         if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(wait, 1.0)));
     }
 
-    /// <summary>An unthrottled frame: no wait, and the pacing starts afresh after it.</summary>
-    private void SkipFrameWait() => _paceFps = 0;
+    /// <summary>
+    /// An unthrottled frame: a millisecond's pause instead of the frame's wait (the steps it hurries wait on worker
+    /// threads, which should have the processor meanwhile), and the pacing starts afresh after it.
+    /// </summary>
+    private void SkipFrameWait()
+    {
+        _paceFps = 0;
+        Thread.Sleep(1);
+    }
 
     /// <summary>True when the user closed the window.</summary>
     protected virtual bool CloseRequested() => false;
