@@ -180,7 +180,17 @@ public sealed class PlayerApp : IDisposable
         void OnChainDone(Tavisk.Launcher l) => chainDone = true;
         Tavisk.Launcher.GameStarted += OnChainDone;
         bool Unthrottled() => !chainDone && chainTime.Elapsed.TotalSeconds < MaxUnthrottledStartSeconds;
-        _host.Unthrottled = Unthrottled;
+        bool firstShown = false;
+        _host.Unthrottled = () =>
+        {
+            // Asked after every frame: the first time, the first frame has been drawn (in the window, presented).
+            if (!firstShown)
+            {
+                firstShown = true;
+                Tavisk.StartupTimeline.Mark("first frame drawn");
+            }
+            return Unthrottled();
+        };
         if (_script is not null) _script.Hold = Unthrottled;
         if (Profile.IsEditor && Settings.Shell.ReloadOnChange) ScriptReloader.Start(App.DataPath, sceneName);
         int frames;
