@@ -89,14 +89,19 @@ public abstract class EngineHost : IDisposable
         }
     }
 
+    /// <summary>How far behind its due times the loop may fall and still make the time up.</summary>
+    public const double MaxCatchUpSeconds = 0.25;
+
     private int _paceFps;
     private int _paceFrames;
     private double _paceOrigin;
 
     /// <summary>
     /// Waits until the next frame is due at <see cref="EffectiveFrameRate"/>, <paramref name="elapsed"/> seconds
-    /// after the loop started. Due times are counted from the last change of rate, so they do not drift; a loop
-    /// that fell more than a frame behind starts counting afresh instead of hurrying to catch up.
+    /// after the loop started. Due times are counted from the last change of rate, so they do not drift: a frame
+    /// that came late is made up by not waiting before the next ones. A loop that fell more than
+    /// <see cref="MaxCatchUpSeconds"/> behind (a long load, a stopped process) starts counting afresh instead of
+    /// running a burst of frames back to back.
     /// </summary>
     protected virtual void WaitForNextFrame(int frames, double elapsed)
     {
@@ -110,7 +115,7 @@ public abstract class EngineHost : IDisposable
         }
         _paceFrames++;
         double wait = _paceOrigin + _paceFrames / (double)fps - elapsed;
-        if (wait < -1.0 / fps)
+        if (wait < -MaxCatchUpSeconds)
         {
             _paceFrames = 0;
             _paceOrigin = elapsed;
