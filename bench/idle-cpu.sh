@@ -3,14 +3,14 @@
 # the start panel) and then touches nothing; after SETTLE seconds the player's utime + stime is read from
 # /proc/<pid>/stat twice, SECONDS_ apart, and printed as a share of one core. Build first:
 # `dotnet build -c Release player`.
-#   bench/idle-cpu.sh [SECONDS (default 10)] [SETTLE (default 8)] [extra player options...]
+#   [PLAYER=path/to/Brindlow.Player.dll] bench/idle-cpu.sh [SECONDS (default 10)] [SETTLE (default 8)] [extra player options...]
 set -euo pipefail
 cd "$(dirname "$0")/.."
 span=${1:-10}; settle=${2:-8}; shift $(( $# > 2 ? 2 : $# )) || true
 dir=$(mktemp -d)
 trap 'rm -rf "$dir"' EXIT
 printf 'wait 90\nkey Return\nwait 1000000\n' > "$dir/idle.txt"
-player=player/bin/Release/net10.0/Brindlow.Player.dll
+player=${PLAYER:-player/bin/Release/net10.0/Brindlow.Player.dll}
 xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$player" --input-script "$dir/idle.txt" --data-dir "$dir/data" \
   --max-seconds $(( settle + span + 5 )) "$@" > "$dir/out.txt" 2>&1 &
 runner=$!
