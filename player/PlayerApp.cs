@@ -90,7 +90,6 @@ public sealed class PlayerApp : IDisposable
                 LogicalWidth = Profile.ScreenWidth,
                 LogicalHeight = Profile.ScreenHeight,
                 WindowScale = scale,
-                TargetFps = Settings.Player.TargetFps,
                 Sound = Settings.Player.Sound,
                 WrapInput = wrap,
                 RedrawOnDemand = Settings.Player.RedrawOnDemand,

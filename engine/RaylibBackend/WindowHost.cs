@@ -11,7 +11,6 @@ public sealed class WindowOptions
     public int LogicalWidth { get; init; } = 1080;
     public int LogicalHeight { get; init; } = 1920;
     public float WindowScale { get; init; } = 0.4f;
-    public int TargetFps { get; init; } = 60;
     public bool Sound { get; init; } = true;
 
     /// <summary>Frames that would draw the same picture as the last one present nothing (see <see cref="RaylibGraphicsDevice.RedrawOnDemand"/>).</summary>
@@ -24,7 +23,8 @@ public sealed class WindowOptions
 /// <summary>
 /// Runs the engine in a real raylib window: vsync off, the application's target frame rate, resizable;
 /// minimising pauses the game and closing the window quits it. Refuses to start without a display instead
-/// of crashing. The frame loop is <see cref="EngineHost.Run"/>'s.
+/// of crashing. The frame loop and its pacing are <see cref="EngineHost.Run"/>'s (the application's rate from
+/// <c>Application.TargetFrameRate</c>).
 /// </summary>
 public sealed class WindowHost : EngineHost
 {
