@@ -210,8 +210,9 @@ public sealed class PlayerApp : IDisposable
             Tavisk.Launcher.GameStarted -= OnStarted;
             ReportStartup(started);
         }
-        Console.WriteLine(_host is WindowHost { Graphics.RedrawOnDemand: true } w
-            ? $"Brindlow: ran {frames} frames ({w.Graphics.FramesPresented} presented, the others drew the same picture)."
+        // In the window, frames that would have drawn the same picture as the last one presented nothing.
+        Console.WriteLine(_host is WindowHost w
+            ? $"Brindlow: ran {frames} frames ({w.Graphics.FramesPresented} presented)."
             : $"Brindlow: ran {frames} frames.");
         return Engine.QuitExitCode;
     }

@@ -28,7 +28,7 @@ public class RedrawOnDemandTests
 
     [Theory]
     [InlineData("gallery")]
-    [InlineData("rendering")]
+    [InlineData("effects")] // four cameras, render targets, shaders and their uniforms, held still for a few seconds
     public void A_still_scene_looks_the_same_and_presents_only_a_few_frames(string scene)
     {
         string? skip = PlayerProcess.WindowSkipReason();
@@ -47,6 +47,9 @@ public class RedrawOnDemandTests
         if (skip is not null) { Console.WriteLine(skip); return; }
         (_, string motion) = Shot("motion", 90, onDemand: true);
         Assert.InRange(Presented(motion), 85, 90);
+        // A bench scene draws every frame, also when its picture stays the same.
+        (_, string bench) = Shot("rendering", 60, onDemand: true);
+        Assert.Equal(60, Presented(bench));
 
         // A still scene resized while idle, unfocused and minimised (as a window manager would), then back: the
         // shot after it is the window's new shape with the picture centred, as when every frame draws.
