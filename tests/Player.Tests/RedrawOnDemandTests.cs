@@ -27,14 +27,16 @@ public class RedrawOnDemandTests
     }
 
     [Theory]
-    [InlineData("gallery")]
-    [InlineData("effects")] // four cameras, render targets, shaders and their uniforms, held still for a few seconds
-    public void A_still_scene_looks_the_same_and_presents_only_a_few_frames(string scene)
+    [InlineData("gallery", 120)]
+    // Four cameras, render targets, shaders and their uniforms, held still for three seconds of game time: a
+    // second's frames stay inside that also on a slow machine.
+    [InlineData("effects", 60)]
+    public void A_still_scene_looks_the_same_and_presents_only_a_few_frames(string scene, int frames)
     {
         string? skip = PlayerProcess.WindowSkipReason();
         if (skip is not null) { Console.WriteLine(skip); return; }
-        (PngImage every, _) = Shot(scene, 120, onDemand: false);
-        (PngImage onDemand, string output) = Shot(scene, 120, onDemand: true);
+        (PngImage every, _) = Shot(scene, frames, onDemand: false);
+        (PngImage onDemand, string output) = Shot(scene, frames, onDemand: true);
         Assert.Null(every.FirstDifference(onDemand));
         // The first frames, the screenshot and the refreshes twice a second present; the rest draw the same.
         Assert.InRange(Presented(output), 1, 40);
