@@ -73,6 +73,7 @@ public class DynamicUpdateProcessor
     {
         if (m_started) return;
         m_started = true;
+        StartupTimeline.Mark("update: version query sent");
         m_recheck = ContentRepair.IsRecheckDue(m_EngineSystem.PersisDataPath);
         List<KeyValuePair<string, string>> headers = QueryHeaders();
         string url = m_endpoint;
@@ -106,6 +107,7 @@ public class DynamicUpdateProcessor
 
     private void OnVersionReply(VersionReply reply)
     {
+        StartupTimeline.Mark("update: version reply taken");
         if (!ApplyReply(reply))
         {
             Report(true);
@@ -187,12 +189,14 @@ public class DynamicUpdateProcessor
 
     private void OnIndicesLoaded(object sender)
     {
+        StartupTimeline.Mark("update: local file index read");
         string url = string.Format("{0}/{1}.{2}", m_hostUrl, m_remoteIndexFile, fileMd5);
         Files.DownloadSingleFile(url, m_localIndexFile, string.Empty, -1, DownloadSettings.MaxFileIndexBytes, OnIndexDownloaded, null);
     }
 
     private void OnIndexDownloaded(object sender)
     {
+        StartupTimeline.Mark("update: server index downloaded");
         if (sender is not HttpDownloadSingleTask { Success: true } task)
         {
             FailIndex("Error Load FileIndex Failed.");
@@ -281,6 +285,7 @@ public class DynamicUpdateProcessor
 
     private void OnFilesUpdated(object sender)
     {
+        StartupTimeline.Mark("update: content files downloaded");
         var task = (UpdateFilesTask)sender;
         if (!task.Success)
         {
@@ -313,6 +318,7 @@ public class DynamicUpdateProcessor
 
     private void OnGenerated(object sender)
     {
+        StartupTimeline.Mark("update: picked rows written");
         if (sender is not GenerateIndicesTask { Success: true })
         {
             XDebug.LogError("Dynamic update stopped: the picked rows could not be written to " + m_localUpdatedIndexFile, XDebug.CHANNEL_COMMON);
@@ -324,6 +330,7 @@ public class DynamicUpdateProcessor
 
     private void OnMerged(object sender)
     {
+        StartupTimeline.Mark("update: rows merged into the index");
         if (sender is not MergeIndicesTask { Success: true })
         {
             Report(false);
@@ -340,6 +347,7 @@ public class DynamicUpdateProcessor
             Report(false);
             return;
         }
+        StartupTimeline.Mark("update: version written");
         XDebug.LogInfo("Dynamic update finished: content " + m_finalVersion, XDebug.CHANNEL_COMMON);
         Report(true);
     }
