@@ -39,10 +39,14 @@ public static partial class OutsideBench
 
     private sealed record PlayerRun(double UpdateMs, double WallMs, List<(string Name, double Ms)> Marks);
 
+    // --keep: the work folder (releases, the last device, nginx's configuration) stays for a look afterwards.
+    private static bool s_keep;
+
     public static void Run(string[] args)
     {
         string repo = RepoRoot();
         int rounds = Lua.LuaBench.IntArg(args, "--rounds", 5);
+        s_keep = args.Contains("--keep");
         string[] shapes = StringArg(args, "--shapes", "many,few").Split(',', StringSplitOptions.RemoveEmptyEntries);
         string[] servers = StringArg(args, "--servers", "contenttool,nginx").Split(',', StringSplitOptions.RemoveEmptyEntries);
         string player = Path.Combine(repo, "player", "bin", "Release", "net10.0", "Brindlow.Player.dll");
@@ -94,12 +98,12 @@ public static partial class OutsideBench
                         server.Stop();
                     }
                 }
-                Directory.Delete(caseRoot, true);
+                if (!s_keep) Directory.Delete(caseRoot, true);
             }
         }
         finally
         {
-            try { Directory.Delete(root, true); }
+            try { if (!s_keep) Directory.Delete(root, true); }
             catch (IOException) { }
         }
     }
@@ -200,7 +204,7 @@ public static partial class OutsideBench
         int fetched = Directory.GetFiles(Path.Combine(platformFolder, "bench"), "*.qbundle").Length;
         if (version != ReleaseVersion || fetched != expectedFiles - 1)
             throw new InvalidOperationException($"the update did not complete: version '{version}', {fetched} of {expectedFiles - 1} bundles\n{output}");
-        Directory.Delete(data, true);
+        if (!s_keep) Directory.Delete(data, true);
         return new PlayerRun(last - first, wall, marks);
     }
 

@@ -93,6 +93,7 @@ public class HttpDownloadTask : AsynTask
     private bool TryDownload(long limit, out bool tooLarge)
     {
         tooLarge = false;
+        ExpTrace.T("dl start " + m_URL);
         m_DownloadSize = 0;
         ContentLog.Info(string.Format("T{0} downloading {1}", Environment.CurrentManagedThreadId, m_URL));
         string tmp = m_FileName + EngineConfig.Tmp_File_Suffix;
@@ -102,6 +103,7 @@ public class HttpDownloadTask : AsynTask
         bool good = false;
         try
         {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             using var total = new CancellationTokenSource(m_DownloadTimeOut);
             response = DownloadHttp.Send(DownloadHttp.GetClient(m_InternetProxy), HttpMethod.Get, m_URL, null, total.Token);
             response.EnsureSuccessStatusCode();
@@ -114,12 +116,16 @@ public class HttpDownloadTask : AsynTask
             }
             body = response.Content.ReadAsStream(total.Token);
 
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp(); Interlocked.Add(ref ExpTrace.Send, t1 - t0);
             if (File.Exists(tmp)) File.Delete(tmp);
-            file = new FileStream(tmp, FileMode.Create, FileAccess.ReadWrite, FileShare.ReadWrite);
-            var buffer = new byte[EngineConfig.Web_Buffer_Size];
+            // Unbuffered: every chunk written goes to the system at once, so the flush after it has nothing left to do.
+            file = new FileStream(tmp, FileMode.Create, FileAccess.ReadWrite, FileShare.ReadWrite, bufferSize: 0);
+            byte[] buffer = ChunkBuffer;
             long received = 0;
             int read;
-            while ((read = DownloadHttp.ReadWithTimeout(body, buffer, m_ReadWriteTimeOut, total.Token)) > 0)
+            using var reader = new DownloadHttp.TimedReader(body, response, m_ReadWriteTimeOut, total.Token);
+            // One byte past the limit is enough to know the body is too long.
+            while ((read = reader.Fill(buffer, (int)Math.Min(buffer.Length, limit - received + 1))) > 0)
             {
                 received += read;
                 if (received > limit)
@@ -135,17 +141,20 @@ public class HttpDownloadTask : AsynTask
             // transfer itself for small files, and a killed process loses nothing the system has been handed.
             file.Flush();
 
+            long t2 = System.Diagnostics.Stopwatch.GetTimestamp(); Interlocked.Add(ref ExpTrace.Body, t2 - t1);
             good = true;
             if (m_MD5.Length > 0)
             {
+                // The check reads back what is in the file, not the bytes as they arrived.
                 file.Position = 0;
-                if (!string.Equals(FileUtil.GetMD5(file), m_MD5, StringComparison.Ordinal))
+                if (!string.Equals(FileUtil.GetMD5(file, buffer), m_MD5, StringComparison.Ordinal))
                 {
                     m_Error = string.Format("Check Md5 {0} Failed from {1}", tmp, m_URL);
                     ContentLog.Warning(m_Error);
                     good = false;
                 }
             }
+            long t3 = System.Diagnostics.Stopwatch.GetTimestamp(); Interlocked.Add(ref ExpTrace.Md5, t3 - t2);
             file.Dispose();
             file = null;
             if (good)
@@ -153,6 +162,8 @@ public class HttpDownloadTask : AsynTask
                 if (File.Exists(m_FileName)) File.Delete(m_FileName);
                 File.Move(tmp, m_FileName);
             }
+            Interlocked.Add(ref ExpTrace.Close, System.Diagnostics.Stopwatch.GetTimestamp() - t3);
+            ExpTrace.T("dl end " + m_URL);
             return good;
         }
         catch (Exception e)
@@ -171,6 +182,11 @@ public class HttpDownloadTask : AsynTask
             if (!good) DeleteQuietly(tmp);
         }
     }
+
+    // One chunk buffer per worker thread: a batch's lanes each download one file at a time.
+    [ThreadStatic] private static byte[]? t_chunk;
+
+    private static byte[] ChunkBuffer => t_chunk ??= new byte[EngineConfig.Web_Download_Chunk_Size];
 
     private static void DeleteQuietly(string path)
     {

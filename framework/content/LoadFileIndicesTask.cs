@@ -26,13 +26,18 @@ public class LoadFileIndicesTask : BaseLoadFileIndicesTask
     public string AppIndicesPath => m_AppIndicesPath;
     public string DynamicIndiciesPath => m_DynamicIndiciesPath;
 
+    // Its first step only starts work elsewhere; see CoroutineTask.BeginsAtOnce.
+    protected override bool BeginsAtOnce => true;
+
     protected override IEnumerator CoroutineMethod()
     {
+        ExpTrace.T("load idx routine begins");
         var readTask = new ReadFileIndicesTask(m_DynamicIndiciesPath);
         readTask.Run();
 
         var request = WebRequest.Get(m_AppIndicesPath);
         yield return request.Send();
+        ExpTrace.T("app idx request done");
         if (request.Result != WebRequestResult.Success)
         {
             SetError("Load App AssetFileIndices Failed:" + request.Error);
@@ -77,7 +82,9 @@ public class LoadFileIndicesTask : BaseLoadFileIndicesTask
             ContentLog.Warning("[Dyn] is voted by version");
         }
 
+        ExpTrace.T("building lookup");
         m_resBundleIndics.BuildAssetFromFile();
+        ExpTrace.T("lookup built");
         m_Success = m_AppIndices is not null;
     }
 

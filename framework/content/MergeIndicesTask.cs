@@ -31,6 +31,9 @@ public class MergeIndicesTask : CoroutineTask
 
     protected override void OnFinished() => FinishedEvent?.Invoke(this);
 
+    // Its first step only starts work elsewhere; see CoroutineTask.BeginsAtOnce.
+    protected override bool BeginsAtOnce => true;
+
     protected override IEnumerator CoroutineMethod()
     {
         var read = new ReadFileIndicesTask(m_NewFile);

@@ -129,10 +129,15 @@ public class UpdateFilesTask : CoroutineTask
     /// <summary>Percent-encodes each '/'-separated segment of a relative name (UTF-8, RFC 3986 unreserved characters kept).</summary>
     public static string EncodePath(string name) => string.Join('/', name.Split('/').Select(Uri.EscapeDataString));
 
+    // Its first step only starts work elsewhere; see CoroutineTask.BeginsAtOnce.
+    protected override bool BeginsAtOnce => true;
+
     protected override IEnumerator CoroutineMethod()
     {
+        ExpTrace.T("update task routine begins");
         m_ReadTask.Run();
         while (!m_ReadTask.IsDone) yield return null;
+        ExpTrace.T("server index read seen");
         FileIndices? indices = m_ReadTask.FileIndices;
         if (indices is null || indices.FileList.Count == 0) yield break;
 
@@ -153,6 +158,7 @@ public class UpdateFilesTask : CoroutineTask
             m_DownLoadFilesTask.AddFileInfo(BuildRemote(m_Url, row), local, row.FileMd5, row.Size, m_InternetProxy);
         }
 
+        ExpTrace.T("list made, " + m_DownLoadFilesTask.TotalFileCount + " files");
         if (ContinueEvent is not null)
         {
             ContinueEvent(this);

@@ -31,6 +31,9 @@ public class DynamicUpdateProcessor
     private readonly string m_endpoint;
     private Version m_finalVersion = Version.Empty;
     private bool m_reported;
+    private bool m_lookupReloaded;
+    private bool m_indexChecked;
+    private bool m_indexFailed;
     private bool m_started;
 
     // A damaged content file was removed since the last complete check: every file of the release is checked.
@@ -123,7 +126,11 @@ public class DynamicUpdateProcessor
             return;
         }
         m_finalVersion = Version.FromInt(app.MajorVersion, app.MidVersion, nTargetVersion) ?? Version.Empty;
+        // The lookup reload and the server index's download do not depend on each other: both run at once, and
+        // the files are picked once both are done (the pick needs the reloaded lookup).
         Files.LoadFileIndices(OnIndicesLoaded);
+        string url = string.Format("{0}/{1}.{2}", m_hostUrl, m_remoteIndexFile, fileMd5);
+        Files.DownloadSingleFile(url, m_localIndexFile, string.Empty, -1, DownloadSettings.MaxFileIndexBytes, OnIndexDownloaded, null);
     }
 
     /// <summary>Takes the reply's fields when they can be used; false (logged) when there is no update to make.</summary>
@@ -190,8 +197,9 @@ public class DynamicUpdateProcessor
     private void OnIndicesLoaded(object sender)
     {
         StartupTimeline.Mark("update: local file index read");
-        string url = string.Format("{0}/{1}.{2}", m_hostUrl, m_remoteIndexFile, fileMd5);
-        Files.DownloadSingleFile(url, m_localIndexFile, string.Empty, -1, DownloadSettings.MaxFileIndexBytes, OnIndexDownloaded, null);
+        m_lookupReloaded = true;
+        if (m_indexFailed) Report(false);
+        else if (m_indexChecked) UpdateFiles();
     }
 
     private void OnIndexDownloaded(object sender)
@@ -219,7 +227,7 @@ public class DynamicUpdateProcessor
                 sig => OnSignatureDownloaded(task.FileName, sig), null);
             return;
         }
-        UpdateFiles();
+        IndexChecked();
     }
 
     private void OnSignatureDownloaded(string indexFile, object sender)
@@ -242,7 +250,14 @@ public class DynamicUpdateProcessor
             FailIndex("Error FileIndex signature missing or not valid.");
             return;
         }
-        UpdateFiles();
+        IndexChecked();
+    }
+
+    /// <summary>The server's index passed its checks; the files are picked once the lookup is reloaded too.</summary>
+    private void IndexChecked()
+    {
+        m_indexChecked = true;
+        if (m_lookupReloaded) UpdateFiles();
     }
 
     private void UpdateFiles()
@@ -280,7 +295,9 @@ public class DynamicUpdateProcessor
     {
         MainApplication.DcEx("DFileIndices", "false");
         XDebug.LogError(message, XDebug.CHANNEL_COMMON);
-        Report(false);
+        // Reported once the lookup reload has ended too: the launcher's own index load must come after it.
+        m_indexFailed = true;
+        if (m_lookupReloaded) Report(false);
     }
 
     private void OnFilesUpdated(object sender)
