@@ -70,17 +70,13 @@ public static class DownloadHttp
     /// Reads from the body with a time-out for this one read: a server that stops sending mid-body fails the
     /// transfer instead of holding a worker for the whole download time-out.
     /// </summary>
-    public static int ReadWithTimeout(Stream body, byte[] buffer, int readTimeoutMs, CancellationToken total) =>
-        ReadWithTimeout(body, buffer, buffer.Length, readTimeoutMs, total);
-
-    /// <summary>As above, reading at most <paramref name="count"/> bytes.</summary>
-    public static int ReadWithTimeout(Stream body, byte[] buffer, int count, int readTimeoutMs, CancellationToken total)
+    public static int ReadWithTimeout(Stream body, byte[] buffer, int readTimeoutMs, CancellationToken total)
     {
         using var perRead = CancellationTokenSource.CreateLinkedTokenSource(total);
         perRead.CancelAfter(readTimeoutMs);
         try
         {
-            return body.ReadAsync(buffer.AsMemory(0, count), perRead.Token).AsTask().GetAwaiter().GetResult();
+            return body.ReadAsync(buffer.AsMemory(), perRead.Token).AsTask().GetAwaiter().GetResult();
         }
         catch (OperationCanceledException) when (!total.IsCancellationRequested)
         {

@@ -130,7 +130,6 @@ public class HttpDownloadFilesTask : CoroutineTask
 
     protected override IEnumerator CoroutineMethod()
     {
-        ExpTrace.T("batch routine begins");
         bool reported = false;
         while (true)
         {
@@ -166,7 +165,7 @@ public class HttpDownloadFilesTask : CoroutineTask
                 over = m_LoadingSession.Count == 0 && m_RunningLanes == 0;
             }
             // A batch with files reports progress at least once, also when they all arrived before its first step.
-            if (over && (reported || m_TotalFileCount == 0)) { ExpTrace.T("batch over seen"); ExpTrace.Sums(); yield break; }
+            if (over && (reported || m_TotalFileCount == 0)) yield break;
             reported = true;
             ProcessEvent?.Invoke(this);
             if (over) yield break;

@@ -93,7 +93,6 @@ public class HttpDownloadTask : AsynTask
     private bool TryDownload(long limit, out bool tooLarge)
     {
         tooLarge = false;
-        ExpTrace.T("dl start " + m_URL);
         m_DownloadSize = 0;
         ContentLog.Info(string.Format("T{0} downloading {1}", Environment.CurrentManagedThreadId, m_URL));
         string tmp = m_FileName + EngineConfig.Tmp_File_Suffix;
@@ -103,7 +102,6 @@ public class HttpDownloadTask : AsynTask
         bool good = false;
         try
         {
-            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             using var total = new CancellationTokenSource(m_DownloadTimeOut);
             response = DownloadHttp.Send(DownloadHttp.GetClient(m_InternetProxy), HttpMethod.Get, m_URL, null, total.Token);
             response.EnsureSuccessStatusCode();
@@ -116,7 +114,6 @@ public class HttpDownloadTask : AsynTask
             }
             body = response.Content.ReadAsStream(total.Token);
 
-            long t1 = System.Diagnostics.Stopwatch.GetTimestamp(); Interlocked.Add(ref ExpTrace.Send, t1 - t0);
             if (File.Exists(tmp)) File.Delete(tmp);
             // Unbuffered: every chunk written goes to the system at once, so the flush after it has nothing left to do.
             file = new FileStream(tmp, FileMode.Create, FileAccess.ReadWrite, FileShare.ReadWrite, bufferSize: 0);
@@ -141,7 +138,6 @@ public class HttpDownloadTask : AsynTask
             // transfer itself for small files, and a killed process loses nothing the system has been handed.
             file.Flush();
 
-            long t2 = System.Diagnostics.Stopwatch.GetTimestamp(); Interlocked.Add(ref ExpTrace.Body, t2 - t1);
             good = true;
             if (m_MD5.Length > 0)
             {
@@ -154,16 +150,13 @@ public class HttpDownloadTask : AsynTask
                     good = false;
                 }
             }
-            long t3 = System.Diagnostics.Stopwatch.GetTimestamp(); Interlocked.Add(ref ExpTrace.Md5, t3 - t2);
             file.Dispose();
             file = null;
             if (good)
             {
-                if (File.Exists(m_FileName)) File.Delete(m_FileName);
-                File.Move(tmp, m_FileName);
+                // One rename that replaces the old file: there is no moment without a file at the local path.
+                File.Move(tmp, m_FileName, overwrite: true);
             }
-            Interlocked.Add(ref ExpTrace.Close, System.Diagnostics.Stopwatch.GetTimestamp() - t3);
-            ExpTrace.T("dl end " + m_URL);
             return good;
         }
         catch (Exception e)

@@ -31,13 +31,11 @@ public class LoadFileIndicesTask : BaseLoadFileIndicesTask
 
     protected override IEnumerator CoroutineMethod()
     {
-        ExpTrace.T("load idx routine begins");
         var readTask = new ReadFileIndicesTask(m_DynamicIndiciesPath);
         readTask.Run();
 
         var request = WebRequest.Get(m_AppIndicesPath);
         yield return request.Send();
-        ExpTrace.T("app idx request done");
         if (request.Result != WebRequestResult.Success)
         {
             SetError("Load App AssetFileIndices Failed:" + request.Error);
@@ -82,9 +80,7 @@ public class LoadFileIndicesTask : BaseLoadFileIndicesTask
             ContentLog.Warning("[Dyn] is voted by version");
         }
 
-        ExpTrace.T("building lookup");
         m_resBundleIndics.BuildAssetFromFile();
-        ExpTrace.T("lookup built");
         m_Success = m_AppIndices is not null;
     }
 

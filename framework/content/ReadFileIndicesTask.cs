@@ -15,7 +15,6 @@ public class ReadFileIndicesTask : AsynTask
 
     protected override void ThreadFunc()
     {
-        ExpTrace.T("read idx start " + m_FileName);
         m_FileIndices = null;
         if (string.IsNullOrEmpty(m_FileName)) return;
         // A write stopped between moving the old file aside and putting the new one in place leaves only
@@ -32,6 +31,5 @@ public class ReadFileIndicesTask : AsynTask
             indices.Load(stream, true);
         }
         if (indices.FileList.Count > 0) m_FileIndices = indices;
-        ExpTrace.T("read idx end");
     }
 }

@@ -134,10 +134,8 @@ public class UpdateFilesTask : CoroutineTask
 
     protected override IEnumerator CoroutineMethod()
     {
-        ExpTrace.T("update task routine begins");
         m_ReadTask.Run();
         while (!m_ReadTask.IsDone) yield return null;
-        ExpTrace.T("server index read seen");
         FileIndices? indices = m_ReadTask.FileIndices;
         if (indices is null || indices.FileList.Count == 0) yield break;
 
@@ -158,7 +156,6 @@ public class UpdateFilesTask : CoroutineTask
             m_DownLoadFilesTask.AddFileInfo(BuildRemote(m_Url, row), local, row.FileMd5, row.Size, m_InternetProxy);
         }
 
-        ExpTrace.T("list made, " + m_DownLoadFilesTask.TotalFileCount + " files");
         if (ContinueEvent is not null)
         {
             ContinueEvent(this);

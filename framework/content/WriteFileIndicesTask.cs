@@ -49,7 +49,6 @@ public class WriteFileIndicesTask : AsynTask
 
     protected override void ThreadFunc()
     {
-        ExpTrace.T("write idx start " + m_FileName);
         m_Success = false;
         if (m_FileIndices is null)
         {
@@ -83,14 +82,11 @@ public class WriteFileIndicesTask : AsynTask
                 Fail("Failed Write AssetFileIndices " + tmp);
                 return;
             }
-            ExpTrace.T("write idx saved");
             file.Flush(true);
-            ExpTrace.T("write idx fsynced");
             file.Dispose();
             file = null;
             FileUtil.ReplaceWithBackup(m_FileName, tmp, bak);
             m_Success = true;
-            ExpTrace.T("write idx replaced");
         }
         catch (Exception e)
         {

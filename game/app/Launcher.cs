@@ -138,7 +138,6 @@ public class Launcher : Behaviour
             return;
         }
         State = LauncherState.Updating;
-        if (Environment.GetEnvironmentVariable("EXP_UNTHROTTLE") == "1") Application.TargetFrameRate = 0;
         m_LoadingView = new LoadingView();
         var processor = new DynamicUpdateProcessor(GameConst.DynUpdateUrl, m_EngineSystem, ok =>
         {

@@ -31,7 +31,7 @@ public sealed class StartupTimeline
     /// <summary>Records <paramref name="name"/> on the current timeline, if there is one.</summary>
     public static void Mark(string name) => Current?.Add(name);
 
-    public void Add(string name) { Corrane.ExpTrace.T("MARK " + name); _marks.Add((name, _sinceProcessStart + _watch.Elapsed.TotalMilliseconds)); }
+    public void Add(string name) => _marks.Add((name, _sinceProcessStart + _watch.Elapsed.TotalMilliseconds));
 
     /// <summary>One line per mark: time since process start and the step since the mark before.</summary>
     public IEnumerable<string> Lines()

@@ -17,7 +17,6 @@ internal static class VersionQueryClient
         int responseTimeOutMs = EngineConfig.Web_Response_TimeOut, int readTimeOutMs = EngineConfig.Web_ReadWrite_TimeOut)
     {
         string body;
-        ExpTrace.T("query start");
         try
         {
             using var total = new CancellationTokenSource(responseTimeOutMs + readTimeOutMs);
@@ -46,7 +45,6 @@ internal static class VersionQueryClient
             string message = e is OperationCanceledException ? "The version query timed out" : DownloadHttp.Describe(e);
             return new VersionReply { Failure = message, IsNetworkFailure = true };
         }
-        ExpTrace.T("query body read");
         return Parse(body);
     }
 
