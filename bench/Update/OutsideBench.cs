@@ -49,9 +49,18 @@ public static partial class OutsideBench
         s_keep = args.Contains("--keep");
         string[] shapes = StringArg(args, "--shapes", "many,few").Split(',', StringSplitOptions.RemoveEmptyEntries);
         string[] servers = StringArg(args, "--servers", "contenttool,nginx").Split(',', StringSplitOptions.RemoveEmptyEntries);
-        string player = Path.Combine(repo, "player", "bin", "Release", "net10.0", "Brindlow.Player.dll");
         string contentTool = Path.Combine(repo, "tools", "ContentTool", "bin", "Release", "net10.0", "ContentTool.dll");
-        foreach (string needed in new[] { player, contentTool })
+        // --players label=path/Brindlow.Player.dll,...: more builds measured in the same rounds (an older one for a
+        // before-and-after figure); by default this repository's Release build alone.
+        var players = new List<(string Label, string Dll)>();
+        foreach (string item in StringArg(args, "--players", "").Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            int eq = item.IndexOf('=');
+            if (eq <= 0) throw new ArgumentException($"--players takes label=path pairs, not '{item}'");
+            players.Add((item[..eq], Path.GetFullPath(item[(eq + 1)..])));
+        }
+        if (players.Count == 0) players.Add(("player", Path.Combine(repo, "player", "bin", "Release", "net10.0", "Brindlow.Player.dll")));
+        foreach (string needed in players.Select(p => p.Dll).Append(contentTool))
             if (!File.Exists(needed)) throw new FileNotFoundException("Build first: dotnet build -c Release player (it builds the content tool too)", needed);
         string? nginx = PlayerFind("nginx", "/usr/sbin/nginx");
         string? curl = PlayerFind("curl", "/usr/bin/curl") ?? throw new FileNotFoundException("curl is needed as the baseline");
@@ -91,7 +100,7 @@ public static partial class OutsideBench
                     };
                     try
                     {
-                        Measure(shape, server, files, player, curl, caseRoot, rounds);
+                        Measure(shape, server, files, players, curl, caseRoot, rounds);
                     }
                     finally
                     {
@@ -108,53 +117,76 @@ public static partial class OutsideBench
         }
     }
 
-    private static void Measure(Shape shape, Server server, List<string> files, string player, string curl, string caseRoot, int rounds)
+    private sealed class PlayerFigures
+    {
+        public List<double> UpdateMs { get; } = new();
+        public List<double> Ratios { get; } = new();
+        public Dictionary<string, List<double>> Steps { get; } = new();
+        public List<string> Order { get; } = new();
+    }
+
+    private static void Measure(Shape shape, Server server, List<string> files, List<(string Label, string Dll)> players, string curl, string caseRoot, int rounds)
     {
         string contentRoot = server.ContentRoot;
         Console.WriteLine($"### {server.Name}: version query {server.QueryBase}, files from {contentRoot}");
-        // Untimed: the release files in the page cache, the player's and curl's binaries loaded once.
+        // Untimed: the release files in the page cache, the players' and curl's binaries loaded once.
         Fetch(curl, contentRoot, files, caseRoot);
-        RunPlayer(player, server.QueryBase, caseRoot, files.Count);
+        foreach (var (_, dll) in players) RunPlayer(dll, server.QueryBase, caseRoot, files.Count);
 
         var curlMs = new List<double>();
-        var updateMs = new List<double>();
-        var ratios = new List<double>();
-        var steps = new Dictionary<string, List<double>>();
-        var order = new List<string>();
+        var figures = players.Select(_ => new PlayerFigures()).ToList();
         var loads = new List<string>();
         for (int r = 0; r < rounds; r++)
         {
             string load = LoadAverage();
             loads.Add(load.Split(' ')[0]);
+            var line = new StringBuilder($"round {r + 1}: load {load}; ");
+            var results = new PlayerRun[players.Count];
+            // Alternate the order, so that none always meets the others' page-cache and write-back state.
             double c = 0;
-            PlayerRun? run = null;
-            // Alternate which goes first, so that neither always meets the other's page-cache and write-back state.
             if (r % 2 == 0) c = Fetch(curl, contentRoot, files, caseRoot);
-            run = RunPlayer(player, server.QueryBase, caseRoot, files.Count);
+            for (int k = 0; k < players.Count; k++)
+            {
+                int i = r % 2 == 0 ? k : players.Count - 1 - k;
+                results[i] = RunPlayer(players[i].Dll, server.QueryBase, caseRoot, files.Count);
+            }
             if (r % 2 == 1) c = Fetch(curl, contentRoot, files, caseRoot);
             curlMs.Add(c);
-            updateMs.Add(run.UpdateMs);
-            ratios.Add(run.UpdateMs / c);
-            double previous = double.NaN;
-            bool inUpdate = false;
-            foreach (var (name, ms) in run.Marks)
+            line.Append($"curl {c:0} ms");
+            for (int i = 0; i < players.Count; i++)
             {
-                if (name == FirstMark) inUpdate = true;
-                if (inUpdate && !double.IsNaN(previous))
+                PlayerRun run = results[i];
+                PlayerFigures f = figures[i];
+                f.UpdateMs.Add(run.UpdateMs);
+                f.Ratios.Add(run.UpdateMs / c);
+                double previous = double.NaN;
+                bool inUpdate = false;
+                foreach (var (name, ms) in run.Marks)
                 {
-                    if (!steps.TryGetValue(name, out var list)) { steps[name] = list = new(); order.Add(name); }
-                    list.Add(ms - previous);
+                    if (name == FirstMark) inUpdate = true;
+                    if (inUpdate && !double.IsNaN(previous))
+                    {
+                        if (!f.Steps.TryGetValue(name, out var list)) { f.Steps[name] = list = new(); f.Order.Add(name); }
+                        list.Add(ms - previous);
+                    }
+                    if (inUpdate) previous = ms;
+                    if (name == LastMark) break;
                 }
-                if (inUpdate) previous = ms;
-                if (name == LastMark) break;
+                line.Append($", {players[i].Label} update {run.UpdateMs:0} ms ({run.UpdateMs / c:0.00}× curl, process {run.WallMs:0} ms)");
             }
-            Console.WriteLine($"round {r + 1}: load {load}; curl {c:0} ms, player update {run.UpdateMs:0} ms ({run.UpdateMs / c:0.00}× curl), player process {run.WallMs:0} ms");
+            Console.WriteLine(line);
         }
-        double mc = Median(curlMs), mu = Median(updateMs);
-        Console.WriteLine($"{shape.Name}, {server.Name}: curl median {mc:0} ms, update median {mu:0} ms, ratio of medians {mu / mc:0.00}×, median of ratios {Median(ratios):0.00}× "
-            + $"(ratios {string.Join(", ", ratios.Select(x => x.ToString("0.00", CultureInfo.InvariantCulture)))}); load averages {string.Join(", ", loads)}");
-        Console.WriteLine("update steps, median ms from the mark before:");
-        foreach (string name in order) Console.WriteLine($"  {Median(steps[name]),8:0.0}  {name}");
+        double mc = Median(curlMs);
+        for (int i = 0; i < players.Count; i++)
+        {
+            PlayerFigures f = figures[i];
+            double mu = Median(f.UpdateMs);
+            Console.WriteLine($"{shape.Name}, {server.Name}, {players[i].Label}: curl median {mc:0} ms, update median {mu:0} ms, ratio of medians {mu / mc:0.00}×, "
+                + $"median of ratios {Median(f.Ratios):0.00}× (ratios {string.Join(", ", f.Ratios.Select(x => x.ToString("0.00", CultureInfo.InvariantCulture)))}); "
+                + $"load averages {string.Join(", ", loads)}");
+            Console.WriteLine($"update steps of {players[i].Label}, median ms from the mark before:");
+            foreach (string name in f.Order) Console.WriteLine($"  {Median(f.Steps[name]),8:0.0}  {name}");
+        }
     }
 
     /// <summary>One player process on a fresh device; the update phase from its marks, checked to have ended with the release in place.</summary>
