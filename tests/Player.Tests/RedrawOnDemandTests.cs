@@ -28,9 +28,9 @@ public class RedrawOnDemandTests
 
     [Theory]
     [InlineData("gallery", 120)]
-    // Four cameras, render targets, shaders and their uniforms, held still for three seconds of game time: a
-    // second's frames stay inside that also on a slow machine.
-    [InlineData("effects", 60)]
+    // Four cameras, render targets, shaders and their uniforms, held still for three seconds of game time; each
+    // frame counts at most a third of a second, so ten frames stay inside that on however slow a machine.
+    [InlineData("effects", 10)]
     public void A_still_scene_looks_the_same_and_presents_only_a_few_frames(string scene, int frames)
     {
         string? skip = PlayerProcess.WindowSkipReason();
