@@ -22,6 +22,8 @@ public static class GameLuaBindings
         LuaBinding.Of<Text>(),
         LuaBinding.Of<TextAnchor>(),
         LuaBinding.Of<Slider>(),
+        // Its value-changed event, so scripts can add and remove listeners (the same function is the same listener); they change the value to fire it.
+        LuaBinding.Of<SliderEvent>().Hide("Invoke"),
         LuaBinding.Of(typeof(DefaultControls)),
         LuaBinding.Of(typeof(RectTransformUtility)),
         LuaBinding.Of<Sprite>(),

@@ -27,6 +27,25 @@ public class LuaReachTests
     }
 
     [Fact]
+    public void Scripts_add_and_remove_slider_listeners_and_hear_each_change_once()
+    {
+        using var host = new GameLuaHost();
+        host.Mgr.DoString("""
+            local canvas = DefaultControls.CreateCanvas('ui', Vector2(1080, 1920), 0.5, 0)
+            slider = DefaultControls.CreateSlider('volume', canvas.Transform, Color(0, 0, 0, 1), Color(1, 1, 1, 1))
+            heard = {}
+            function onVolume(v) heard[#heard + 1] = v end
+            slider.OnValueChanged:AddListener(onVolume)
+            slider.Value = 0.25
+            slider:SetValueWithoutNotify(0.5)
+            slider.OnValueChanged:RemoveListener(onVolume)
+            slider.Value = 0.75
+            result = #heard .. ':' .. tostring(heard[1]) .. ':' .. slider.OnValueChanged.ListenerCount
+            """);
+        Assert.Equal("1:0.25:0", host.Mgr.GetFromLua<string>("result"));
+    }
+
+    [Fact]
     public void OnButtonClick_binds_a_click_to_a_script_function()
     {
         using var host = new GameLuaHost();
