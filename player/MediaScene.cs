@@ -89,7 +89,7 @@ public static class MediaScene
                 _effects!.PlayOneShot(_effect, 0.8f);
             }
             if (_video is null) return;
-            if (_video.Texture is not null) StartSignal.Raise(); // the scene is up once its video shows, however long ffmpeg took
+            if (_video.Frame >= 0) StartSignal.Raise(); // the scene is up once its video shows a frame, however long ffmpeg took
             if (Status is not null)
                 Status.TextValue = _error ?? $"{_videoKind}: frame {Math.Max(0, _video.Frame)} of {_video.FrameCount}, dropped {_video.DroppedFrames}";
         }
