@@ -145,8 +145,9 @@ public class LuaTypedCallTests
             end
             """);
         var calls = host.Mgr.GetFunction<Func<long, double>>("calls")!;
-        // 150,000 calls a round; boxing alone would be 24 bytes each. What remains is the one call from C#.
-        long allocated = SteadyState.AllocatedBytes(_ => calls(10_000), warmup: 1, round: 1, bound: 3_999);
+        // 150,000 calls a round, in ten script calls: each stays well inside the script time budget on a loaded
+        // machine. Boxing alone would be 24 bytes a call; what remains is the ten calls from C#.
+        long allocated = SteadyState.AllocatedBytes(n => { for (int i = 0; i < n; i++) calls(1_000); }, warmup: 10, round: 10, bound: 3_999);
         Assert.True(allocated < 4_000, $"{allocated} bytes allocated");
     }
 }
