@@ -151,6 +151,11 @@ public static class GameLuaBindings
         LuaBinding.Of<PanelFader>(),
         LuaBinding.Of<AnimationEventHandler>(),
         LuaBinding.Of<UINavigator>(),
+        LuaBinding.Of<FadingMsg>(),
+        // Video: a clip from a bundle (an asset) into a texture; a file URL is not the scripts' to set.
+        LuaBinding.Of<VideoPlayer>().Hide("Url", "TargetTexture", "SetTargetAudioSource", "GetTargetAudioSource"),
+        LuaBinding.Of<VideoClip>().Hide("FromFile", "FromBytes", "Synthetic", "OriginalPath"),
+        LuaBinding.Of<VideoRenderMode>(),
 
         // Game utilities: scene work, tweens, geometry, the input blocker, device and configuration queries.
         LuaBinding.Of(typeof(GameUtil)),
