@@ -4,6 +4,7 @@ local Palette = require "game.Palette"
 local Rules = require "game.Rules"
 local Sound = require "game.Sound"
 local Texts = require "game.Texts"
+local Screens = require "game.Screens"
 
 local App = {}
 
@@ -85,6 +86,11 @@ local function build()
     text("Text", play.Transform, "tap_to_play", 50, Palette.lightText, TextAnchor.MiddleCenter, Vector2(0, 0), Vector2(600, 140))
     ui.titleBest = text("Best", title.Transform, nil, 48, Palette.darkText, TextAnchor.MiddleCenter, Vector2(0, -380), Vector2(900, 80))
     ui.title = title
+
+    -- The other screens (title, menu, ...) over the board.
+    Screens.register("game", {})
+    require "game.screens.init"
+    Screens.build(root)
 end
 
 -- Loads the rounded tile and puts it on the board and the boxes once it is there.
@@ -159,13 +165,20 @@ function App.start()
     ui.titleBest.TextValue = Texts.get("best") .. " " .. tostring(best)
     board:reset()
     showScores()
-    setState("title")
+    setState("playing")
+    Screens.open("game")
+    Screens.open("title")
     Sound.music()
     print("2048: title screen ready, content " .. tostring(BUNDLE_VERSION) .. ", language " .. GameHelper.GetLang())
 end
 
 function App.update(dt)
     if not board then return end
+    Screens.update(dt)
+    if Screens.current() ~= "game" then
+        pressAt = nil
+        return
+    end
     local gesture = pointerGesture()
     if state == "title" then
         if gesture == "tap" or Input.GetKeyDown(KeyCode.Return) or Input.GetKeyDown(KeyCode.Space) then
@@ -184,6 +197,8 @@ function App.update(dt)
         end
     end
 end
+
+App.newGame = function() newGame() end
 
 function App.pause(paused)
 end

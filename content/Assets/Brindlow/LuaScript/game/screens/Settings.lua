@@ -13,7 +13,7 @@ local function refresh()
     Ui.rekey(ui.sound, Settings.soundOn() and "sound_on" or "sound_off")
     Ui.rekey(ui.music, Settings.musicOn() and "music_on" or "music_off")
     Ui.rekey(ui.language, "language_" .. Settings.language())
-    Ui.rekey(ui.theme, "theme_" .. Settings.theme())
+    ui.theme.TextValue = Ui.format("theme_setting", { name = Ui.text("theme_" .. Settings.theme()) })
 end
 
 local function nextOwnedTheme()
@@ -45,7 +45,7 @@ function SettingsScreen.build(root)
         Settings.setLanguage(Settings.language() == "zh" and "en" or "zh")
         refresh()
     end)
-    local _, theme = Ui.button(p, "Theme", "theme_classic", Vector2(0, -150), Vector2(720, 130), function()
+    local _, theme = Ui.button(p, "Theme", nil, Vector2(0, -150), Vector2(720, 130), function()
         local t = nextOwnedTheme()
         if t then Settings.setTheme(t.name, t.colors) end
         refresh()

@@ -7,7 +7,7 @@ local Ui = {}
 local function rgb(r, g, b, a) return Color(r / 255, g / 255, b / 255, (a or 255) / 255) end
 
 Ui.colors = {
-    veil = rgb(250, 248, 239, 245),
+    veil = rgb(250, 248, 239),
     panel = rgb(187, 173, 160),
     button = rgb(143, 122, 102),
     disabled = rgb(205, 193, 180),

@@ -20,6 +20,13 @@ local prize = nil
 
 local function now() return os.time() end
 
+-- The cards' labels as the native string array the wheel takes.
+local function labels()
+    local list = StringList()
+    for _, p in ipairs(Wheel.PRIZES) do list:Add("+" .. p) end
+    return list:ToArray()
+end
+
 function Wheel.ready() return now() >= Preferences.GetInt(NEXT, 0) end
 
 local function status()
@@ -58,14 +65,12 @@ end
 
 local function spin()
     if spinning or not Wheel.ready() or wheel == nil then return end
-    local labels = {}
-    for i, p in ipairs(Wheel.PRIZES) do labels[i] = "+" .. p end
     local target = math.random(1, #Wheel.PRIZES) - 1
     -- A fresh strip for each spin: the old cards go.
     for i = wheel.rtfContent.Transform.ChildCount - 1, 0, -1 do
         EngineObject.Destroy(wheel.rtfContent.Transform:GetChild(i).GameObject)
     end
-    if not wheel:Initialize(labels, target) then return end
+    if not wheel:Initialize(labels(), target) then return end
     wheel.stopFlag, wheel.minSpeedFlg, wheel.addSpeedFlag, wheel.currentSpeed = false, false, true, 0
     wheel:SetCompletedCallback(landed)
     wheel:SetMaxSpeedCallback(function() spinTime = 0 end)
@@ -94,9 +99,7 @@ function Wheel.show()
     Ui.load({ PREFAB }, function()
         makeWheel()
         if wheel and not spinning and wheel.items.Length == 0 then
-            local labels = {}
-            for i, p in ipairs(Wheel.PRIZES) do labels[i] = "+" .. p end
-            wheel:Initialize(labels, 0)
+            wheel:Initialize(labels(), 0)
         end
         status()
     end)

@@ -1,4 +1,4 @@
--- The game's screens beside the board, and the services they use. require("game.screens") registers
+-- The game's screens beside the board, and the services they use. require("game.screens.init") registers
 -- every screen with Screens; App builds them on its canvas with Screens.build and opens "title".
 local Screens = require "game.Screens"
 local Ads = require "game.services.Ads"
