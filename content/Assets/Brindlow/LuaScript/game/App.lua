@@ -149,6 +149,7 @@ local function play(direction)
         ui.overlayTitle.TextValue = Texts.get(won and "you_win" or "game_over")
         setState("over")
         Sound.effect("gameover")
+        require("game.Events").emit("game_over", score, best)
     end
 end
 
@@ -199,6 +200,9 @@ function App.update(dt)
 end
 
 App.newGame = function() newGame() end
+-- Until the board keeps its history: an undo is accepted and changes nothing.
+App.canUndo = function() return state == "playing" end
+App.undo = function() end
 
 function App.pause(paused)
 end

@@ -29,7 +29,8 @@ local function finish()
     if not active then return end
     active = false
     if video then video:Stop() end
-    print("title: intro done")
+    local state, score, best = require("game.screens.init").snapshot()
+    print("title: intro done; " .. tostring(state) .. ", score " .. tostring(score) .. ", best " .. tostring(best))
     Screens.close()
     if Screens.current() == nil and Screens.get("game") then Screens.open("game") end
     Screens.open("menu")

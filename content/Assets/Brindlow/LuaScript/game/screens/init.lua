@@ -5,6 +5,8 @@ local Ads = require "game.services.Ads"
 local Settings = require "game.services.Settings"
 local Store = require "game.services.Store"
 local Ui = require "game.screens.Ui"
+local Events = require "game.Events"
+local Leaderboard = require "game.services.Leaderboard"
 
 Screens.register("title", require "game.screens.Title")
 Screens.register("menu", require "game.screens.Menu")
@@ -16,6 +18,21 @@ Screens.register("themes", require "game.screens.Themes")
 Screens.register("gamebar", { build = require("game.screens.GameBar").build })
 
 local M = {}
+
+local function snapshot()
+    local ok, App = pcall(require, "game.App")
+    if ok and App.snapshot then return App.snapshot() end
+    return nil, 0, 0
+end
+
+-- A line in the log for each milestone of a game, so a scripted run can be followed.
+Events.on("game_over", function(score, best)
+    Leaderboard.submit(tonumber(best) or 0)
+    print("game: over with " .. tostring(score) .. " points, best " .. tostring(best))
+end)
+Events.on("theme_changed", function(name) print("game: theme " .. tostring(name)) end)
+Events.on("language_changed", function(lang) print("game: language " .. tostring(lang)) end)
+M.snapshot = snapshot
 
 -- Starts the services and puts the stored settings in force; App calls it once after building (safe to call again).
 local started = false

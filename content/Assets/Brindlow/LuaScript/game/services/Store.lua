@@ -47,6 +47,7 @@ end
 function Store.start()
     if started or pay() == nil then return end
     started = true
+    print("store: owned themes: " .. (Preferences.GetString(OWNED, "") ~= "" and Preferences.GetString(OWNED, "") or "none"))
     pay():Initialize(function(args)
         local product = args.purchasedProduct
         local theme = grant(product.definition.id)
