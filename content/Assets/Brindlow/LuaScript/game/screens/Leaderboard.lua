@@ -28,11 +28,12 @@ local function best()
     return 0
 end
 
+-- index counts from 1, the list's own way.
 local function fill(key, index)
     local c = cells[key]
-    local r = rows[index + 1]
+    local r = rows[index]
     if c == nil or r == nil then return end
-    c.rank.TextValue = tostring(index + 1)
+    c.rank.TextValue = tostring(index)
     c.name.TextValue = r.me and Ui.text("you") or r.name
     c.score.TextValue = tostring(r.score)
     c.image.Color = r.me and Ui.colors.gold or Color(238 / 255, 228 / 255, 218 / 255, 1)
