@@ -95,6 +95,7 @@ end
 
 function Wheel.show()
     ui.panel.GameObject:SetActive(true)
+    print("wheel: shown; " .. Ui.text("wheel_hint"))
     prize = nil
     Ui.load({ PREFAB }, function()
         makeWheel()

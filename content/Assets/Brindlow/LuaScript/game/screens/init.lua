@@ -39,6 +39,7 @@ local started = false
 function M.start()
     if started then return end
     started = true
+    print("screens: content " .. tostring(BUNDLE_VERSION) .. "; themes " .. table.concat(require("game.services.Themes").names(), ", "))
     Ui.loadSkin()
     Settings.apply()
     Store.start()

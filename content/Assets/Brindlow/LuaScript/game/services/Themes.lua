@@ -13,6 +13,17 @@ Themes.list = {
       colors = { background = rgb(226, 244, 248), board = rgb(96, 160, 186), cell = rgb(150, 200, 218), accent = rgb(20, 110, 160) } },
 }
 
+-- Themes a later release of the content brought.
+for _, t in ipairs(require "game.services.ThemesExtra") do
+    if type(t) == "table" and type(t.name) == "string" and type(t.colors) == "table" then Themes.list[#Themes.list + 1] = t end
+end
+
+function Themes.names()
+    local names = {}
+    for _, t in ipairs(Themes.list) do names[#names + 1] = t.name end
+    return names
+end
+
 function Themes.get(name)
     for _, t in ipairs(Themes.list) do
         if t.name == name then return t end
