@@ -1,12 +1,12 @@
-// Draws the sample game's intro clip frame by frame (tiles sliding in, merging up to 2048 on the game's
-// colours) with a short chime, and encodes it with the ffmpeg command line (Debian package "ffmpeg") to
-// H.264 + AAC in MP4, which the player's video backend plays. No recorded or outside material. Run once
+// Draws the sample game's intro clip frame by frame (a tile climbing the powers of two up to 2048 on the
+// game's colours) and encodes it with the ffmpeg command line (Debian package "ffmpeg") to
+// H.264 in MP4 (silent: the game's music plays on under it), which the player's video backend plays. No recorded or outside material. Run once
 // and commit the clip:
 //   dotnet run tools/IntroVideo/MakeIntro.cs -- content/Assets/Brindlow/Video/intro.mp4
 // The captions shown over it are timed in the game's scripts (game/screens/Title.lua), texts localized.
 using System.Diagnostics;
 
-const int W = 360, H = 640, Fps = 30, Seconds = 4, Rate = 48000;
+const int W = 360, H = 640, Fps = 30, Seconds = 4;
 string output = args.Length > 0 ? args[0] : "intro.mp4";
 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(output))!);
 
@@ -20,7 +20,7 @@ var tiles = new Dictionary<int, (byte, byte, byte)>
 
 string tmp = Path.Combine(Path.GetTempPath(), $"brindlow-intro-{Environment.ProcessId}");
 Directory.CreateDirectory(tmp);
-string video = Path.Combine(tmp, "frames.rgb"), audio = Path.Combine(tmp, "chime.raw");
+string video = Path.Combine(tmp, "frames.rgb");
 try
 {
     using (var f = File.Create(video))
@@ -32,12 +32,10 @@ try
             f.Write(frame);
         }
     }
-    File.WriteAllBytes(audio, Chime());
     Run("-hide_banner", "-loglevel", "error", "-nostdin", "-y",
         "-f", "rawvideo", "-pix_fmt", "rgb24", "-s", $"{W}x{H}", "-r", Fps.ToString(), "-i", video,
-        "-f", "f32le", "-ar", Rate.ToString(), "-ac", "1", "-i", audio,
         "-map_metadata", "-1", "-c:v", "libx264", "-preset", "veryslow", "-crf", "30", "-pix_fmt", "yuv420p",
-        "-c:a", "aac", "-b:a", "48k", "-shortest", "-movflags", "+faststart", "-fflags", "+bitexact", output);
+        "-an", "-movflags", "+faststart", "-fflags", "+bitexact", output);
     Console.WriteLine($"{output}: {Seconds} s, {W}x{H} at {Fps} fps, {new FileInfo(output).Length} bytes");
 }
 finally
@@ -78,24 +76,6 @@ void Fill(byte[] px, int x, int y, int w, int h, (byte r, byte g, byte b) c)
             int o = (j * W + i) * 3;
             px[o] = c.r; px[o + 1] = c.g; px[o + 2] = c.b;
         }
-}
-
-byte[] Chime()
-{
-    int n = Rate * Seconds;
-    var bytes = new byte[n * 4];
-    for (int i = 0; i < n; i++)
-    {
-        double t = i / (double)Rate, v = 0;
-        for (int k = 0; k <= 10; k++)
-        {
-            double start = k * 0.33, dt = t - start;
-            if (dt < 0) continue;
-            v += 0.12 * Math.Exp(-dt * 9) * Math.Sin(2 * Math.PI * (330 * Math.Pow(2, k / 12.0 * 2)) * dt);
-        }
-        BitConverter.TryWriteBytes(bytes.AsSpan(i * 4), (float)Math.Clamp(v, -1, 1));
-    }
-    return bytes;
 }
 
 void Run(params string[] a)

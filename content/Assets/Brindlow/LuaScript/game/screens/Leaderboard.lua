@@ -41,6 +41,7 @@ end
 
 local function create(key)
     local row = GameUtil.InstantiateFromAssetName(ROW, nil, false)
+    row:AddComponent(ScrollListItem)
     cells[key] = {
         rank = row:FindDeep("Rank"):GetComponent(Text),
         name = row:FindDeep("Name"):GetComponent(Text),
@@ -61,7 +62,9 @@ local function makeList()
     if list or not AssetLoaderUtil.HasAsset(LIST) then return end
     local view = GameUtil.InstantiateFromAssetName(LIST, ui.panel.Transform, false)
     DefaultControls.Place(view:GetComponent(RectTransform), Vector2(0.5, 0.5), Vector2(0, 20), Vector2(960, 1100))
-    list = view:GetComponent(ScrollListRenderer)
+    -- The recycling list is the shell's; the prefab holds the masked, scrolling window.
+    list = view:AddComponent(ScrollListRenderer)
+    list.spacingSize = Vector2(0, 12)
 end
 
 function Leaderboard.build(root)

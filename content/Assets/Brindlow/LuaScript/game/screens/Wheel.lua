@@ -47,7 +47,10 @@ local function makeWheel()
     if wheel or not AssetLoaderUtil.HasAsset(PREFAB) then return end
     local go = GameUtil.InstantiateFromAssetName(PREFAB, ui.panel.Transform, false)
     DefaultControls.Place(go:GetComponent(RectTransform), Vector2(0.5, 0.5), Vector2(0, 260), Vector2(900, 260))
-    wheel = go:GetComponent(TurnTableComponent)
+    -- The wheel's behaviour is the shell's (the prefab holds only the window, the strip and the card).
+    wheel = go:AddComponent(TurnTableComponent)
+    wheel.itemPrefab = go:FindDeep("Card", true)
+    wheel.maxSpeed, wheel.minSpeed, wheel.accelerateTime = 2600, 700, 0.7
 end
 
 local function landed()

@@ -13,8 +13,18 @@ local function optional(moduleName)
     return nil
 end
 
-function Settings.soundOn() return Preferences.GetInt(SOUND, 1) == 1 end
-function Settings.musicOn() return Preferences.GetInt(MUSIC, 1) == 1 end
+-- Sound keeps the switches when it can (the same keys); these read them without it.
+function Settings.soundOn()
+    local Sound = optional("game.Sound")
+    if Sound and Sound.soundOn then return Sound.soundOn() end
+    return Preferences.GetInt(SOUND, 1) == 1
+end
+
+function Settings.musicOn()
+    local Sound = optional("game.Sound")
+    if Sound and Sound.musicOn then return Sound.musicOn() end
+    return Preferences.GetInt(MUSIC, 1) == 1
+end
 function Settings.theme() return Preferences.GetString(THEME, "classic") end
 function Settings.language() return GameHelper.GetLang() end
 
