@@ -40,14 +40,7 @@ function Menu.build(root)
     Ui.button(p, "Settings", "settings", Vector2(0, rowY(6)), nil, function() Screens.open("settings") end)
     ui.support = Ui.button(p, "Support", "support", Vector2(-165, rowY(7)), Vector2(300, 130), function() Social.openSupport() end)
     ui.share = Ui.button(p, "Share", "share", Vector2(165, rowY(7)), Vector2(300, 130), function()
-        local App = app()
-        local best = 0
-        if App and App.snapshot then
-            local _, _, b = App.snapshot()
-            best = tonumber(b) or 0
-        end
-        local text = Ui.format("share_text", { best = best })
-        Social.share(text)
+        Social.share(Ui.text("share_link"))
     end)
 end
 
