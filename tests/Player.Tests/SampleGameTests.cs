@@ -80,11 +80,13 @@ public class SampleGameTests
         Assert.Matches(@"undo: done \(ad\)", first);
         Assert.True(Number(first, @"leaderboard: (\d+) rows") >= 1, "the player's own score is on the board");
         Assert.Matches(@"wheel: won [1-5] undo tokens", first);
+        Assert.Matches(@"Schedule Notification .*Your daily spin is ready", first);
         Assert.Contains("store: theme night owned", first);
         Assert.Contains("game: theme night", first);
 
         // A second process on the same data: the theme is still owned and in use, the best score and the game are back.
-        string second = Run(dir, "second", SkipIntro + "quit\n", 60);
+        // The wheel has been spun today: its button is gone, a tap where it was spins nothing.
+        string second = Run(dir, "second", SkipIntro + $"click {Play}\nwait 5\nclick {BarMenu}\nwait 5\nclick {Wheel}\nwait 20\nclick {Spin}\nwait 200\nquit\n", 90);
         NoErrors(second);
         Assert.Contains("store: owned themes: night", second);
         Assert.Contains("game: theme night", second);
@@ -93,5 +95,7 @@ public class SampleGameTests
         Assert.Equal(best, int.Parse(resumed.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture));
         Assert.True(int.Parse(resumed.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) > 0, "the game in progress came back:\n" + second);
         Assert.DoesNotContain("VoskIAP ProcessPurchase", second); // confirmed in the first run: not delivered again
+        Assert.Contains("wheel: shown", second);
+        Assert.DoesNotContain("wheel: won", second);
     }
 }
