@@ -35,9 +35,9 @@ public class AudioCaptureTests
     public void A_ten_second_headless_game_captures_its_music_and_the_sound_of_each_move()
     {
         using var dir = new TempDir();
-        // Enter skips the intro after 2.5 s (a loaded machine takes a while to reach it; a second Return on the menu
-        // does nothing), the menu's Play button clicks, then a move every 45 frames (0.75 s at 60 fps): about ten seconds in all.
-        var script = new List<string> { "wait 150", "key Return", "wait 15", "key Return", "wait 5", "click " + SampleGameTests.Play };
+        // The title's click after 2.5 s (a loaded machine takes a while to reach the title; a second Return while
+        // playing does nothing), then a move every 45 frames (0.75 s at 60 fps): about ten seconds in all.
+        var script = new List<string> { "wait 150", "key Return", "wait 15", "key Return" };
         string[] keys = ["LeftArrow", "UpArrow", "RightArrow", "DownArrow"];
         for (int i = 0; i < 9; i++) { script.Add("wait 45"); script.Add("key " + keys[i % 4]); }
         script.Add("wait 30");

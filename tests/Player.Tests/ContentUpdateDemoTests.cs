@@ -34,7 +34,7 @@ public class ContentUpdateDemoTests
         await using var server = new ContentServer(new ContentServerOptions { ReleasesFolder = Path.Combine(work, "releases"), Port = 0, AllowHttpLoopback = true });
         await server.StartAsync();
         string url = server.BaseUrl.GetLeftPart(UriPartial.Authority);
-        string script = dir.Write("wheel.txt", SampleGameTests.SkipIntro + $"click {SampleGameTests.Wheel}\nwait 20\nquit\n");
+        string script = dir.Write("wheel.txt", SampleGameTests.SkipIntro + $"click {SampleGameTests.BarMenu}\nwait 5\nclick {SampleGameTests.Wheel}\nwait 20\nquit\n");
         PlayerProcess.Result r = PlayerProcess.Run(new[] { "--headless", "--input-script", script, "--data-dir", dir.Combine("data"), "--max-seconds", "60",
             "--set", "Server:Url=" + url, "--set", "Server:AllowHttpLoopback=true" }, window: false, TimeSpan.FromSeconds(120));
         Assert.True(r.ExitCode == 0, r.ToString());

@@ -44,11 +44,8 @@ public class GameplayTests
             "the start-up chain did not reach the scripts");
         Assert.Equal("title", Front());
 
-        // Enter skips the intro to the menu; Escape leaves the menu for the board.
+        // Enter skips the intro to the board.
         input.Key(KeyCode.Return, true).NextFrame().Key(KeyCode.Return, false).NextFrame();
-        host.RunFrames(3);
-        Assert.Equal("menu", Front());
-        input.Key(KeyCode.Escape, true).NextFrame().Key(KeyCode.Escape, false).NextFrame();
         host.RunFrames(3);
         Assert.Equal("game", Front());
         Assert.StartsWith("playing:0:", Snapshot());

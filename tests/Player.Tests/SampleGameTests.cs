@@ -16,7 +16,7 @@ public class SampleGameTests
         Themes = "540 1140", Settings = "540 1305", BarMenu = "270 1780", BarUndo = "810 1780", Spin = "540 1000",
         Back = "540 1680", NightTheme = "460 740", SettingsBack = "540 1480", SoundSwitch = "540 600", LanguageSwitch = "540 940";
 
-    /// <summary>Enter until the intro has surely started and been skipped (Enter means nothing on the menu or the board).</summary>
+    /// <summary>Enter until the intro has surely started and been skipped (Enter means nothing on a board in play).</summary>
     internal const string SkipIntro = "wait 60\nkey Return\nwait 40\nkey Return\nwait 40\nkey Return\nwait 10\n";
 
     internal static readonly string[] SandboxApprove =
@@ -62,7 +62,6 @@ public class SampleGameTests
         using var dir = new TempDir();
         var s = new StringBuilder();
         s.Append(SkipIntro);
-        s.Append($"click {Play}\nwait 5\n");                          // menu: play
         PlayUntilStuck(s, 900);                                       // to game over
         s.Append("wait 5\nkey R\nwait 5\n");                          // a fresh game
         s.Append("key LeftArrow\nwait 2\nkey UpArrow\nwait 2\nkey RightArrow\nwait 2\n");
@@ -86,7 +85,7 @@ public class SampleGameTests
 
         // A second process on the same data: the theme is still owned and in use, the best score and the game are back.
         // The wheel has been spun today: its button is gone, a tap where it was spins nothing.
-        string second = Run(dir, "second", SkipIntro + $"click {Play}\nwait 5\nclick {BarMenu}\nwait 5\nclick {Wheel}\nwait 20\nclick {Spin}\nwait 200\nquit\n", 90);
+        string second = Run(dir, "second", SkipIntro + $"click {BarMenu}\nwait 5\nclick {Wheel}\nwait 20\nclick {Spin}\nwait 200\nquit\n", 90);
         NoErrors(second);
         Assert.Contains("store: owned themes: night", second);
         Assert.Contains("game: theme night", second);

@@ -29,7 +29,7 @@ function Menu.build(root)
     Ui.label(p, "menu_title", 130, Ui.colors.dark, Vector2(0, 720), Vector2(1000, 200))
     ui.bestLabel = Ui.label(p, nil, 48, Ui.colors.dark, Vector2(0, 610), Vector2(1000, 80))
     Ui.button(p, "Play", "play", Vector2(0, rowY(1)), nil, back)
-    Ui.button(p, "NewGame", "new_game", Vector2(0, rowY(2)), nil, function()
+    Ui.button(p, "NewGame", "menu_new_game", Vector2(0, rowY(2)), nil, function()
         local App = app()
         back()
         if App and App.newGame then App.newGame() end

@@ -1,5 +1,5 @@
 -- The title screen: the intro clip with its captions, skippable with a tap, Enter, Space or Escape; then
--- the menu over the board.
+-- the board (the menu is a tap away, on the bar under it).
 local Screens = require "game.Screens"
 local Ui = require "game.screens.Ui"
 
@@ -9,9 +9,9 @@ local CLIP = "Video/intro.mp4"
 local LONGEST = 8 -- seconds: the title ends by then even if the clip never starts
 -- Captions by the clip's time: from, to (seconds) and text key.
 Title.CAPTIONS = {
-    { 0.2, 1.6, "caption_1" },
+    { 0.2, 1.7, "caption_1" },
     { 1.7, 3.1, "caption_2" },
-    { 3.2, 4.4, "caption_3" },
+    { 3.1, 4.4, "caption_3" },
 }
 
 local ui = {}
@@ -33,7 +33,6 @@ local function finish()
     print("title: intro done; " .. tostring(state) .. ", score " .. tostring(score) .. ", best " .. tostring(best))
     Screens.close()
     if Screens.current() == nil and Screens.get("game") then Screens.open("game") end
-    Screens.open("menu")
 end
 
 function Title.build(root)
@@ -49,13 +48,14 @@ function Title.build(root)
     ui.caption = Ui.label(panel.Transform, nil, 60, Ui.colors.dark, Vector2(0, -720), Vector2(1000, 200))
     ui.caption.Name = "Caption"
     ui.fade = ui.caption.GameObject:AddComponent(FadingMsg)
-    ui.fade.Lhs, ui.fade.Rhs = 0.25, 0.25
+    ui.fade.Lhs, ui.fade.Rhs = 0.15, 0.15
     ui.caption.GameObject:SetActive(false)
     ui.skip = Ui.label(panel.Transform, "skip_hint", 40, Ui.colors.dark, Vector2(0, -880), Vector2(1000, 80))
     local holder = GameObject("IntroPlayer")
     holder.Transform:SetParent(panel.Transform, false)
     video = holder:AddComponent(VideoPlayer)
     video.RenderMode = VideoRenderMode.APIOnly
+    video.AudioOutputMode = 0 -- the clip is silent: the game's music plays on under it
     video:add_LoopPointReached(function() finish() end)
     video:add_ErrorReceived(function(_, message)
         print("title: the intro clip cannot play (" .. tostring(message) .. "); captions only")
@@ -122,7 +122,10 @@ function Title.update(dt)
     end
     showCaptions(clock())
     if Input.GetMouseButtonUp(0) or Input.GetKeyDown(KeyCode.Return) or Input.GetKeyDown(KeyCode.Space)
-        or Input.GetKeyDown(KeyCode.Escape) or elapsed > LONGEST then
+        or Input.GetKeyDown(KeyCode.Escape) then
+        require("game.Sound").effect("click")
+        finish()
+    elseif elapsed > LONGEST then
         finish()
     end
 end
