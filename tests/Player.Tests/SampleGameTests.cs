@@ -14,7 +14,7 @@ public class SampleGameTests
     // Screen units (top-left origin) of the screens' buttons on the 1080×1920 canvas.
     internal const string Play = "540 480", NewGame = "540 645", Leaderboard = "540 810", Wheel = "540 975",
         Themes = "540 1140", Settings = "540 1305", BarMenu = "270 1780", BarUndo = "810 1780", Spin = "540 1000",
-        Back = "540 1680", NightTheme = "460 740", SettingsBack = "540 1480", SoundSwitch = "540 600", LanguageSwitch = "540 940";
+        Back = "540 1680", Share = "705 1470", Support = "375 1470", NightTheme = "460 740", SettingsBack = "540 1480", SoundSwitch = "540 600", LanguageSwitch = "540 940";
 
     /// <summary>Enter until the intro has surely started and been skipped (Enter means nothing on a board in play).</summary>
     internal const string SkipIntro = "wait 60\nkey Return\nwait 40\nkey Return\nwait 40\nkey Return\nwait 10\n";
@@ -69,7 +69,7 @@ public class SampleGameTests
         s.Append($"click {BarMenu}\nwait 5\nclick {Leaderboard}\nwait 30\nclick {Back}\nwait 5\n");
         s.Append($"click {Wheel}\nwait 20\nclick {Spin}\nwait 600\nclick {Back}\nwait 5\n");
         s.Append($"click {Themes}\nwait 5\nclick {NightTheme}\nwait 120\nclick {Back}\nwait 5\n");
-        s.Append($"click {Play}\nwait 5\nkey DownArrow\nwait 5\nquit\n");
+        s.Append($"click {Share}\nwait 90\nclick {Support}\nwait 30\nquit\n");  // the social bridge and the support service last
         string first = Run(dir, "first", s.ToString(), 240);
         NoErrors(first);
 
@@ -82,6 +82,8 @@ public class SampleGameTests
         Assert.Matches(@"Schedule Notification .*Your daily spin is ready", first);
         Assert.Contains("store: theme night owned", first);
         Assert.Contains("game: theme night", first);
+        Assert.Contains("share: success", first);
+        Assert.Contains("support: FAQ opened", first);
 
         // A second process on the same data: the theme is still owned and in use, the best score and the game are back.
         // The wheel has been spun today: its button is gone, a tap where it was spins nothing.
