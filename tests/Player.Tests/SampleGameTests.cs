@@ -64,7 +64,7 @@ public class SampleGameTests
         s.Append(SkipIntro);
         PlayUntilStuck(s, 900);                                       // to game over
         s.Append("wait 5\nkey R\nwait 5\n");                          // a fresh game
-        s.Append("key LeftArrow\nwait 2\nkey UpArrow\nwait 2\nkey RightArrow\nwait 2\n");
+        for (int i = 0; i < 12; i++) s.Append("key LeftArrow\nwait 6\nkey UpArrow\nwait 6\n");   // a few merges: a score to resume
         s.Append($"click {BarUndo}\nwait 400\n");                     // an undo paid by a rewarded ad
         s.Append($"click {BarMenu}\nwait 5\nclick {Leaderboard}\nwait 30\nclick {Back}\nwait 5\n");
         s.Append($"click {Wheel}\nwait 20\nclick {Spin}\nwait 600\nclick {Back}\nwait 5\n");
