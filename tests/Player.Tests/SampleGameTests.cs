@@ -13,7 +13,7 @@ public class SampleGameTests
 {
     // Screen units (top-left origin) of the screens' buttons on the 1080×1920 canvas.
     internal const string Play = "540 480", NewGame = "540 645", Leaderboard = "540 810", Wheel = "540 975",
-        Themes = "540 1140", Settings = "540 1305", BarMenu = "270 1780", BarUndo = "810 1780", Spin = "540 1000",
+        Themes = "540 1140", Settings = "540 1305", BarMenu = "165 1780", BarUndo = "915 1780", Spin = "540 1000",
         Back = "540 1680", Share = "705 1470", Support = "375 1470", NightTheme = "460 740", SettingsBack = "540 1480", SoundSwitch = "540 600", LanguageSwitch = "540 940";
 
     /// <summary>Enter until the intro has surely started and been skipped (Enter means nothing on a board in play).</summary>

@@ -68,7 +68,7 @@ public class SampleGameWindowTests
         // A game: the board, tiles on it, the bar's buttons under it.
         PngImage playing = PngImage.Load(dir.Combine("game-playing.png"));
         Assert.True(PngImage.Near(playing.At(0.06, 0.32), board, 16), $"board edge {playing.At(0.06, 0.32)}");
-        Assert.True(playing.Share(0.05, 0.9, 0.45, 0.95, c => PngImage.Near(c, button, 14)) > 0.5, "the menu button");
+        Assert.True(playing.Share(0.05, 0.9, 0.25, 0.95, c => PngImage.Near(c, button, 14)) > 0.5, "the menu button");
 
         // The leaderboard: rows from the seeded database and the player's own row in gold.
         PngImage board2 = PngImage.Load(dir.Combine("game-leaderboard.png"));

@@ -1,4 +1,4 @@
--- The bar under the board while the game is in front: the menu, and undo (a token from the wheel or a
+-- The bar under the board while the game is in front (its two ends: the mascot stands in the middle): the menu, and undo (a token from the wheel or a
 -- rewarded ad). It is not a screen of its own: it follows whichever screen is in front.
 local Events = require "game.Events"
 local Screens = require "game.Screens"
@@ -17,8 +17,8 @@ function GameBar.build(root)
     local bar = DefaultControls.CreateRect("GameBar", root)
     DefaultControls.Place(bar, Vector2(0.5, 0), Vector2(0, 140), Vector2(1080, 160))
     ui.bar = bar.GameObject
-    Ui.button(bar.Transform, "MenuButton", "menu", Vector2(-270, 0), Vector2(440, 130), function() Screens.open("menu") end)
-    local _, label = Ui.button(bar.Transform, "UndoButton", nil, Vector2(270, 0), Vector2(440, 130), function()
+    Ui.button(bar.Transform, "MenuButton", "menu", Vector2(-375, 0), Vector2(300, 130), function() Screens.open("menu") end)
+    local _, label = Ui.button(bar.Transform, "UndoButton", nil, Vector2(375, 0), Vector2(300, 130), function()
         Undo.request(function(ok, how)
             print("undo: " .. (ok and "done" or "not done") .. " (" .. tostring(how) .. ")")
             refresh()

@@ -9,7 +9,7 @@ local CLIP = "Video/intro.mp4"
 local LONGEST = 8 -- seconds: the title ends by then even if the clip never starts
 -- Captions by the clip's time: from, to (seconds) and text key.
 Title.CAPTIONS = {
-    { 0.2, 1.7, "caption_1" },
+    { 0.0, 1.7, "caption_1" },
     { 1.7, 3.1, "caption_2" },
     { 3.1, 4.4, "caption_3" },
 }
@@ -20,8 +20,16 @@ local elapsed = 0
 local caption = 0
 local active = false
 
+local onVideoClock = false
+
+-- The captions' clock: the clip's own once it plays, the time on the title before that.
 local function clock()
-    if video and video.IsPlaying then return video.Time end
+    local playing = video ~= nil and video.IsPlaying
+    if playing ~= onVideoClock then
+        onVideoClock = playing
+        caption = 0 -- the clock changed: the caption on show is timed again
+    end
+    if playing then return video.Time end
     return elapsed
 end
 
@@ -29,10 +37,10 @@ local function finish()
     if not active then return end
     active = false
     if video then video:Stop() end
-    local state, score, best = require("game.screens.init").snapshot()
-    print("title: intro done; " .. tostring(state) .. ", score " .. tostring(score) .. ", best " .. tostring(best))
     Screens.close()
     if Screens.current() == nil and Screens.get("game") then Screens.open("game") end
+    local state, score, best = require("game.screens.init").snapshot()
+    print("title: intro done; " .. tostring(state) .. ", score " .. tostring(score) .. ", best " .. tostring(best))
 end
 
 function Title.build(root)
@@ -71,7 +79,7 @@ end
 
 function Title.show()
     ui.panel.GameObject:SetActive(true)
-    elapsed, caption, active = 0, 0, true
+    elapsed, caption, active, onVideoClock = 0, 0, true, false
     if clip then
         startClip()
     else
@@ -104,7 +112,8 @@ local function showCaptions(t)
     local c = Title.CAPTIONS[index]
     ui.caption.TextValue = Ui.text(c[3])
     ui.caption.GameObject:SetActive(true)
-    ui.fade:Reset(c[2] - c[1])
+    -- The fade runs on its own timer: give it what is left of the caption by the clock now.
+    ui.fade:Reset(math.max(0.3, c[2] - t))
 end
 
 -- The caption on show (for tests and tools).
