@@ -34,8 +34,10 @@ public class ContentUpdateDemoTests
         await using var server = new ContentServer(new ContentServerOptions { ReleasesFolder = Path.Combine(work, "releases"), Port = 0, AllowHttpLoopback = true });
         await server.StartAsync();
         string url = server.BaseUrl.GetLeftPart(UriPartial.Authority);
-        string script = dir.Write("wheel.txt", SampleGameTests.SkipIntro + $"click {SampleGameTests.BarMenu}\nwait 5\nclick {SampleGameTests.Wheel}\nwait 20\nquit\n");
-        PlayerProcess.Result r = PlayerProcess.Run(new[] { "--headless", "--input-script", script, "--data-dir", dir.Combine("data"), "--max-seconds", "60",
+        // The update runs before the game starts, so the script waits long enough for a slow start; the run ends a
+        // fixed number of frames after the start, past the script's end.
+        string script = dir.Write("wheel.txt", $"wait 400\nkey Return\nwait 40\nkey Return\nwait 10\nclick {SampleGameTests.BarMenu}\nwait 5\nclick {SampleGameTests.Wheel}\nwait 30\n");
+        PlayerProcess.Result r = PlayerProcess.Run(new[] { "--headless", "--input-script", script, "--quit-after-start", "520", "--data-dir", dir.Combine("data"), "--max-seconds", "90",
             "--set", "Server:Url=" + url, "--set", "Server:AllowHttpLoopback=true" }, window: false, TimeSpan.FromSeconds(120));
         Assert.True(r.ExitCode == 0, r.ToString());
         string log = r.StdOut + r.StdErr;
