@@ -8,7 +8,7 @@ namespace Brindlow.Player.Tests;
 /// <summary>
 /// The README's tour of the sample game (docs/scripts/screens-tour.txt) in the real window, against a database
 /// with other players on its leaderboard: each screenshot is checked for what its screen must show.
-/// Set BRINDLOW_SHOTS_OUT to a folder to keep the pictures (docs/screenshots for the README).
+/// Set TOUR_SHOTS_OUT to a folder to keep the pictures (docs/screenshots for the README).
 /// </summary>
 public class SampleGameWindowTests
 {
@@ -50,7 +50,7 @@ public class SampleGameWindowTests
         Assert.DoesNotContain("[exception]", log);
         Assert.Contains("game: language zh", log);
 
-        string? keep = Environment.GetEnvironmentVariable("BRINDLOW_SHOTS_OUT");
+        string? keep = Environment.GetEnvironmentVariable("TOUR_SHOTS_OUT");
         if (!string.IsNullOrEmpty(keep))
         {
             Directory.CreateDirectory(keep);
@@ -63,7 +63,7 @@ public class SampleGameWindowTests
         // The intro: the clip's board in the middle, a caption under it.
         PngImage title = PngImage.Load(dir.Combine("game-title.png"));
         Assert.True(title.Share(0.3, 0.45, 0.7, 0.6, c => PngImage.Near(c, board, 14) || PngImage.Near(c, cell, 14)) > 0.5, "the intro clip plays");
-        Assert.True(title.Share(0.1, 0.86, 0.9, 0.89, c => !PngImage.Near(c, (250, 248, 239), 12)) > 0.005, "a caption is shown");
+        Assert.True(title.Share(0.1, 0.8, 0.9, 0.86, c => !PngImage.Near(c, (250, 248, 239), 12)) > 0.005, "a caption is shown");
 
         // A game: the board, tiles on it, the bar's buttons under it.
         PngImage playing = PngImage.Load(dir.Combine("game-playing.png"));

@@ -33,10 +33,20 @@ local function clock()
     return elapsed
 end
 
+local cutscene -- the shell's video controller playing the clip with its captions
+
+local function dropCutscene()
+    if cutscene then
+        EngineObject.Destroy(cutscene.GameObject)
+        cutscene = nil
+    end
+end
+
 local function finish()
     if not active then return end
     active = false
     if video then video:Stop() end
+    dropCutscene()
     Screens.close()
     if Screens.current() == nil and Screens.get("game") then Screens.open("game") end
     local state, score, best = require("game.screens.init").snapshot()
@@ -71,8 +81,34 @@ function Title.build(root)
     end)
 end
 
+-- The captions in the controller's form: "start:duration@key" a line.
+local function captionsText()
+    local lines = {}
+    for _, c in ipairs(Title.CAPTIONS) do
+        lines[#lines + 1] = string.format("%.2f:%.2f@%s", c[1], c[2] - c[1], c[3])
+    end
+    return table.concat(lines, "\r\n")
+end
+
 local function startClip()
-    if clip == nil or video == nil then return end
+    if clip == nil then return end
+    local Controller = rawget(_G, "VideoController")
+    if Controller then
+        -- The shell's cut-scene: the clip through its render target, the captions on the clip's clock.
+        cutscene = Controller.Create(ui.panel.Transform, Vector2(1080, 1920))
+        cutscene.Transform:SetAsFirstSibling()
+        cutscene.video.AudioOutputMode = 0 -- the clip is silent: the game's music plays on under it
+        cutscene:SetVideoClip(clip)
+        cutscene:SetCaptions(captionsText())
+        local text = cutscene.captions
+        text.Color = Ui.colors.dark
+        text.FontSize = 60
+        text:GetComponent(RectTransform).AnchoredPosition = Vector2(0, 200)
+        cutscene:Play(nil, nil, function() finish() end)
+        ui.caption.GameObject:SetActive(false)
+        return
+    end
+    if video == nil then return end
     video.Clip = clip
     video:Play()
 end
@@ -95,6 +131,7 @@ end
 function Title.hide()
     active = false
     if video then video:Stop() end
+    dropCutscene()
     ui.panel.GameObject:SetActive(false)
 end
 
@@ -129,7 +166,7 @@ function Title.update(dt)
         ui.raw.Texture = video.Texture
         ui.raw.Color = Color(1, 1, 1, 1)
     end
-    showCaptions(clock())
+    if cutscene == nil then showCaptions(clock()) end
     if Input.GetMouseButtonUp(0) or Input.GetKeyDown(KeyCode.Return) or Input.GetKeyDown(KeyCode.Space)
         or Input.GetKeyDown(KeyCode.Escape) then
         require("game.Sound").effect("click")
