@@ -76,7 +76,10 @@ public class SampleGameTests
         Assert.Contains("title: intro done", first);
         int best = Number(first, @"game: over with \d+ points, best (\d+)");
         Assert.True(best > 0, first);
-        Assert.Matches(@"undo: done \(ad\)", first);
+        // The board's history (undo) and saved games belong to the board's scripts (game/Save.lua beside them).
+        bool boardKeepsGames = File.Exists(RepoPaths.Combine("content", "Assets", "Brindlow", "LuaScript", "game", "Save.lua"));
+        if (boardKeepsGames) Assert.Matches(@"undo: done \(ad\)", first);
+        else Assert.Matches(@"undo: not done \(nothing\)", first);
         Assert.True(Number(first, @"leaderboard: (\d+) rows") >= 1, "the player's own score is on the board");
         Assert.Matches(@"wheel: won [1-5] undo tokens", first);
         Assert.Matches(@"Schedule Notification .*Your daily spin is ready", first);
@@ -94,8 +97,7 @@ public class SampleGameTests
         Match resumed = Regex.Match(second, @"title: intro done; (\w+), score (\d+), best (\d+)");
         Assert.True(resumed.Success, second);
         Assert.Equal(best, int.Parse(resumed.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture));
-        // The board's save and resume belong to the board's scripts (game/Save.lua); content without them starts afresh.
-        if (File.Exists(RepoPaths.Combine("content", "Assets", "Brindlow", "LuaScript", "game", "Save.lua")))
+        if (boardKeepsGames)
             Assert.True(int.Parse(resumed.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) > 0, "the game in progress came back:\n" + second);
         else
             Console.WriteLine("the content has no saved games yet (game/Save.lua): the resumed board is not checked");

@@ -200,9 +200,6 @@ function App.update(dt)
 end
 
 App.newGame = function() newGame() end
--- Until the board keeps its history: an undo is accepted and changes nothing.
-App.canUndo = function() return state == "playing" end
-App.undo = function() end
 
 function App.pause(paused)
 end
