@@ -25,6 +25,7 @@ public static class Program
             Update.UpdateBench.Run(args[1..]);
             return;
         }
+        if (args.Length == 3 && args[0] == "index-once") { Update.IndexBench.Once(args[1], args[2]); return; }
         if (args.Length > 0 && args[0] == "index")
         {
             string root = Path.Combine(Path.GetTempPath(), "brindlow-index-bench-" + Guid.NewGuid().ToString("N")[..8]);
