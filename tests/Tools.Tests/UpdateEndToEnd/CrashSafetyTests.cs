@@ -12,8 +12,9 @@ namespace Brindlow.Tools.Tests.UpdateEndToEnd;
 /// <summary>
 /// The launcher's update chain in a real process, killed at moments spread over an update and started again:
 /// whatever the moment, it starts on sound content and the next run completes the update.
+/// Every engine runs in a helper process, so unlike the other end-to-end tests this one needs no collection of
+/// its own and runs beside the rest.
 /// </summary>
-[Collection(UpdateCollection.Name)]
 public sealed class CrashSafetyTests(ITestOutputHelper output)
 {
     // The short form for every test run; bench/kill-runs.sh sets BRINDLOW_KILL_RUNS for the long one.
@@ -152,8 +153,11 @@ public sealed class CrashSafetyTests(ITestOutputHelper output)
         ContentBuildResult v12 = rig.Publish("1.4.12", Content(12, 12));
         await rig.StartServer(https: false, delayMs: ServerDelayMs);
 
-        // A device already on 1.4.12, made before 1.4.20 is published.
-        Assert.True(rig.Run().Outcome);
+        // A device already on 1.4.12, made before 1.4.20 is published (by the helper too: this test keeps the
+        // engine out of its own process, so it runs beside the other tests).
+        Child first = RunHelper(rig.DataRoot, rig.Endpoint, null);
+        Assert.Equal("updated true", first.Line("updated "));
+        Assert.Equal("after version=1.4.12 rows=24 problems=0", first.Line("after "));
         string updatedDevice = rig.Temp.Combine("device-1.4.12");
         CopyFolder(rig.DataRoot, updatedDevice);
         ContentBuildResult v20 = rig.Publish("1.4.20", Content(20, 18));
