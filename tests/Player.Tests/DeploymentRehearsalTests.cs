@@ -63,6 +63,12 @@ public sealed class DeploymentRehearsalTests(ITestOutputHelper output)
             var watch = Stopwatch.StartNew();
             while (!Lines.Any(line))
             {
+                if (_process.HasExited)
+                {
+                    // The last lines may still be on their way: wait for the end of both streams.
+                    _process.WaitForExit();
+                    if (Lines.Any(line)) return;
+                }
                 if (_process.HasExited || watch.Elapsed > TimeSpan.FromSeconds(60))
                     throw new InvalidOperationException(what + " did not come up:\n" + string.Join("\n", Lines));
                 Thread.Sleep(50);
@@ -112,10 +118,13 @@ public sealed class DeploymentRehearsalTests(ITestOutputHelper output)
 
         string nginx = FindNginx()!;
         string[] nginxArgs = ["-p", prefix, "-c", conf, "-e", Path.Combine(prefix, "error.log")];
-        using (var check = new Child(nginx, [.. nginxArgs, "-t"]))
+        var test = new ProcessStartInfo(nginx, [.. nginxArgs, "-t"]) { RedirectStandardError = true, RedirectStandardOutput = true };
+        using (Process check = Process.Start(test)!)
         {
-            check.WaitFor(l => l.Contains("test is successful") || l.Contains("emerg"), "nginx -t");
-            Assert.True(check.Lines.Any(l => l.Contains("test is successful")), string.Join("\n", check.Lines));
+            Task<string> said = check.StandardOutput.ReadToEndAsync();
+            string errors = await check.StandardError.ReadToEndAsync();
+            await check.WaitForExitAsync();
+            Assert.True(check.ExitCode == 0 && errors.Contains("test is successful", StringComparison.Ordinal), "nginx -t: " + await said + errors);
         }
 
         // Both endpoints write the public address (nginx's) into their replies, never their own.
