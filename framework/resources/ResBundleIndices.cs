@@ -28,8 +28,9 @@ public class ResBundleIndices
             string fileName = row.FileName;
             foreach (string name in row.AssetNameList) BuildAssetInfo(name, fileName, StorageMode.Resources);
         }
-        foreach ((string fileName, BundleFileInfo row) in m_BundleFileInfos)
+        foreach (BundleFileInfo row in m_BundleFileInfos.Values)
         {
+            string fileName = row.FileName;
             foreach (string name in row.AssetNameList) BuildAssetInfo(name, fileName, StorageMode.BundleFile);
         }
     }
