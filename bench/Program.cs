@@ -7,6 +7,8 @@ public static class Program
 {
     public static void Main(string[] args)
     {
+        // The yardstick of the start-up bench: a console program that starts and ends (the runtime's own start).
+        if (args is ["noop"]) return;
         if (args.Length > 0 && args[0] == "log")
         {
             Log.LogBench.Run(args[1..]);
@@ -33,6 +35,7 @@ public static class Program
             finally { if (Directory.Exists(root)) Directory.Delete(root, true); }
             return;
         }
+        if (args.Length > 0 && args[0] == "update-outside") { Update.OutsideBench.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "online") { Online.OnlineBench.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "ui") { Ui.UiBench.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "scrolllist") { Ui.ScrollListBench.Run(args[1..]); return; }
