@@ -7,6 +7,8 @@ public static class Program
 {
     public static void Main(string[] args)
     {
+        // The yardstick of the start-up bench: a console program that starts and ends (the runtime's own start).
+        if (args is ["noop"]) return;
         if (args.Length > 0 && args[0] == "log")
         {
             Log.LogBench.Run(args[1..]);
@@ -23,6 +25,14 @@ public static class Program
         if (args.Length > 0 && args[0] == "update")
         {
             Update.UpdateBench.Run(args[1..]);
+            return;
+        }
+        if (args.Length == 3 && args[0] == "index-once") { Update.IndexBench.Once(args[1], args[2]); return; }
+        if (args.Length > 0 && args[0] == "index")
+        {
+            string root = Path.Combine(Path.GetTempPath(), "brindlow-index-bench-" + Guid.NewGuid().ToString("N")[..8]);
+            try { Update.IndexBench.Run(root); }
+            finally { if (Directory.Exists(root)) Directory.Delete(root, true); }
             return;
         }
         if (args.Length > 0 && args[0] == "update-outside") { Update.OutsideBench.Run(args[1..]); return; }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Brindlow.Engine;
 using Brindlow.Engine.Hosting;
 using Brindlow.Engine.NullBackend;
@@ -14,6 +15,7 @@ public sealed class PlayerApp : IDisposable
 {
     private readonly PlayerOptions _options;
     private readonly EngineHost _host;
+    private readonly InputScript? _script;
 
     public PlayerApp(PlayerOptions options, string exeDir)
     {
@@ -89,18 +91,21 @@ public sealed class PlayerApp : IDisposable
                 LogicalWidth = Profile.ScreenWidth,
                 LogicalHeight = Profile.ScreenHeight,
                 WindowScale = scale,
-                TargetFps = Settings.Player.TargetFps,
                 Sound = Settings.Player.Sound,
                 WrapInput = wrap,
+                RedrawOnDemand = Settings.Player.RedrawOnDemand,
             }, engineOptions);
         }
         Engine = _host.Engine;
+        _host.BackgroundFrameRate = Math.Max(0, Settings.Player.BackgroundFps);
         Tavisk.StartupTimeline.Mark(options.Headless ? "engine and headless host" : "engine and window host");
+        _script = script;
         if (script is not null)
         {
             EngineHost host = _host;
             script.Screenshot = path => host.RequestScreenshot(path);
             script.Resize = (w, h) => { if (host is WindowHost) Raylib_cs.Raylib.SetWindowSize(w, h); };
+            script.WindowState = state => host.SimulatedWindowState = state;
             script.Quit = () => Application.Quit();
         }
         PlayerSystems.Install(Engine, exeDir);
@@ -116,7 +121,13 @@ public sealed class PlayerApp : IDisposable
     public AppEnvironment App { get; }
     public Engine.Engine Engine { get; }
 
-    /// <summary>Exit code of a run ended at --max-seconds while a script was stuck in a library call.</summary>
+    /// <summary>
+    /// Start-up frames run back to back for at most this long (the chain takes well under a second; its steps
+    /// wait on worker threads, so a few hundred frames pass meanwhile).
+    /// </summary>
+    public const double MaxUnthrottledStartSeconds = 10;
+
+    /// <summary>Exit code of a run ended at --max-seconds (or --max-seconds-after-start) while a script was stuck in a library call.</summary>
     public const int StuckExitCode = 4;
 
     /// <summary>Loads the first scene and runs until quit or a limit; returns the process exit code.</summary>
@@ -137,21 +148,31 @@ public sealed class PlayerApp : IDisposable
             Application.Quit(l.State == Tavisk.LauncherState.LuaRunning ? 0 : 1);
         }
         if (_options.ExitAfterInit) Tavisk.Launcher.GameStarted += OnStarted;
-        // Waits for the start-up chain however long its files and downloads take, instead of guessing a frame count.
-        bool gameStarted = false;
+        // Waits for the start-up chain however long its files and downloads take, instead of guessing a frame count
+        // or a time: the limits after the start count from the game's start, read by the guard's thread too.
+        long startedAt = 0;
         int framesAfterStart = 0;
-        void OnGameStarted(Tavisk.Launcher l) => gameStarted = true;
+        void OnGameStarted(Tavisk.Launcher l)
+        {
+            if (Volatile.Read(ref startedAt) == 0) Volatile.Write(ref startedAt, Stopwatch.GetTimestamp());
+        }
+        bool Started() => Volatile.Read(ref startedAt) != 0;
+        double? afterStart = _options.MaxSecondsAfterStart;
+        bool AfterStartTimeUp() => afterStart is double limit && Started() && Stopwatch.GetElapsedTime(Volatile.Read(ref startedAt)).TotalSeconds >= limit;
         Func<bool>? stop = null;
-        if (_options.QuitAfterStartFrames is int quitAfter)
+        if (_options.QuitAfterStartFrames is not null || afterStart is not null)
         {
             Tavisk.Launcher.GameStarted += OnGameStarted;
-            stop = () => gameStarted && framesAfterStart++ >= quitAfter;
+            int? quitAfter = _options.QuitAfterStartFrames;
+            stop = () => (quitAfter is int n && Started() && framesAfterStart++ >= n) || AfterStartTimeUp();
         }
-        if (!double.IsPositiveInfinity(_options.MaxSeconds))
+        if (!double.IsPositiveInfinity(_options.MaxSeconds) || afterStart is not null)
         {
-            // A script stuck inside one long library call cannot be stopped by its time limit: the limit of the
-            // run still holds.
-            Corrane.LuaProcessGuard.EndWhenStuckAfter(TimeSpan.FromSeconds(Math.Min(_options.MaxSeconds, 1e9)), message =>
+            // A script stuck inside one long library call cannot be stopped by its time limit: the time limits of
+            // the run still hold.
+            var runClock = Stopwatch.StartNew();
+            double maxSeconds = _options.MaxSeconds;
+            Corrane.LuaProcessGuard.EndWhenStuck(() => runClock.Elapsed.TotalSeconds >= maxSeconds || AfterStartTimeUp(), message =>
             {
                 Console.Error.WriteLine("Brindlow: " + message);
                 Environment.Exit(StuckExitCode);
@@ -160,10 +181,36 @@ public sealed class PlayerApp : IDisposable
         if (_options.VideoPath is not null) VideoScene.FilePath = Path.GetFullPath(_options.VideoPath);
         SceneManager.LoadScene(sceneName);
         Tavisk.StartupTimeline.Mark("first scene loaded");
+        // The start-up chain's steps each finish a frame after the one before; until the game has started (at most
+        // a bound of time) frames follow each other without waiting. Only with the game's launcher in the scene:
+        // other scenes are paced from their first frame. An input script waits meanwhile, so its frame counts
+        // keep their meaning.
+        bool chainDone = EngineObject.FindObjectOfType<Tavisk.Launcher>() == null;
+        var chainTime = System.Diagnostics.Stopwatch.StartNew();
+        void OnChainDone(Tavisk.Launcher l) => chainDone = true;
+        Tavisk.Launcher.GameStarted += OnChainDone;
+        bool Unthrottled() => !chainDone && chainTime.Elapsed.TotalSeconds < MaxUnthrottledStartSeconds;
+        bool firstShown = false;
+        _host.Unthrottled = () =>
+        {
+            // Asked after every frame: the first time, the first frame has been drawn (in the window, presented).
+            if (!firstShown)
+            {
+                firstShown = true;
+                Tavisk.StartupTimeline.Mark("first frame drawn");
+            }
+            return Unthrottled();
+        };
+        if (_script is not null) _script.Hold = Unthrottled;
         if (Profile.IsEditor && Settings.Shell.ReloadOnChange) ScriptReloader.Start(App.DataPath, sceneName);
         int frames;
         try { frames = _host.Run(_options.MaxFrames, _options.MaxSeconds, _options.ScreenshotPath, stop); }
-        finally { Tavisk.Launcher.GameStarted -= OnGameStarted; }
+        finally
+        {
+            Tavisk.Launcher.GameStarted -= OnGameStarted;
+            Tavisk.Launcher.GameStarted -= OnChainDone;
+            _host.Unthrottled = null;
+        }
         if (_options.ScreenshotPath is not null && !_host.ScreenshotSaved)
         {
             Console.Error.WriteLine($"The screenshot could not be saved to {_options.ScreenshotPath}.");
@@ -174,7 +221,10 @@ public sealed class PlayerApp : IDisposable
             Tavisk.Launcher.GameStarted -= OnStarted;
             ReportStartup(started);
         }
-        Console.WriteLine($"Brindlow: ran {frames} frames.");
+        // In the window, frames that would have drawn the same picture as the last one presented nothing.
+        Console.WriteLine(_host is WindowHost w
+            ? $"Brindlow: ran {frames} frames ({w.Graphics.FramesPresented} presented)."
+            : $"Brindlow: ran {frames} frames.");
         return Engine.QuitExitCode;
     }
 

@@ -18,6 +18,9 @@ public class PlayerOptionsTests
     [InlineData("--quit-after-start -1", "--quit-after-start needs a whole number of frames, not '-1'.")]
     [InlineData("--quit-after-start x", "--quit-after-start needs a whole number of frames, not 'x'.")]
     [InlineData("--quit-after-start 5 --screenshot x.png", "--screenshot saves the last frame of --frames or --max-seconds; it does not combine with --quit-after-start.")]
+    [InlineData("--max-seconds-after-start 0", "--max-seconds-after-start needs a positive number, not '0'.")]
+    [InlineData("--max-seconds-after-start NaN", "--max-seconds-after-start needs a positive number, not 'NaN'.")]
+    [InlineData("--max-seconds-after-start 5 --screenshot x.png", "--screenshot saves the last frame of --frames or --max-seconds; it does not combine with --max-seconds-after-start.")]
     public void Bad_command_lines_give_clear_messages(string line, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => PlayerOptions.Parse(line.Split(' ')));
@@ -31,6 +34,8 @@ public class PlayerOptionsTests
         Assert.Equal("editor", o.Platform);
         Assert.Null(o.QuitAfterStartFrames);
         Assert.Equal(0, PlayerOptions.Parse(["--quit-after-start", "0"]).QuitAfterStartFrames);
+        Assert.Null(o.MaxSecondsAfterStart);
+        Assert.Equal(2.5, PlayerOptions.Parse(["--max-seconds-after-start", "2.5"]).MaxSecondsAfterStart);
         Assert.Equal(5, o.MaxFrames);
         Assert.Equal(1.5, o.MaxSeconds);
         Assert.Equal(new KeyValuePair<string, string?>("Server:Url", "https://x"), Assert.Single(o.Overrides));
@@ -175,5 +180,29 @@ public class PlayerOptionsTests
         Assert.Equal(platform, p.Platform);
         Assert.Equal(editor, p.IsEditor);
         Assert.True(p.SafeAreaRect.width > 0);
+    }
+
+    [Theory]
+    [InlineData("{ \"PLATFORM\": \"iphoneplayer\", \"screenWidth\": 100, \"ScreenHeight\": 200, /* note */ \"safeArea\": [0, 0, 100, 190], }", null)]
+    [InlineData("{ \"platform\": 8, \"screenWidth\": 100, \"screenHeight\": 200 }", null)]
+    [InlineData("{ \"platform\": \"Dreamcast\" }", "'platform' must be one of")]
+    [InlineData("{ \"screenWidth\": \"wide\" }", "is not valid")]
+    [InlineData("{ \"screenWidth\": 0 }", "screen size must be positive")]
+    [InlineData("[1, 2]", "a profile is a JSON object")]
+    [InlineData("{ \"deviceName\": 5 }", "'deviceName' must be a string")]
+    public void A_profile_file_is_read_in_any_case_and_a_bad_value_names_the_file(string json, string? error)
+    {
+        using var dir = new TempDir();
+        dir.Write("custom.json", json);
+        if (error is null)
+        {
+            DeviceProfile p = DeviceProfile.Load(dir.Path, "custom");
+            Assert.Equal((100, 200), (p.ScreenWidth, p.ScreenHeight));
+            Assert.Equal(Engine.RuntimePlatform.IPhonePlayer, p.Platform); // by name in any case, or by number (8)
+            return;
+        }
+        var e = Assert.Throws<InvalidDataException>(() => DeviceProfile.Load(dir.Path, "custom"));
+        Assert.Contains("custom.json", e.Message);
+        Assert.Contains(error, e.Message);
     }
 }
