@@ -38,6 +38,28 @@ public static class LuaHelper
 
     public static GameObject InstantiateGameObj(GameObject obj) => EngineObject.Instantiate(obj);
 
+    /// <summary>
+    /// Draws a skeleton (an asset of kind "skeleton", e.g. from <c>AssetLoaderUtil.GetAsset</c>) on a canvas object:
+    /// adds a skeleton graphic to <paramref name="obj"/> at <paramref name="scale"/> rect pixels per skeleton unit,
+    /// looping <paramref name="animation"/> when the skeleton has it. False (nothing added) when the asset is not a
+    /// skeleton, the scale is not a positive finite number, or the object already draws something.
+    /// <c>GameUtil.PlaySinewAnimation</c> then switches its animation.
+    /// </summary>
+    public static bool AddSkeletonGraphic(GameObject obj, EngineObject? asset, float scale, string? animation)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (asset is not Brindlow.Engine.Skeletal.SkeletonDataAsset data || !data) return false;
+        if (!float.IsFinite(scale) || scale <= 0f || obj.GetComponent<Graphic>() is not null) return false;
+        if (obj.GetComponent<RectTransform>() is null) return false;
+        var graphic = obj.AddComponent<Brindlow.Engine.Skeletal.SkeletonGraphic>();
+        graphic.Scale = scale;
+        graphic.Loop = true;
+        graphic.AnimationName = animation is not null && data.Data.FindAnimation(animation) is not null ? animation : string.Empty;
+        graphic.SkeletonDataAsset = data;
+        graphic.UpdateSkeleton(0f);
+        return true;
+    }
+
     /// <summary>Adds a sprite renderer to the object and returns it.</summary>
     public static SpriteRenderer AddSpriteRenderer(GameObject obj) => obj.AddComponent<SpriteRenderer>();
 
