@@ -151,6 +151,35 @@ public static class LuaHelper
         return main != null ? main!.ScreenToWorldPoint(new Vector3(screen.x, screen.y, 0f)) : new Vector3(screen.x, screen.y, 0f);
     }
 
+    /// <summary>
+    /// Has the main camera draw the canvas (creating a plain camera tagged "MainCamera" when the scene has none), so
+    /// the screen effects on that camera (<c>EffectExtension</c>) also act on the canvas. Returns the camera's object.
+    /// </summary>
+    public static GameObject DrawCanvasWithCamera(Canvas canvas)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        Camera? cam = Camera.Main;
+        if (cam is null)
+        {
+            var go = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+            go.Transform.Position = new Vector3(0f, 0f, -10f);
+            cam = go.AddComponent<Camera>();
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = Color.Black;
+        }
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = cam;
+        canvas.PlaneDistance = 1f;
+        return cam.GameObject;
+    }
+
+    /// <summary>Ends the grey-out of the main camera's picture (<c>EffectExtension.AddGrayEffect</c>), if one runs.</summary>
+    public static void RemoveGrayEffect()
+    {
+        GrayEffect? gray = Camera.Main?.GetComponent<GrayEffect>();
+        if (gray is not null) EngineObject.Destroy(gray);
+    }
+
     /// <summary>Turns an object in the XY plane so that its local up axis points at a world position.</summary>
     public static void LookAt2D(Transform mTransform, Vector3 targetPos)
     {
