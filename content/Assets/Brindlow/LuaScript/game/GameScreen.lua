@@ -123,7 +123,9 @@ function GameScreen.resumeOrNew()
         showScores()
         setState("playing")
         started = true
-        print("2048: resumed a saved game, score " .. tostring(score))
+        local cells = {}
+        for i = 0, 15 do cells[#cells + 1] = tostring(game.grid[i]) end
+        print("2048: resumed a saved game, score " .. tostring(score) .. ", board " .. table.concat(cells, ","))
         return true
     end
     GameScreen.newGame()
