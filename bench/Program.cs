@@ -32,6 +32,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "video") { Audio.VideoBench.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "motion") { Motion.MotionBench.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "effects") { Effects.EffectsBench.Run(args[1..]); return; }
+        if (args.Length > 0 && args[0] == "screeneffects") { Effects.ScreenEffectsBench.Run(args[1..]); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

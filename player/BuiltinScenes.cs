@@ -5,7 +5,7 @@ namespace Brindlow.Player;
 /// <summary>The scenes the player can start with.</summary>
 public static class BuiltinScenes
 {
-    public static readonly string[] Names = { "root", "rendering", "gallery", "uibench", "uibench-raw", "motion", "services", "services-store", "particles", "effectsbench", "effectsbench-off", "media", "effects", VideoScene.Name };
+    public static readonly string[] Names = { "root", "rendering", "gallery", "uibench", "uibench-raw", "motion", "services", "services-store", "particles", "effectsbench", "effectsbench-off", ScreenEffectsBenchScene.Name, "media", "effects", VideoScene.Name };
 
     public static void Register()
     {
@@ -20,6 +20,7 @@ public static class BuiltinScenes
         SceneManager.Register("particles", ParticlesScene.Build);
         SceneManager.Register("effectsbench", EffectsBenchScene.Build);
         SceneManager.Register("effectsbench-off", EffectsBenchScene.BuildWithout);
+        SceneManager.Register(ScreenEffectsBenchScene.Name, ScreenEffectsBenchScene.Build);
         SceneManager.Register("media", MediaScene.Build);
         SceneManager.Register("effects", EffectsScene.Build);
         SceneManager.Register(VideoScene.Name, VideoScene.Build);

@@ -2,13 +2,15 @@ using Brindlow.Engine;
 using Brindlow.Engine.Particles;
 using Brindlow.Engine.Skeletal;
 using Brindlow.Engine.UI;
+using Tavisk;
 
 namespace Brindlow.Player;
 
 /// <summary>
 /// The effects showcase: a particle fountain with colour and size over life (top), a comet orbiting with a
-/// fading trail (middle), the mascot as a world-space skeleton playing "idle" (bottom left) and as a UI skeleton
-/// graphic playing "sad" (bottom right). World positions are in units of 100 logical pixels, origin at the centre.
+/// fading trail (middle), the mascot as a world-space skeleton playing "idle" with a mood ("happy", "sad") every
+/// 4 s from 3 s on through its <c>SkeletonAnimationCtrl</c> (bottom left) and as a UI skeleton graphic held at the
+/// end of "sad" through its <c>SkeletonGraphicCtrl</c> (bottom right). World positions are in units of 100 logical pixels, origin at the centre.
 /// </summary>
 public static class ParticlesScene
 {
@@ -80,8 +82,10 @@ public static class ParticlesScene
         SkeletonAnimation world = new GameObject("Mascot").AddComponent<SkeletonAnimation>();
         world.Transform.Position = MascotPosition;
         world.Scale = MascotScale;
-        world.AnimationName = "idle";
         world.SkeletonDataAsset = mascot;
+        // Driven as the scripts drive it: idle, and now and then a one-shot mood that returns to idle when it ends.
+        world.GameObject.AddComponent<SkeletonAnimationCtrl>();
+        world.GameObject.AddComponent<MascotMoods>();
 
         Canvas canvas = DefaultControls.CreateCanvas("Canvas", new Vector2(1080, 1920), 0.5f);
         var uiGo = new GameObject("UI Mascot");
@@ -90,12 +94,34 @@ public static class ParticlesScene
         DefaultControls.Place(rt, Vector2.Zero, UiMascotPosition, new Vector2(300, 300));
         SkeletonGraphic graphic = uiGo.AddComponent<SkeletonGraphic>();
         graphic.Scale = 3f;
-        graphic.AnimationName = "sad";
-        graphic.Loop = false; // held at the end: the tint stays however long the scene runs
         graphic.SkeletonDataAsset = mascot;
+        // "sad" once, held at its end: the tint stays however long the scene runs.
+        uiGo.AddComponent<SkeletonGraphicCtrl>().SetAnimation("sad", false, null);
         // Past the fade into the sad tint from the first frame on.
         graphic.AnimationState!.GetCurrent(0)!.TrackTime = 0.6f;
         graphic.UpdateSkeleton(0f);
+    }
+
+    /// <summary>Idle from the start; from 3 s on, every 4 s "happy" or "sad" once (alternating), then idle again from its completion callback.</summary>
+    private sealed class MascotMoods : Behaviour
+    {
+        private static readonly string[] s_moods = ["happy", "sad"];
+        private SkeletonAnimationCtrl? _ctrl;
+        private float _time;
+        private int _next;
+
+        protected override void Start()
+        {
+            _ctrl = GetComponent<SkeletonAnimationCtrl>();
+            _ctrl?.Play("idle", true, null);
+        }
+
+        protected override void Update()
+        {
+            _time += Time.DeltaTime;
+            if (_ctrl is null || _time < 3f + 4f * _next) return;
+            _ctrl.Play(s_moods[_next++ % s_moods.Length], false, () => _ctrl.Play("idle", true, null));
+        }
     }
 
     private static SkeletonDataAsset LoadMascot()

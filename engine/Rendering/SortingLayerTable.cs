@@ -1,14 +1,19 @@
 namespace Brindlow.Engine.Rendering;
 
 /// <summary>
-/// Sorting layers in draw order (earlier draws below later), starting with "Default"; the host adds the
-/// project's layers. Ids are stable whatever the order; "Default" has id 0. Unknown names and ids sort as
-/// "Default", as a renderer given a removed layer should.
+/// Sorting layers in draw order (earlier draws below later): the scene background "SCENE_BG" below "Default"; the
+/// host adds the project's layers. Ids are stable whatever the order ("Default" 0, "SCENE_BG" 1), and renderers and
+/// canvases keep the layer's name, so a layer inserted lower down moves no one's place relative to the others: draw
+/// order only ever compares positions. Unknown names and ids sort as "Default", as a renderer given a removed layer
+/// should.
 /// </summary>
 internal sealed class SortingLayerTable
 {
-    private readonly List<(int id, string name)> _layers = new() { (0, "Default") };
-    private int _nextId = 1;
+    /// <summary>The layer of scene backgrounds, drawn below everything on "Default".</summary>
+    public const string SceneBackground = "SCENE_BG";
+
+    private readonly List<(int id, string name)> _layers = new() { (1, SceneBackground), (0, "Default") };
+    private int _nextId = 2;
 
     public int Count => _layers.Count;
 

@@ -3,7 +3,7 @@ using Brindlow.Engine;
 namespace Corrane;
 
 /// <summary>Entry points the scripts use to switch the screen effects on; without the camera they need they do nothing.</summary>
-public static class EffectExtension
+public static partial class EffectExtension
 {
     public const string SceneCameraName = "SceneCamera";
 

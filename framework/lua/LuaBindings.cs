@@ -72,6 +72,9 @@ public static class LuaBindings
         LuaBinding.Of<BoardCameraProcessing>().Hide(RenderHooks),
         LuaBinding.Of<BoardFadeOutEffect>().Hide(RenderHooks),
         LuaBinding.Of<RenderGroup>(),
+        // Animator triggers and parameters, stock UI and camera tweens
+        LuaBinding.Of(typeof(AnimatorExtension)),
+        LuaBinding.Of(typeof(TweenExtension)),
 
         // Bundles and instantiation by asset name
         LuaBinding.Of(typeof(Resource)),

@@ -133,6 +133,8 @@ public static class GameLuaBindings
         LuaBinding.Extensions(typeof(ObjectExtensions)),
         LuaBinding.Extensions(typeof(Vector3Extensions)),
         LuaBinding.Extensions(typeof(LuaObjectExtensions)),
+        // Animator helpers on a scene object (go:PlayAnim("Win", 0.1, false), go:SetTrigger("Hit"))
+        LuaBinding.Extensions(typeof(GameObjectAnimatorExtension)),
 
         // UI components: the recycling list, the prize wheel, pointer listeners and buttons, text and progress
         // animations, faders and the animation-event relay. The scripts' callbacks (create, fill, remove) are plain
@@ -151,6 +153,11 @@ public static class GameLuaBindings
         LuaBinding.Of<PanelFader>(),
         LuaBinding.Of<AnimationEventHandler>(),
         LuaBinding.Of<UINavigator>(),
+
+        // Skeleton controllers: one animation on track 0 with a completion callback (one-shot on a scene skeleton,
+        // kept on a UI one). How far a colour change has gone is the controller's to count.
+        LuaBinding.Of<SkeletonAnimationCtrl>().ReadOnlyValues("colorFrame"),
+        LuaBinding.Of<SkeletonGraphicCtrl>(),
 
         // Game utilities: scene work, tweens, geometry, the input blocker, device and configuration queries.
         LuaBinding.Of(typeof(GameUtil)),

@@ -37,6 +37,42 @@ public class SortingTests
     }
 
     [Fact]
+    public void The_scene_background_layer_draws_below_default_and_leaves_every_other_layer_where_it_was()
+    {
+        using var f = new RenderFixture();
+        // The default tables: "SCENE_BG" below "Default" with ids that do not depend on the order, and "RT" (8).
+        Assert.Equal(new[] { "SCENE_BG", "Default" }, SortingLayer.Layers.Select(l => l.Name));
+        Assert.Equal(0, SortingLayer.NameToID("Default"));
+        Assert.Equal(1, SortingLayer.NameToID("SCENE_BG"));
+        Assert.Equal(8, LayerMask.NameToLayer("RT"));
+        Assert.Equal(256, LayerMask.GetMask("RT"));
+
+        // Layers a host adds keep their order against "Default" and each other.
+        SortingLayer.AddBelow("Back", "Default");
+        SortingLayer.Add("UI");
+        Assert.Equal(new[] { "SCENE_BG", "Back", "Default", "UI" }, SortingLayer.Layers.Select(l => l.Name));
+        Assert.Equal(0, SortingLayer.NameToID("Default"));
+
+        RenderFixture.MakeCamera("cam");
+        SpriteRenderer ui = RenderFixture.MakeSprite("ui");
+        ui.SortingLayerName = "UI";
+        SpriteRenderer plain = RenderFixture.MakeSprite("default, lowest order");
+        plain.SortingOrder = -100;
+        SpriteRenderer back = RenderFixture.MakeSprite("back");
+        back.SortingLayerName = "Back";
+        SpriteRenderer bg = RenderFixture.MakeSprite("scene background, highest order");
+        bg.SortingLayerName = "SCENE_BG";
+        bg.SortingOrder = 500;
+
+        f.Step();
+
+        SpriteRenderer[] expected = { bg, back, plain, ui };
+        Assert.Equal(expected.Select(f.TextureId).Cast<int?>(), f.Graphics.LastFrameTextures);
+        // The id a script holds still names the same layer.
+        Assert.Equal("SCENE_BG", SortingLayer.IDToName(bg.SortingLayerID));
+    }
+
+    [Fact]
     public void Neighbours_sharing_texture_and_material_batch_and_a_change_of_either_breaks_the_batch()
     {
         using var f = new RenderFixture();
