@@ -300,6 +300,37 @@ public sealed class GameFlowTests
     }
 
     [Fact]
+    public void A_theme_recolours_the_screen_and_the_sound_switches_last_across_a_restart()
+    {
+        using var dir = new TempDir();
+        using (var game = new Game(dir))
+        {
+            game.Play();
+            game.Run("__heard = nil; require('game.Events').on('theme_changed', function(name) __heard = name end); " +
+                     "require('game.Palette').use('night', { background = Color(0.1, 0.1, 0.2, 1), board = Color(0.2, 0.2, 0.3, 1), cell = Color(0.3, 0.3, 0.4, 1), note = 'x' })");
+            Assert.Equal("night", game.Lua("__heard"));
+            Image background = GameObject.Find("GameCanvas/GameScreen/Background")!.GetComponent<Image>()!;
+            Assert.Equal(new Color(0.1f, 0.1f, 0.2f, 1f), background.Color);
+            Assert.Equal(new Color(0.2f, 0.2f, 0.3f, 1f), GameObject.Find("GameCanvas/GameScreen/Board")!.GetComponent<Image>()!.Color);
+            // An unknown theme falls back to the built-in one.
+            Assert.Equal("classic", game.Lua("require('game.Palette').use('no-such-theme')"));
+            Assert.NotEqual(new Color(0.1f, 0.1f, 0.2f, 1f), background.Color);
+
+            game.Run("local Sound = require('game.Sound'); Sound.setMusicOn(false); Sound.setSoundOn(false)");
+            Assert.False(Tavisk.MainApplication.audioManager!.IsMusicEnable());
+            Assert.False(Tavisk.MainApplication.audioManager!.IsEffectEnable());
+        }
+        using (var game = new Game(dir))
+        {
+            Assert.False(Tavisk.MainApplication.audioManager!.IsMusicEnable());
+            Assert.False(Tavisk.MainApplication.audioManager!.IsEffectEnable());
+            game.Run("require('game.Sound').setMusicOn(true)");
+            Assert.True(Tavisk.MainApplication.audioManager!.IsMusicEnable());
+            Assert.False(Tavisk.MainApplication.audioManager!.IsEffectEnable());
+        }
+    }
+
+    [Fact]
     public void A_killed_player_resumes_the_game_it_saved()
     {
         using var data = new TempDir();

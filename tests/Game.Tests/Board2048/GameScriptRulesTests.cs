@@ -79,6 +79,43 @@ public class GameScriptRulesTests
         return total;
     }
 
+    private const string Board = "2,0,0,0,0,4,0,0,0,0,0,0,0,0,0,2";
+
+    [Theory]
+    [InlineData("1|12|0|" + Board, "12|false|" + Board + "|none")]
+    [InlineData("1|12|1|" + Board + "|8|" + Board, "12|true|" + Board + "|8")]
+    [InlineData("1|12|0|" + Board + "|x|" + Board, "12|false|" + Board + "|none")]
+    [InlineData("1|12|0|" + Board + "|8|0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0", "12|false|" + Board + "|none")]
+    [InlineData("2|12|0|" + Board, "nil")]
+    [InlineData("1|-1|0|" + Board, "nil")]
+    [InlineData("1|99999999999|0|" + Board, "nil")]
+    [InlineData("1|1.5|0|" + Board, "nil")]
+    [InlineData("1|12|2|" + Board, "nil")]
+    [InlineData("1|12|0|2,0,0,0,0,4,0,0,0,0,0,0,0,0,0", "nil")]
+    [InlineData("1|12|0|2,0,0,0,0,4,0,0,0,0,0,0,0,0,0,2,2", "nil")]
+    [InlineData("1|12|0|3,0,0,0,0,4,0,0,0,0,0,0,0,0,0,2", "nil")]
+    [InlineData("1|12|0|2,0,0,0,0,4,0,0,0,0,0,0,0,0,0,262144", "nil")]
+    [InlineData("1|12|0|0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0", "nil")]
+    [InlineData("1|12|0|" + Board + "|8|" + Board + "|9", "nil")]
+    [InlineData("1|12|0", "nil")]
+    [InlineData("", "nil")]
+    public void A_saved_game_is_taken_only_when_whole_and_valid(string text, string expected)
+    {
+        using var host = new GameLuaHost();
+        LoadRules(host);
+        string source = File.ReadAllText(RepoPaths.Combine("content", "Assets", "Brindlow", "LuaScript", "game", "Save.lua"));
+        host.Mgr.DoString("package.loaded['game.Rules'] = __Rules; __Save = (function()\n" + source + "\nend)()");
+        host.Mgr.DoString("__text = [==[" + text + "]==]");
+        string got = host.Eval<string>(
+            "local g = __Save.decode(__text); if g == nil then result = 'nil' else " +
+            "local t = {}; for i = 0, 15 do t[#t + 1] = tostring(g.grid[i]) end; " +
+            "result = g.score .. '|' .. tostring(g.won) .. '|' .. table.concat(t, ',') .. '|' .. (g.previous and tostring(g.previous.score) or 'none') end")!;
+        Assert.Equal(expected, got);
+        // What is taken writes back as it was read.
+        if (expected != "nil" && !text.Contains("|x|", StringComparison.Ordinal) && !text.EndsWith("0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0", StringComparison.Ordinal))
+            Assert.Equal(text, host.Eval<string>("result = __Save.encode(__Save.decode(__text))"));
+    }
+
     [Theory]
     [InlineData(0, 0, 2, true)]
     [InlineData(3, 3, 131072, true)]

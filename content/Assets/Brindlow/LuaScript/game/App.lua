@@ -2,6 +2,7 @@
 -- Screens: "game" (the board) and the plain title; the screens module (game/screens/Register.lua, when the
 -- content has it) registers its own, and its "title" then opens first instead of the plain one.
 local Events = require "game.Events"
+local FrameTimes = require "game.FrameTimes"
 local Fx = require "game.Fx"
 local GameScreen = require "game.GameScreen"
 local Palette = require "game.Palette"
@@ -71,7 +72,13 @@ end
 
 function App.update(dt)
     if not started then return end
+    -- F1: the shell's debug overlays (frame rate, hierarchy). F2: frame times per screen, without the overlays'
+    -- own cost, reported in the log at the next F2 or at the end.
     if Input.GetKeyDown(KeyCode.F1) then DebugOverlays.Toggle() end
+    if Input.GetKeyDown(KeyCode.F2) then
+        if FrameTimes.recording() then FrameTimes.report() else FrameTimes.start() end
+    end
+    if FrameTimes.recording() then FrameTimes.add(Screens.current(), Time.UnscaledDeltaTime) end
     Screens.update(dt)
 end
 
@@ -84,6 +91,7 @@ function App.pause(paused)
 end
 
 function App.release()
+    if FrameTimes.recording() then FrameTimes.report() end
     if started then
         Preferences.Save()
         Save.sendProfile()

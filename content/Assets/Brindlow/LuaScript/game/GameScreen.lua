@@ -91,7 +91,7 @@ local function flyPoints(points)
     local tw
     tw = LuaHelper.FloatSmooth(0, 1, FLY_SECONDS, function(t)
         fly.rect.AnchoredPosition = Vector2(-410, -170 + FLY_RISE * t)
-        local c = Palette.lightText
+        local c = Palette.darkText
         fly.text.Color = Color(c.r, c.g, c.b, 1 - t)
     end, function()
         if fly.tween == tw then fly.text.GameObject:SetActive(false) end
