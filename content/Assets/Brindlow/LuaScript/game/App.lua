@@ -100,9 +100,15 @@ function App.release()
 end
 
 -- For the screens: the game's own operations.
+-- A fresh board. From the plain title (or with no screen open) the game comes to the front; under another screen
+-- (a menu over the board) the board is reset where it stands.
 function App.newGame()
-    if Screens.current() ~= "game" then Screens.open("game", { new = true }, true)
-    else GameScreen.newGame() end
+    local front = Screens.current()
+    if front == nil or front == PLAIN_TITLE then
+        Screens.open("game", { new = true }, front ~= nil)
+    else
+        GameScreen.newGame()
+    end
 end
 
 function App.undo() return GameScreen.undo() end
