@@ -38,6 +38,9 @@ public static class LuaHelper
 
     public static GameObject InstantiateGameObj(GameObject obj) => EngineObject.Instantiate(obj);
 
+    /// <summary>Whether the content has the Lua module (a dotted name, as require takes it); asks without a log line.</summary>
+    public static bool HasScript(string? moduleName) => LuaScriptLoader.HasModule(moduleName);
+
     /// <summary>
     /// Draws a skeleton (an asset of kind "skeleton", e.g. from <c>AssetLoaderUtil.GetAsset</c>) on a canvas object:
     /// adds a skeleton graphic to <paramref name="obj"/> at <paramref name="scale"/> rect pixels per skeleton unit,

@@ -23,11 +23,10 @@ local started = false
 
 -- Loads a module the content may leave out; a module that is there but fails is reported, not hidden.
 local function optional(name)
+    if not LuaHelper.HasScript(name) then return nil end
     local ok, result = pcall(require, name)
     if ok then return result end
-    if not string.find(tostring(result), "module '" .. name .. "' not found", 1, true) then
-        print("2048: " .. name .. " failed to load: " .. tostring(result))
-    end
+    print("2048: " .. name .. " failed to load: " .. tostring(result))
     return nil
 end
 
@@ -61,10 +60,6 @@ function App.start()
     loadSkin()
     Sound.applySwitches()
     Sound.music()
-    Save.fetchProfile(function(best, gameText)
-        Save.adoptProfile(best, gameText)
-        GameScreen.takeBest(Save.best())
-    end)
     Screens.open(Screens.get("title") and "title" or PLAIN_TITLE)
     started = true
     print("2048: title screen ready, content " .. tostring(BUNDLE_VERSION) .. ", language " .. GameHelper.GetLang())

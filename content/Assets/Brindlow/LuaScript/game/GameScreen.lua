@@ -113,22 +113,40 @@ function GameScreen.newGame()
     Events.emit("score", score, best)
 end
 
+-- Puts a saved game on the board; false when it cannot be played on.
+local function takeUp(game, from)
+    if game == nil or not board:load(game.grid) or board:isOver() then return false end
+    queue = {}
+    score, won, previous = game.score, game.won, game.previous
+    if score > best then best = score end
+    showScores()
+    setState("playing")
+    started = true
+    local cells = {}
+    for i = 0, 15 do cells[#cells + 1] = tostring(game.grid[i]) end
+    print("2048: resumed a " .. from .. " game, score " .. tostring(score) .. ", board " .. table.concat(cells, ","))
+    return true
+end
+
+-- On a device with nothing stored (a new install) the player's profile may bring the best score back, and the
+-- game in progress as long as no move has been made meanwhile.
+local function askProfile()
+    local movesBefore = stats.applied
+    Save.fetchProfile(function(profileBest, gameText)
+        Save.setBest(profileBest)
+        GameScreen.takeBest(Save.best())
+        if stats.applied == movesBefore and state == "playing" and score == 0 and takeUp(Save.decode(gameText), "profile's") then
+            store()
+        end
+    end)
+end
+
 -- Takes up the saved game, or starts one when there is none.
 function GameScreen.resumeOrNew()
-    local game = Save.load()
-    if game ~= nil and board:load(game.grid) and not board:isOver() then
-        queue = {}
-        score, won, previous = game.score, game.won, game.previous
-        if score > best then best = score end
-        showScores()
-        setState("playing")
-        started = true
-        local cells = {}
-        for i = 0, 15 do cells[#cells + 1] = tostring(game.grid[i]) end
-        print("2048: resumed a saved game, score " .. tostring(score) .. ", board " .. table.concat(cells, ","))
-        return true
-    end
+    if takeUp(Save.load(), "saved") then return true end
+    local fresh = best == 0 and not Preferences.HasKey("game2048.save")
     GameScreen.newGame()
+    if fresh then askProfile() end
     return false
 end
 

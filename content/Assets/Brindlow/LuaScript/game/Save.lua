@@ -13,6 +13,7 @@ local MAX_SCORE = 2147483647
 local PROFILE_EVERY = 10
 
 local movesSinceProfile = 0
+local profileDirty = false
 
 local function encodeGrid(grid)
     local parts = {}
@@ -92,6 +93,7 @@ end
 -- Stores the game in progress (after every move).
 function Save.store(game)
     Preferences.SetString(GAME_KEY, Save.encode(game))
+    profileDirty = true
     movesSinceProfile = movesSinceProfile + 1
     if movesSinceProfile >= PROFILE_EVERY then Save.sendProfile() end
 end
@@ -99,6 +101,7 @@ end
 -- Forgets the game in progress (it ended).
 function Save.clear()
     Preferences.DeleteKey(GAME_KEY)
+    profileDirty = true
 end
 
 local function database()
@@ -113,9 +116,11 @@ local function uid()
     return nil
 end
 
--- Sends the profile (best score and the game in progress) to the database.
+-- Sends the profile (best score and the game in progress) to the database when it changed since the last time.
 function Save.sendProfile()
     movesSinceProfile = 0
+    if not profileDirty then return false end
+    profileDirty = false
     local db, id = database(), uid()
     if db == nil or id == nil then return false end
     local json = require "rapidjson"
@@ -139,16 +144,6 @@ function Save.fetchProfile(onLoaded)
         onLoaded(best, game)
     end, function() end)
     return true
-end
-
--- Takes what the profile brought where the device has nothing newer: a higher best, and the game when none is saved here.
-function Save.adoptProfile(best, gameText)
-    Save.setBest(best)
-    if Preferences.GetString(GAME_KEY, "") == "" and Save.decode(gameText) ~= nil then
-        Preferences.SetString(GAME_KEY, gameText)
-        return true
-    end
-    return false
 end
 
 return Save
