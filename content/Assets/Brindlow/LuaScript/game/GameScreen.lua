@@ -280,7 +280,7 @@ function GameScreen.build(root)
     DefaultControls.Stretch(rectOf(win), 0, 0, 0, 0)
     text("Text", win.Transform, "you_win", 110, Palette.darkText, TextAnchor.MiddleCenter, Vector2(0, 250), Vector2(900, 160))
     button(win.Transform, "KeepGoing", "keep_going", Vector2(0, 40), GameScreen.keepGoing)
-    button(win.Transform, "NewGame", "new_game", Vector2(0, -130), GameScreen.newGame)
+    button(win.Transform, "NewGame", "win_new_game", Vector2(0, -130), GameScreen.newGame)
     text("WinHint", win.Transform, "win_hint", 40, Palette.darkText, TextAnchor.MiddleCenter, Vector2(0, -300), Vector2(900, 70))
     ui.win = win
 
