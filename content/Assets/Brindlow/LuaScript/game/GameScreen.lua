@@ -179,11 +179,12 @@ local function play(direction)
             Events.emit("score", score, best)
             if largest >= Sound.BIG_MERGE then Events.emit("big_merge", largest) end
         end
-        if not won and board:highest() >= Rules.WIN and not over then
+        if not won and board:highest() >= Rules.WIN then
             won = true
             queue = {}
-            setState("won")
             Events.emit("win", score)
+            -- A winning move that also ends the game goes straight to the end (its veil says 2048 was made).
+            if not over then setState("won") end
         end
     end
     if over then gameOver() end
