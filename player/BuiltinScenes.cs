@@ -5,7 +5,7 @@ namespace Brindlow.Player;
 /// <summary>The scenes the player can start with.</summary>
 public static class BuiltinScenes
 {
-    public static readonly string[] Names = { "root", "rendering", "gallery", "uibench", "uibench-raw", "motion", "services", "services-store", "particles", "effectsbench", "effectsbench-off", ScreenEffectsBenchScene.Name, "media", "effects", VideoScene.Name };
+    public static readonly string[] Names = { "root", "rendering", "gallery", "uibench", "uibench-raw", "motion", "services", "services-store", "services-login", "services-share", "services-support", "particles", "effectsbench", "effectsbench-off", ScreenEffectsBenchScene.Name, "media", "effects", VideoScene.Name };
 
     public static void Register()
     {
@@ -17,6 +17,9 @@ public static class BuiltinScenes
         SceneManager.Register("motion", MotionScene.Build);
         SceneManager.Register("services", ServicesScene.Build);
         SceneManager.Register("services-store", StoreServicesScene.Build);
+        SceneManager.Register("services-login", SocialServicesScene.BuildLogin);
+        SceneManager.Register("services-share", SocialServicesScene.BuildShare);
+        SceneManager.Register("services-support", SocialServicesScene.BuildSupport);
         SceneManager.Register("particles", ParticlesScene.Build);
         SceneManager.Register("effectsbench", EffectsBenchScene.Build);
         SceneManager.Register("effectsbench-off", EffectsBenchScene.BuildWithout);

@@ -234,7 +234,15 @@ public sealed class PlayerApp : IDisposable
             OpenContactForm = sdk.OpenContactForm,
             StoreCatalogue = sdk.StoreCatalogue,
             LaunchNotification = sdk.LaunchNotification,
+            SocialFixture = sdk.SocialFixture,
+            SupportFixture = sdk.SupportFixture,
         };
+        Tavisk.SupportSettings.ApiKey = sdk.SupportApiKey;
+        Tavisk.SupportSettings.Domain = sdk.SupportDomain;
+        Tavisk.SupportSettings.AppId = sdk.SupportAppId;
+        Tavisk.SupportSettings.IdentitySecret = sdk.SupportSecret;
+        Brindlow.Platform.Java.SecretRedactor.Register(sdk.SupportApiKey);
+        Brindlow.Platform.Java.SecretRedactor.Register(sdk.SupportSecret);
         VelDelegate.android_app_key = sdk.VeldAndroidAppKey;
         VelDelegate.ios_app_key = sdk.VeldIosAppKey;
     }

@@ -71,6 +71,7 @@ public sealed class Engine : IDisposable
     private void RegisterBuiltInSystems()
     {
         Systems.Add(new MainThreadQueueSystem());                   // MainThreadQueue   0
+        Messages = Systems.Add(new ObjectMessageQueue());           // MainThreadQueue  50
         Systems.Add(new InputPollSystem());                         // MainThreadQueue 100
         Time = Systems.Add(new TimeState(Clock));                   // MainThreadQueue 200
         Scenes = Systems.Add(new SceneRegistry());                  // MainThreadQueue 300
@@ -108,6 +109,9 @@ public sealed class Engine : IDisposable
     public FrameSystems Systems { get; }
 
     internal TimeState Time { get; private set; } = null!;
+
+    /// <summary>Messages to named objects, posted from any thread (<see cref="ObjectMessages"/>).</summary>
+    public ObjectMessageQueue Messages { get; private set; } = null!;
     internal SceneRegistry Scenes { get; private set; } = null!;
     internal RoutineScheduler Routines { get; private set; } = null!;
     internal Rendering.RenderingState Rendering { get; }

@@ -50,7 +50,10 @@ public class Singleton<T> : Behaviour where T : Behaviour
     protected override void OnDestroy() => applicationIsQuitting = true;
 
     /// <summary>Forgets the component and the quit flag, so that each test starts afresh.</summary>
-    internal static void ResetForTests()
+    internal static void ResetForTests() => ForgetInstance();
+
+    /// <summary>The reset hook of derived singletons in other assemblies: forgets the component and the quit flag.</summary>
+    protected static void ForgetInstance()
     {
         lock (_lock)
         {

@@ -25,6 +25,9 @@ public sealed class MainApplication : SingletonNotMono<MainApplication>
     public static HttpClient? httpClient;
     public static DBManager? dbManager;
 
+    /// <summary>The social-login and sharing bridge (when the SDKs are on).</summary>
+    public static FacebookDelegate? facebook;
+
     /// <summary>The in-app purchase bridge (when the SDKs are on).</summary>
     public static PaymentManager? paymentManager;
 
@@ -90,11 +93,11 @@ public sealed class MainApplication : SingletonNotMono<MainApplication>
         StartupTimeline.Mark("audio manager under AudioRoot");
     }
 
-    // The bridges in start-up order (social login comes with its own part); on the
-    // desktop their Java sides are the platform's stand-ins.
+    // The bridges in start-up order; on the desktop the SDKs behind them are the platform's stand-ins.
     private static void AddServiceBridges(GameObject root)
     {
         Brindlow.Platform.Sandbox.SdkSandboxes.Install();
+        facebook = root.GetOrAddComponent<FacebookDelegate>()!;
         paymentManager = root.GetOrAddComponent<PaymentManager>()!;
         firebaseDelegate = root.GetOrAddComponent<FirebaseDelegate>()!;
         velDelegate = root.GetOrAddComponent<VelDelegate>()!;

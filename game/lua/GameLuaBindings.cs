@@ -59,7 +59,7 @@ public static class GameLuaBindings
         // the root objects and components it publishes are there to be used, not replaced.
         LuaBinding.Of<MainApplication>()
             .Hide("Init", "Start", "Update", "DcHandler", "DcBIHandler", "spriteAtlasLoader")
-            .ReadOnlyValues("s_goEngineRoot", "s_goAudioRoot", "luaSceneManager", "scheduler", "httpClient", "dbManager", "velDelegate", "pelAdsDelegate", "paymentManager", "firebaseDelegate", "notificationDelegate", "audioManager"),
+            .ReadOnlyValues("s_goEngineRoot", "s_goAudioRoot", "luaSceneManager", "scheduler", "httpClient", "dbManager", "velDelegate", "pelAdsDelegate", "facebook", "paymentManager", "firebaseDelegate", "notificationDelegate", "audioManager"),
         // One instance, reached through Instance; how texts are filled in is the shell's.
         LuaBinding.Of<Localization>().Hide("New", "parser"),
         // Queries only: where the configuration is kept, how it is fetched and when it is saved are the launcher's.
@@ -102,6 +102,13 @@ public static class GameLuaBindings
             .Hide("OnInitialized", "OnInitializeFailed", "ProcessPurchase", "OnPurchaseFailed", "storeController", "extensionProvider",
                 "purchaseSuccessCallback", "purchaseFailedCallback", "processPurchaseCallback")
             .ReadOnlyValues("inited", "isInPurchase"),
+        // Social login and sharing: the service's answers and the stored callbacks are the bridge's own; the
+        // permission lists are read (IsGranted), not replaced. The component is MainApplication.facebook, not made on demand.
+        LuaBinding.Of<FacebookDelegate>()
+            .Hide("Init", "AuthCallback", "LoginSuccessCallback", "LoginFailCallback", "refreshTokenCallback", "Instance", "MaxReplyChars", "MaxLogoutPolls")
+            .ReadOnlyValues("requestedPermissions", "grantedPermissions"),
+        // Customer support: the static front only; the component, its secret and its token issuer stay native.
+        LuaBinding.Of(typeof(HSSdk)),
         // Push and analytics: the client handle and the message entry are the component's own.
         LuaBinding.Of<FirebaseDelegate>().Hide("instance", "OnMessageReceived").ReadOnlyValues("inited"),
         LuaBinding.Of<Brindlow.Platform.Sandbox.AnalyticsParameter>().Hide("New"),

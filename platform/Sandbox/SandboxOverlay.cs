@@ -123,6 +123,73 @@ public sealed class SandboxOverlay : Behaviour
         LayoutToasts();
     }
 
+    /// <summary>One row of a panel: a heading, a text, and whether it is new (unread rows carry a marker).</summary>
+    public sealed record PanelRow(string Heading, string Body, bool Highlight);
+
+    /// <summary>Rows a panel shows at most; further rows are summed up in a last line.</summary>
+    public const int MaxPanelRows = 6;
+
+    public static readonly Color PanelColor = new(0.96f, 0.96f, 0.97f, 1f);
+    public static readonly Color RowColor = Color.White;
+    public static readonly Color UnreadColor = new(0.90f, 0.25f, 0.30f, 1f);
+
+    /// <summary>The rows of the shown panel (for tests and the showcase); empty when none is shown.</summary>
+    public IReadOnlyList<PanelRow> PanelRows { get; private set; } = Array.Empty<PanelRow>();
+
+    /// <summary>
+    /// Shows a full-screen panel (a support FAQ or inbox) with a title bar, its rows and a close button;
+    /// <paramref name="onClosed"/> runs when it is closed.
+    /// </summary>
+    public void ShowPanel(string title, IReadOnlyList<PanelRow> rows, Action onClosed)
+    {
+        if (_modal != null) CloseModal(false);
+        Transform root = _canvas!.Transform;
+        Image sheet = DefaultControls.CreateImage("Panel", root, PanelColor);
+        DefaultControls.Stretch(sheet.RectTransform);
+        _modal = sheet.GameObject;
+        Image bar = DefaultControls.CreateImage("TitleBar", sheet.Transform, CardColor);
+        RectTransform bt = bar.RectTransform;
+        bt.AnchorMin = new Vector2(0f, 1f);
+        bt.AnchorMax = new Vector2(1f, 1f);
+        bt.Pivot = new Vector2(0.5f, 1f);
+        bt.AnchoredPosition = Vector2.Zero;
+        bt.SizeDelta = new Vector2(0f, 200f);
+        Place(DefaultControls.CreateText("Title", bar.Transform, title, 64, Color.White), 0, 0, 800, 120);
+        Image closeImage = DefaultControls.CreateImage("Close", bar.Transform, CloseColor);
+        DefaultControls.Place(closeImage.RectTransform, new Vector2(1f, 0.5f), new Vector2(-90, 0), new Vector2(120, 120));
+        Place(DefaultControls.CreateText("X", closeImage.Transform, "X", 64, Color.White), 0, 0, 120, 120);
+        _close = closeImage.GameObject.AddComponent<Button>();
+        _close.OnClick.AddListener(() => CloseModal(true));
+        int shown = Math.Min(rows.Count, MaxPanelRows);
+        for (int i = 0; i < shown; i++)
+        {
+            PanelRow row = rows[i];
+            Image card = DefaultControls.CreateImage("Row " + i, sheet.Transform, RowColor);
+            DefaultControls.Place(card.RectTransform, new Vector2(0.5f, 1f), new Vector2(0, -330 - 250 * i), new Vector2(1000, 220));
+            Text heading = DefaultControls.CreateText("Heading", card.Transform, row.Heading, 48, Color.Black);
+            DefaultControls.Place(heading.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(30, 55), new Vector2(880, 70));
+            Text body = DefaultControls.CreateText("Body", card.Transform, row.Body, 38, new Color(0.3f, 0.3f, 0.3f, 1f));
+            DefaultControls.Place(body.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(30, -35), new Vector2(880, 100));
+            if (row.Highlight)
+            {
+                Image dot = DefaultControls.CreateImage("Unread", card.Transform, UnreadColor);
+                DefaultControls.Place(dot.RectTransform, new Vector2(0f, 0.5f), new Vector2(50, 0), new Vector2(40, 40));
+            }
+        }
+        if (rows.Count > shown)
+        {
+            Text more = DefaultControls.CreateText("More", sheet.Transform, "+" + (rows.Count - shown) + " more", 40, Color.Black);
+            DefaultControls.Place(more.RectTransform, new Vector2(0.5f, 1f), new Vector2(0, -330 - 250 * shown), new Vector2(1000, 80));
+        }
+        if (rows.Count == 0) Place(DefaultControls.CreateText("Empty", sheet.Transform, "Nothing here yet", 48, Color.Black), 0, 0, 1000, 100);
+        PanelRows = rows.ToArray();
+        _remaining = 0f;
+        _countdownDone = true;
+        _autoClose = false;
+        _onClosed = _ => onClosed();
+        LayoutToasts();
+    }
+
     /// <summary>Presses the shown dialog's confirm button (what a click on it does).</summary>
     public bool PressConfirm()
     {
@@ -150,6 +217,7 @@ public sealed class SandboxOverlay : Behaviour
         _countdown = null;
         _close = null;
         _confirm = null;
+        PanelRows = Array.Empty<PanelRow>();
         Action<bool>? done = _onClosed;
         _onClosed = null;
         done?.Invoke(completed);

@@ -49,4 +49,10 @@ public sealed record SandboxSettings
 
     /// <summary>Extra data of the local notification the app counts as launched from; empty: an ordinary launch.</summary>
     public string LaunchNotification { get; init; } = "";
+
+    /// <summary>JSON fixture of the social-login stand-in (user, declined permissions, friends, graph replies by path); empty uses built-in values.</summary>
+    public string SocialFixture { get; init; } = "";
+
+    /// <summary>JSON fixture of the support stand-in (FAQ entries and inbox messages); empty uses built-in values.</summary>
+    public string SupportFixture { get; init; } = "";
 }

@@ -24,6 +24,12 @@ public sealed class SdkSandboxes
     /// <summary>The push-messaging and analytics client.</summary>
     public PushSandbox Push { get; } = new();
 
+    /// <summary>The social-login service (a C# SDK on the phone too).</summary>
+    public SocialSandbox Social { get; } = new();
+
+    /// <summary>The customer-support service.</summary>
+    public SupportSandbox Support { get; } = new();
+
     public JavaVm Vm { get; }
     public AnalyticsSandbox Analytics { get; }
     public AdSandbox Ads { get; }
@@ -48,6 +54,7 @@ public sealed class SdkSandboxes
         SdkSandboxes? old = Current;
         old?.Analytics.Thread.Dispose();
         old?.Ads.Thread.Dispose();
+        old?.Support.Thread.Dispose();
         Volatile.Write(ref s_current, null);
         JavaVm.ResetForTests();
         SandboxSettings.Current = new SandboxSettings();

@@ -225,4 +225,24 @@ public sealed class SdkSection
 
     /// <summary>Extra data of a local notification the app counts as launched from ("name:timestamp"); empty: an ordinary launch.</summary>
     public string LaunchNotification { get; set; } = "";
+
+    /// <summary>JSON fixture of the social-login stand-in ({"user": {"id", "name"}, "declinedPermissions": [], "friends": [{"id", "name"}], "totalFriends", "graph": {"/path": reply}}); empty uses built-in values.</summary>
+    public string SocialFixture { get; set; } = "";
+
+    /// <summary>JSON fixture of the support stand-in ({"faqs": [{"question", "answer"}], "replies": [{"id", "text"}], "inbox": [{"id", "title", "body", "action"}]}); empty uses built-in values.</summary>
+    public string SupportFixture { get; set; } = "";
+
+    /// <summary>API key of the customer-support service.</summary>
+    [Secret]
+    public string SupportApiKey { get; set; } = "";
+
+    /// <summary>Host name of the game's account at the customer-support service.</summary>
+    public string SupportDomain { get; set; } = "";
+
+    /// <summary>App id the customer-support service issued.</summary>
+    public string SupportAppId { get; set; } = "";
+
+    /// <summary>Key for signing the player's id at support logins; empty: logins carry no auth token unless a server issues one.</summary>
+    [Secret]
+    public string SupportSecret { get; set; } = "";
 }

@@ -70,4 +70,72 @@ public class ServicesWindowTests
         foreach ((string what, (double x, double y) p, (int, int, int) rgb) in expected)
             Assert.True(PngImage.Near(img.At(p.x, p.y), rgb, 14), $"{what} at {p}: {img.At(p.x, p.y)}, expected {rgb}");
     }
+
+    private static void Expect(PngImage img, (string what, (double x, double y) p, (int, int, int) rgb)[] expected)
+    {
+        foreach ((string what, (double x, double y) p, (int, int, int) rgb) in expected)
+            Assert.True(PngImage.Near(img.At(p.x, p.y), rgb, 14), $"{what} at {p}: {img.At(p.x, p.y)}, expected {rgb}");
+    }
+
+    // Pixels along a line of the logical screen that differ clearly from the colour around them (text).
+    private static int Inked(PngImage img, double y, double x0, double x1, (int, int, int) around, int tolerance = 60)
+    {
+        int n = 0;
+        for (double x = x0; x <= x1; x += 2)
+            if (!PngImage.Near(img.At(x / 1080.0, 1.0 - y / 1920.0), around, tolerance)) n++;
+        return n;
+    }
+
+    [Fact]
+    public void The_login_dialog_waits_for_the_player()
+    {
+        (PngImage? img, string output) = SceneShots.Run("services-login", 30);
+        if (img is null) return;
+        Assert.Contains("Facebook Init Success!", output);
+        Expect(img, [
+            ("the dialog card", At(140, 1100), (255, 255, 255)),
+            ("the continue button", At(860, 700), Rgb(SandboxOverlay.CardColor)),
+            ("the cancel button", At(220, 700), Rgb(SandboxOverlay.CloseColor)),
+            ("the game behind the shade", At(20, 400), Rgb(ServicesScene.Backdrop, 1f - SandboxOverlay.Shade.a)),
+        ]);
+        Assert.True(Inked(img, 1180, 200, 880, (255, 255, 255)) >= 20, "no title on the login dialog");
+        Assert.True(Inked(img, 1040, 200, 880, (255, 255, 255)) >= 20, "no permissions line on the login dialog");
+    }
+
+    [Fact]
+    public void After_a_login_the_friends_show_and_the_share_dialog_waits()
+    {
+        (PngImage? img, string output) = SceneShots.Run("services-share", 30);
+        if (img is null) return;
+        Assert.Contains("logged in as 10000000000001 with public_profile,email", output);
+        Assert.Contains("friends: Ada Fox,Bo Lin,Cy Moreau of 3", output);
+        (int, int, int) shaded = Rgb(ServicesScene.Backdrop, 1f - SandboxOverlay.Shade.a);
+        Expect(img, [
+            ("the dialog card", At(140, 1100), (255, 255, 255)),
+            ("the post button", At(860, 700), Rgb(SandboxOverlay.CardColor)),
+            ("the game behind the shade", At(20, 400), shaded),
+        ]);
+        Assert.True(Inked(img, 1020, 200, 880, (255, 255, 255)) >= 20, "no link on the share dialog");
+        // Dimmed white text behind the shade.
+        Assert.True(Inked(img, 1580, 100, 980, shaded, 20) >= 20, "no friends line on the game screen");
+    }
+
+    [Fact]
+    public void The_support_inbox_shows_its_unread_messages_after_the_counts_arrived()
+    {
+        (PngImage? img, string output) = SceneShots.Run("services-support", 30);
+        if (img is null) return;
+        Assert.Contains("support counts: Unread: 1 from support, 2 in the inbox", output);
+        Assert.Contains("Campaigns : didReceiveUnreadMessagesCount : 0", output);
+        Assert.DoesNotContain("no object named", output);
+        Expect(img, [
+            ("the title bar", At(300, 1880), Rgb(SandboxOverlay.CardColor)),
+            ("the close button", At(945, 1770), Rgb(SandboxOverlay.CloseColor)),
+            ("the first row", At(160, 1530), (255, 255, 255)),
+            ("the unread mark of the first row", At(90, 1590), Rgb(SandboxOverlay.UnreadColor)),
+            ("the unread mark of the third row", At(90, 1090), Rgb(SandboxOverlay.UnreadColor)),
+            ("the panel below the rows", At(540, 400), Rgb(SandboxOverlay.PanelColor)),
+        ]);
+        Assert.True(Inked(img, 1645, 200, 880, (255, 255, 255)) >= 10, "no heading on the first row");
+    }
 }

@@ -88,6 +88,7 @@ public class StartupChainTests
         Assert.Contains("VelSDK received device info: {", console);
         Assert.Contains("VelSDK: onAttributionChanged {", console);
         Assert.DoesNotContain("PELADS: SDK not init", console);
+        Assert.Contains("[login]:Facebook Init Success!", LogText(data));
         Assert.DoesNotContain(key, console);
         Assert.DoesNotContain(key, LogText(data));
         Assert.DoesNotContain(key, File.ReadAllText(Path.Combine(data, "prefs.json")));
@@ -104,6 +105,50 @@ public class StartupChainTests
         PlayerProcess.Result desktop = RunPlayer(windows, "--platform", "windows", "--set", "Sdk:VeldAndroidAppKey=" + key);
         Assert.True(desktop.ExitCode == 0, desktop.ToString());
         Assert.DoesNotContain("initAndroid.", desktop.StdOut + desktop.StdErr);
+        Assert.DoesNotContain("Facebook Init", LogText(windows));
+    }
+
+    [Fact]
+    public void Scripts_log_in_and_reach_support_at_start_up_and_the_support_secrets_never_show()
+    {
+        const string secret = "d41c8e0f7a2b4c6d9e1f3a5b7c9d0e2f";
+        const string apiKey = "0f9e8d7c6b5a49382716a5b4c3d2e1f0";
+        using var dir = new TempDir();
+        string content = CopyContent(dir, text => text.Replace("function gameInit(physicsRate)", """
+            function gameInit(physicsRate)
+                HSSdk.Init()
+                HSSdk.RegisterHSSdkMessageCountCallback(function(c) print("support unread " .. c) end)
+                HSSdk.UserLogin("player-1")
+                HSSdk.ShowFAQ()
+                MainApplication.facebook:ShowLoginPrompt(function(id, token, asked, granted)
+                    print("social login " .. id .. " " .. granted.Count)
+                end, function(r) print("social failed " .. r) end)
+            """));
+        string data = dir.Combine("data");
+        string[] sets = ["--set", "Sdk:SupportSecret=" + secret, "--set", "Sdk:SupportApiKey=" + apiKey, "--set", "Sdk:SupportDomain=tavisk.support.example",
+            "--set", "Sdk:SupportAppId=tavisk_platform_20240101000000000-0123456789abcdef"];
+        PlayerProcess.Result r = RunPlayer(data, [.. sets, "--platform", "editor", "--set", "Player:ContentSourceDir=" + content, "--set", "Sdk:Outcome=Approve"]);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        string console = r.StdOut + r.StdErr;
+        Assert.Contains("social login 10000000000001 2", console);
+        Assert.Contains("Helpshift user login:player-1", console);
+        Assert.Contains("[Helpshift]Request Show FAQs  !!", console);
+        string log = LogText(data);
+        Assert.Contains("[login]:Facebook Init Success!", log);
+        Assert.DoesNotContain("Customer support runs without its installation settings", console + log);
+        foreach (string hidden in new[] { secret, apiKey })
+        {
+            Assert.DoesNotContain(hidden, console);
+            Assert.DoesNotContain(hidden, log);
+            Assert.DoesNotContain(hidden, File.ReadAllText(Path.Combine(data, "prefs.json")));
+        }
+
+        PlayerProcess.Result dump = PlayerProcess.Run(["--dump-settings", "--data-dir", dir.Combine("dump"), .. sets], window: false, TimeSpan.FromSeconds(60));
+        Assert.True(dump.ExitCode == 0, dump.ToString());
+        Assert.Contains("Sdk:SupportSecret = (set, hidden)", dump.StdOut);
+        Assert.Contains("Sdk:SupportApiKey = (set, hidden)", dump.StdOut);
+        Assert.DoesNotContain(secret, dump.StdOut + dump.StdErr);
+        Assert.DoesNotContain(apiKey, dump.StdOut + dump.StdErr);
     }
 
     [Fact]

@@ -58,6 +58,9 @@ public class LuaSurfaceTests
         "DBManager obj:Save", // the same
         "HttpClient obj:HttpPut", // an http(s) address only; file and other schemes are refused
         "HttpClient obj:HttpPost", // the same
+        "FacebookDelegate obj:ApiCall", // a graph path the social service answers; no file access
+        "FacebookDelegate obj:ShareLink", // an absolute http(s) link only, shown in the share dialog; no fetch here
+        "FacebookDelegate obj:ShareImage", // the same
     ];
 
     // The words of a member or parameter name, plurals too: "fileName" gives file, name; "paths" counts as path.

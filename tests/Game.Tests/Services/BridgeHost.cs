@@ -84,5 +84,10 @@ internal sealed class BridgeHost : IDisposable
         DcManager.SetBridges(null, null);
         PaymentManager.ResetForTests();
         MainApplication.DcBIHandler = null;
+        MainApplication.facebook = null;
+        FacebookDelegate.ResetForTests();
+        HSSdk.ResetForTests();
+        HelpshiftInterface.ResetForTests();
+        SupportSettings.ResetForTests();
     }
 }

@@ -48,6 +48,45 @@ public class LuaDelegateCacheTests
     }
 
     [Fact]
+    public void A_registered_handler_survives_collections_and_the_same_function_still_removes_it()
+    {
+        using var host = new LuaHostFixture();
+        var probe = new LuaProbe();
+        host.Mgr.DoString("""
+            hits = 0
+            function add(p)
+              local handler = function() hits = hits + 1 end
+              p:Subscribe(handler)
+              p:Subscribe(handler)
+              keep = handler
+            end
+            function remove(p) p:Unsubscribe(keep) end
+            garbage = {}
+            """);
+        host.Mgr.CallFunction("add", (object?)probe);
+        // Conversions of other functions come and go, and the collector runs, while the handler is registered.
+        for (int round = 0; round < 3; round++)
+        {
+            host.Mgr.DoString("for i = 1, 20 do garbage[i] = function() end end");
+            for (int i = 1; i <= 20; i++)
+            {
+                host.Mgr.DoString($"current = garbage[{i}]");
+                Assert.NotNull(host.Mgr.GetFunction("current"));
+            }
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            host.Mgr.Update();
+        }
+
+        Assert.Equal(2, probe.FireCount());
+        host.Mgr.CallFunction("remove", (object?)probe);
+        Assert.Equal(1, probe.FireCount());
+        host.Mgr.CallFunction("remove", (object?)probe);
+        Assert.Equal(0, probe.FireCount());
+        Assert.Equal(3, host.Mgr.GetFromLua<int>("hits"));
+    }
+
+    [Fact]
     public void A_delegate_field_set_from_lua_reads_back_as_the_same_function()
     {
         using var host = new LuaHostFixture();

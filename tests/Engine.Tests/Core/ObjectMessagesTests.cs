@@ -1,0 +1,115 @@
+using Brindlow.TestKit;
+
+namespace Brindlow.Engine.Tests.Core;
+
+public class ObjectMessagesTests
+{
+    private sealed class Receiver : Behaviour
+    {
+        public readonly List<string> Got = new();
+        public int MainThreadCalls;
+
+        public void OnCount(string value)
+        {
+            if (MainThread.IsMainThread) MainThreadCalls++;
+            Got.Add(value);
+        }
+
+        public void Ping() => Got.Add("ping");
+
+        public void Explode(string value) => throw new InvalidOperationException("receiver fault " + value);
+    }
+
+    private sealed class Second : Behaviour
+    {
+        public string? Last;
+
+        private void OnCount(string value) => Last = value;
+    }
+
+    private static List<(string Text, LogType Type)> Record(out Action stop)
+    {
+        var lines = new List<(string, LogType)>();
+        void Handler(string text, string stack, LogType type)
+        {
+            lock (lines) lines.Add((text, type));
+        }
+        Debug.LogMessageReceived += Handler;
+        stop = () => Debug.LogMessageReceived -= Handler;
+        return lines;
+    }
+
+    [Fact]
+    public void Messages_posted_from_other_threads_run_on_the_main_thread_in_order_on_every_receiver()
+    {
+        using var host = new TestHost();
+        var go = new GameObject("SupportTarget");
+        Receiver r = go.AddComponent<Receiver>();
+        Second s = go.AddComponent<Second>();
+        var threads = Enumerable.Range(0, 4).Select(t => new Thread(() =>
+        {
+            for (int i = 0; i < 50; i++) Assert.True(ObjectMessages.Post("SupportTarget", "OnCount", t + ":" + i));
+        })).ToArray();
+        foreach (Thread t in threads) t.Start();
+        foreach (Thread t in threads) t.Join();
+        Assert.Empty(r.Got);   // nothing runs before the frame loop drains
+
+        host.Step();
+
+        Assert.Equal(200, r.Got.Count);
+        Assert.Equal(200, r.MainThreadCalls);
+        for (int t = 0; t < 4; t++)
+        {
+            // Each thread's messages keep their order.
+            int[] seq = r.Got.Where(g => g.StartsWith(t + ":", StringComparison.Ordinal)).Select(g => int.Parse(g[(g.IndexOf(':') + 1)..])).ToArray();
+            Assert.Equal(Enumerable.Range(0, 50), seq);
+        }
+        Assert.NotNull(s.Last);   // a non-public receiver on another behaviour of the object gets it too
+        ObjectMessages.Post("SupportTarget", "Ping", "ignored");
+        host.Step();
+        Assert.Equal("ping", r.Got[^1]);
+    }
+
+    [Fact]
+    public void A_missing_object_or_receiver_and_a_throwing_receiver_are_log_lines_and_later_messages_still_run()
+    {
+        using var host = new TestHost();
+        var go = new GameObject("Target");
+        Receiver r = go.AddComponent<Receiver>();
+        List<(string Text, LogType Type)> lines = Record(out Action stop);
+        try
+        {
+            ObjectMessages.Post("Nobody", "OnCount", "1");
+            ObjectMessages.Post("Target", "NoSuchMethod", "2");
+            ObjectMessages.Post("Target", "Explode", "3");
+            ObjectMessages.Post("Target", "OnCount", "4");
+            Assert.False(ObjectMessages.Post("", "OnCount", "5"));
+            Assert.False(ObjectMessages.Post("Target", new string('m', ObjectMessages.MaxNameLength + 1), "6"));
+            host.Step();
+        }
+        finally { stop(); }
+
+        Assert.Equal(["4"], r.Got);
+        Assert.Contains(lines, l => l.Type == LogType.Warning && l.Text.Contains("no object named \"Nobody\""));
+        Assert.Contains(lines, l => l.Type == LogType.Warning && l.Text.Contains("\"Target\" has no receiver") && l.Text.Contains("NoSuchMethod"));
+        Assert.Contains(lines, l => l.Text.Contains("receiver fault 3"));
+    }
+
+    [Fact]
+    public void The_queue_is_bounded_and_reports_what_it_dropped_once()
+    {
+        using var host = new TestHost();
+        var go = new GameObject("Target");
+        Receiver r = go.AddComponent<Receiver>();
+        int accepted = 0;
+        for (int i = 0; i < ObjectMessages.MaxPending + 25; i++) if (ObjectMessages.Post("Target", "OnCount", "x")) accepted++;
+        Assert.Equal(ObjectMessages.MaxPending, accepted);
+        List<(string Text, LogType Type)> lines = Record(out Action stop);
+        try { host.Step(); }
+        finally { stop(); }
+
+        Assert.Equal(ObjectMessages.MaxPending, r.Got.Count);
+        Assert.Single(lines, l => l.Text.Contains("25 dropped"));
+        Assert.Equal(0, host.Engine.Messages.Count);
+    }
+}
