@@ -290,9 +290,11 @@ public sealed class GameFlowTests
             Assert.Equal("2,2,4,4,0,0,0,0,0,0,0,0,0,0,0,0", game.Cells);
             Assert.Equal(0, game.Score);
         }
-        Preferences.Open(dir.Combine("prefs.json")).SetString("game2048.save", "1|12|0|2,2,3,0,0,0,0,0,0,0,0,0,0,0,0,0");
-        using (var game = new Game(dir))
+        // A damaged save, and a board without a move left, start a new game.
+        foreach (string bad in new[] { "1|12|0|2,2,3,0,0,0,0,0,0,0,0,0,0,0,0,0", "1|12|0|2,4,2,4,4,2,4,2,2,4,2,4,4,2,4,2" })
         {
+            Preferences.Open(dir.Combine("prefs.json")).SetString("game2048.save", bad);
+            using var game = new Game(dir);
             game.Play();
             Assert.Equal(0, game.Score);
             Assert.Equal(2, game.Cells.Split(',').Count(c => c != "0"));

@@ -115,7 +115,8 @@ end
 
 -- Puts a saved game on the board; false when it cannot be played on.
 local function takeUp(game, from)
-    if game == nil or not board:load(game.grid) or board:isOver() then return false end
+    -- A board without a move left is not taken up (and never put on the board).
+    if game == nil or not Rules.canMove(game.grid) or not board:load(game.grid) then return false end
     queue = {}
     score, won, previous = game.score, game.won, game.previous
     if score > best then best = score end
