@@ -333,6 +333,45 @@ public sealed class GameFlowTests
     }
 
     [Fact]
+    public void The_profile_goes_to_the_database_when_the_game_pauses_and_a_fresh_install_takes_it_back()
+    {
+        using var dir = new TempDir();
+        string saved;
+        using (var game = new Game(dir))
+        {
+            game.Play();
+            game.Load(2, 2, 4, 4, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0);
+            game.Press(KeyCode.LeftArrow);
+            game.Host.RunFrames(20);
+            saved = Preferences.GetString("game2048.save", "");
+            game.Run("require('game.App').pause(true)");
+            // The database writes in the background; the profile is read back once it is there.
+            string profile = "";
+            Assert.True(game.Host.StepUntil(() =>
+            {
+                game.Run("__profile = nil; MainApplication.dbManager:LoadUserProfile(MainApplication.GetUid(), " +
+                         "function(json) __profile = json end, function() __profile = 'failed' end)");
+                if (!game.Host.StepUntil(() => game.Lua("__profile") != "nil", 120)) return false;
+                profile = game.Lua("__profile");
+                return profile.Contains("best", StringComparison.Ordinal);
+            }, 20), "the profile did not reach the database: " + profile);
+            Assert.Contains("\"best\":12", profile);
+            Assert.Contains(saved, profile);
+        }
+        // The same player on a device with nothing stored: the first game takes the best score and the game back.
+        var prefs = Preferences.Open(dir.Combine("prefs.json"));
+        prefs.DeleteKey("game2048.save");
+        prefs.DeleteKey("game2048.best");
+        using (var game = new Game(dir))
+        {
+            game.Play();
+            Assert.True(game.Host.StepUntil(() => game.Score == 12, 300), "the profile's game was not taken up");
+            Assert.Equal(saved.Split('|')[3], game.Cells);
+            Assert.Equal(12, Preferences.GetInt("game2048.best", 0));
+        }
+    }
+
+    [Fact]
     public void A_killed_player_resumes_the_game_it_saved()
     {
         using var data = new TempDir();
