@@ -25,6 +25,7 @@ public static class Program
             Update.UpdateBench.Run(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "update-outside") { Update.OutsideBench.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "online") { Online.OnlineBench.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "ui") { Ui.UiBench.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "scrolllist") { Ui.ScrollListBench.Run(args[1..]); return; }

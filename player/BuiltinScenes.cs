@@ -5,7 +5,7 @@ namespace Brindlow.Player;
 /// <summary>The scenes the player can start with.</summary>
 public static class BuiltinScenes
 {
-    public static readonly string[] Names = { "root", "rendering", "gallery", "uibench", "uibench-raw", "motion", "services", "services-store", "services-login", "services-share", "services-support", "particles", "effectsbench", "effectsbench-off", ScreenEffectsBenchScene.Name, "media", "effects", VideoScene.Name };
+    public static readonly string[] Names = { "root", "rendering", "gallery", "uibench", "uibench-raw", "motion", "services", "services-store", "services-login", "services-share", "services-support", "particles", "effectsbench", "effectsbench-off", ScreenEffectsBenchScene.Name, "media", "effects", "cartoon", VideoScene.Name };
 
     public static void Register()
     {
@@ -26,6 +26,7 @@ public static class BuiltinScenes
         SceneManager.Register(ScreenEffectsBenchScene.Name, ScreenEffectsBenchScene.Build);
         SceneManager.Register("media", MediaScene.Build);
         SceneManager.Register("effects", EffectsScene.Build);
+        SceneManager.Register("cartoon", CartoonScene.Build);
         SceneManager.Register(VideoScene.Name, VideoScene.Build);
     }
 }

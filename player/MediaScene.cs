@@ -2,13 +2,16 @@ using System.Diagnostics;
 using Brindlow.Engine;
 using Brindlow.Engine.Audio;
 using Brindlow.Engine.UI;
+using Tavisk;
 
 namespace Brindlow.Player;
 
 /// <summary>
 /// A showcase of sound and video: the game's music loop, a sound effect every 1.5 seconds, and a looping
-/// video with sound on a raw image. The video is a test pattern with a tone made by the ffmpeg command line
-/// into the cache folder (played through the ffmpeg decoder); without ffmpeg it is a synthetic clip.
+/// video with sound played as a cut-scene through the <see cref="VideoController"/>, with timed captions
+/// below it. The video is a test pattern with a tone made by the ffmpeg command line into the cache folder
+/// (played through the ffmpeg decoder); without ffmpeg it is a synthetic clip. The captions name no
+/// localization keys the scene loads, so each key shows as its own text.
 /// </summary>
 public static class MediaScene
 {
@@ -29,23 +32,28 @@ public static class MediaScene
         Canvas ui = DefaultControls.CreateCanvas("Media Canvas", new Vector2(1080, 1920), 0.5f);
         Text title = DefaultControls.CreateText("Title", ui.Transform, "Sound and video", 64, Color.White);
         DefaultControls.Place(title.GetComponent<RectTransform>()!, new Vector2(0.5f, 1700f / 1920f), Vector2.Zero, new Vector2(1000, 100));
-        var rawGo = new GameObject("Video", typeof(RectTransform));
-        rawGo.Transform.SetParent(ui.Transform, false);
-        RawImage raw = rawGo.AddComponent<RawImage>();
-        raw.Color = Color.Black;
-        DefaultControls.Place(raw.GetComponent<RectTransform>()!, new Vector2(0.5f, VideoCentre.y / 1920f), Vector2.Zero, VideoSize);
+        VideoController video = VideoController.Create(ui.Transform, VideoSize);
+        DefaultControls.Place(video.GetComponent<RectTransform>()!, new Vector2(0.5f, VideoCentre.y / 1920f), Vector2.Zero, VideoSize);
+        // The captions go below the picture, between it and the status line.
+        RectTransform captions = video.captions!.GetComponent<RectTransform>()!;
+        captions.Pivot = new Vector2(0.5f, 1f);
+        captions.AnchoredPosition = new Vector2(0f, -12f);
+        video.SetCaptions(Captions);
         Text status = DefaultControls.CreateText("Status", ui.Transform, "", 40, Color.White);
         DefaultControls.Place(status.GetComponent<RectTransform>()!, new Vector2(0.5f, 500f / 1920f), Vector2.Zero, new Vector2(1000, 160));
 
         var director = new GameObject("Media Director").AddComponent<MediaDirector>();
-        director.Raw = raw;
+        director.Video = video;
         director.Status = status;
     }
+
+    /// <summary>The caption lines of the scene's video (their keys are shown as they are).</summary>
+    public const string Captions = "0.2:30@A test pattern and its tone, with captions on time\r\n";
 
     /// <summary>Starts the music and the video, plays the effect on a timer and shows the video's state.</summary>
     private sealed class MediaDirector : Behaviour
     {
-        public RawImage? Raw;
+        public VideoController? Video;
         public Text? Status;
         private AudioSource? _music, _effects;
         private AudioClip? _effect;
@@ -65,13 +73,11 @@ public static class MediaScene
             _effects = GameObject.AddComponent<AudioSource>();
             _effect = Load(Path.Combine(audioDir, "merge.ogg")) ?? Tone("effect", 880f, 0.2f, 0.5f);
 
-            var videoGo = new GameObject("Video Player");
-            _video = videoGo.AddComponent<VideoPlayer>();
-            _video.RenderMode = VideoRenderMode.APIOnly;
-            _video.IsLooping = true;
-            _video.ErrorReceived += (_, message) => _error = message;
-            _video.Clip = MakeVideo(out _videoKind);
-            _video.Play();
+            if (Video is null) return;
+            _video = Video.video;
+            if (_video is not null) _video.ErrorReceived += (_, message) => _error = message;
+            Video.SetVideoClip(MakeVideo(out _videoKind));
+            Video.Play(() => Video.LoopVideo(true), null, null);
         }
 
         protected override void Update()
@@ -82,12 +88,7 @@ public static class MediaScene
                 _nextEffect += 1.5f;
                 _effects!.PlayOneShot(_effect, 0.8f);
             }
-            if (_video is null || Raw is null) return;
-            if (_video.Texture is not null && Raw.Texture != _video.Texture)
-            {
-                Raw.Texture = _video.Texture;
-                Raw.Color = Color.White;
-            }
+            if (_video is null) return;
             if (Status is not null)
                 Status.TextValue = _error ?? $"{_videoKind}: frame {Math.Max(0, _video.Frame)} of {_video.FrameCount}, dropped {_video.DroppedFrames}";
         }

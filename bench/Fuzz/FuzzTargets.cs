@@ -27,6 +27,7 @@ public static class FuzzTargets
         ("version-reply", VersionReply),
         ("remote-config", RemoteConfig),
         ("localization", LocalizationFile),
+        ("captions", CaptionsText),
         ("object-graph", ObjectGraphDocument),
         ("image", Image),
         ("skeleton", Skeleton),
@@ -104,6 +105,14 @@ public static class FuzzTargets
     /// <summary>A localization text file.</summary>
     public static void LocalizationFile(byte[] data) =>
         Localization.MapFromStringFile(Encoding.UTF8.GetString(data), new Dictionary<string, string>(StringComparer.Ordinal), "fuzz input");
+
+    /// <summary>A cut-scene's captions text, split into lines and each line read.</summary>
+    public static void CaptionsText(byte[] data)
+    {
+        var captions = new Tavisk.CaptionsController();
+        captions.SetCaptions(Encoding.UTF8.GetString(data));
+        foreach (string line in captions.lines) Tavisk.CaptionsController.TryParseLine(line, out _, out _, out _);
+    }
 
     /// <summary>A prefab or scene document, read into objects and written back.</summary>
     public static void ObjectGraphDocument(byte[] data)

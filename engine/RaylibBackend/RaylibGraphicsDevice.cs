@@ -71,6 +71,14 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     public void BeginFrame(ScreenState screen)
     {
+        // A draw made between frames (a video frame copied into its render texture during the update) leaves its
+        // target bound: finish it there, so that the frame's clear below goes to the window and not to that texture.
+        if (_target is not null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _target = null;
+            Rlgl.DisableFramebuffer();
+        }
         _building.Reset();
         _logicalW = screen.Width;
         _logicalH = screen.Height;

@@ -48,7 +48,9 @@ public static class DownloadHttp
             using var request = new HttpRequestMessage(method, target);
             prepare?.Invoke(request);
             if (method == HttpMethod.Get || method == HttpMethod.Head) request.Content = null;
-            HttpResponseMessage response = client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancellation).GetAwaiter().GetResult();
+            // The synchronous send does its socket work on this thread: no hand-over to the pool and back for each
+            // request, which under load cost more than the request itself. The callers block for the reply anyway.
+            HttpResponseMessage response = client.Send(request, HttpCompletionOption.ResponseHeadersRead, cancellation);
             int status = (int)response.StatusCode;
             Uri? location = response.Headers.Location;
             if (status is not (301 or 302 or 303 or 307 or 308) || location is null) return response;
@@ -79,6 +81,63 @@ public static class DownloadHttp
         catch (OperationCanceledException) when (!total.IsCancellationRequested)
         {
             throw new TimeoutException("No data for " + readTimeoutMs + " ms");
+        }
+    }
+
+    /// <summary>
+    /// Reads a body synchronously on the calling thread with a time-out for each read, as
+    /// <see cref="ReadWithTimeout(Stream, byte[], int, CancellationToken)"/> does: one timer per body, re-armed
+    /// before every read, which closes the response when it fires (or when the whole download's time is up), so
+    /// that a read blocked on a silent server ends.
+    /// </summary>
+    public sealed class TimedReader : IDisposable
+    {
+        private readonly Stream _body;
+        private readonly int _timeoutMs;
+        private readonly CancellationToken _total;
+        private readonly CancellationTokenSource _perRead;
+        private readonly CancellationTokenRegistration _abort;
+
+        public TimedReader(Stream body, IDisposable response, int readTimeoutMs, CancellationToken total)
+        {
+            _body = body;
+            _timeoutMs = readTimeoutMs;
+            _total = total;
+            _perRead = CancellationTokenSource.CreateLinkedTokenSource(total);
+            _abort = _perRead.Token.Register(static r => ((IDisposable)r!).Dispose(), response);
+        }
+
+        /// <summary>Reads <paramref name="count"/> bytes into the start of <paramref name="buffer"/>, fewer only at the body's end.</summary>
+        public int Fill(byte[] buffer, int count)
+        {
+            int filled = 0;
+            while (filled < count)
+            {
+                int read = Read(buffer, filled, count - filled);
+                if (read == 0) break;
+                filled += read;
+            }
+            return filled;
+        }
+
+        public int Read(byte[] buffer, int offset, int count)
+        {
+            _perRead.CancelAfter(_timeoutMs);
+            try
+            {
+                return _body.Read(buffer, offset, count);
+            }
+            catch (Exception e) when (_perRead.IsCancellationRequested && e is IOException or ObjectDisposedException or OperationCanceledException)
+            {
+                if (_total.IsCancellationRequested) throw new OperationCanceledException("The download took too long", e, _total);
+                throw new TimeoutException("No data for " + _timeoutMs + " ms", e);
+            }
+        }
+
+        public void Dispose()
+        {
+            _abort.Dispose();
+            _perRead.Dispose();
         }
     }
 

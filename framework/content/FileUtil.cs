@@ -54,6 +54,15 @@ public static class FileUtil
     public static string GetMD5(Stream? stream) =>
         stream is null ? string.Empty : Convert.ToHexString(MD5.HashData(stream));
 
+    /// <summary>MD5 of a stream's bytes from its position to its end, read through <paramref name="buffer"/>.</summary>
+    public static string GetMD5(Stream stream, byte[] buffer)
+    {
+        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        int read;
+        while ((read = stream.Read(buffer, 0, buffer.Length)) > 0) md5.AppendData(buffer, 0, read);
+        return Convert.ToHexString(md5.GetHashAndReset());
+    }
+
     /// <summary>MD5 of a file's bytes; a missing or unreadable file gives "".</summary>
     public static string GetMD5(string? path)
     {

@@ -27,6 +27,9 @@ public class GenerateIndicesTask : CoroutineTask
 
     protected override void OnFinished() => FinishedEvent?.Invoke(this);
 
+    // Its first step only starts work elsewhere; see CoroutineTask.BeginsAtOnce.
+    protected override bool BeginsAtOnce => true;
+
     protected override IEnumerator CoroutineMethod()
     {
         List<BundleFileInfo> rows = m_indices?.FileList ?? new List<BundleFileInfo>();

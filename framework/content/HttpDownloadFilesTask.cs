@@ -107,8 +107,15 @@ public class HttpDownloadFilesTask : CoroutineTask
     // A cancelled batch starts no more files; those in flight end on their own.
     protected override void OnCanceled() => m_Stopping = true;
 
-    protected override IEnumerator CoroutineMethod()
+    /// <summary>
+    /// Starts the task and its download slots at once: the first files are on their way while the frame that
+    /// started the batch ends, instead of a frame later when the routine takes its first step.
+    /// </summary>
+    public override void Run()
     {
+        if (!Ready) return;
+        base.Run();
+        if (!Running) return;
         lock (m_Lock)
         {
             foreach (HttpDownloadTask task in m_LoadingQueue) task.ReadWriteTimeOut = m_ReadWriteTimeOut;
@@ -119,6 +126,11 @@ public class HttpDownloadFilesTask : CoroutineTask
                 ManagedThreadPool.QueueUserWorkItem(static state => ((HttpDownloadFilesTask)state!).Lane(), this);
             }
         }
+    }
+
+    protected override IEnumerator CoroutineMethod()
+    {
+        bool reported = false;
         while (true)
         {
             bool over;
@@ -152,8 +164,11 @@ public class HttpDownloadFilesTask : CoroutineTask
                 }
                 over = m_LoadingSession.Count == 0 && m_RunningLanes == 0;
             }
-            if (over) yield break;
+            // A batch with files reports progress at least once, also when they all arrived before its first step.
+            if (over && (reported || m_TotalFileCount == 0)) yield break;
+            reported = true;
             ProcessEvent?.Invoke(this);
+            if (over) yield break;
             yield return null;
         }
     }

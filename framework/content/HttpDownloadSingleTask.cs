@@ -28,12 +28,18 @@ public class HttpDownloadSingleTask : CoroutineTask
 
     protected override void OnFinished() => FinishedEvent?.Invoke(this);
 
+    // Its first step only starts work elsewhere; see CoroutineTask.BeginsAtOnce.
+    protected override bool BeginsAtOnce => true;
+
     protected override IEnumerator CoroutineMethod()
     {
         m_InnerTask.Run();
+        // The first step runs inside Run: progress is reported from the frames that follow.
+        bool first = true;
         while (!m_InnerTask.IsDone)
         {
-            ProcessEvent?.Invoke(this);
+            if (!first) ProcessEvent?.Invoke(this);
+            first = false;
             yield return null;
         }
     }

@@ -115,11 +115,14 @@ public class HttpDownloadTask : AsynTask
             body = response.Content.ReadAsStream(total.Token);
 
             if (File.Exists(tmp)) File.Delete(tmp);
-            file = new FileStream(tmp, FileMode.Create, FileAccess.ReadWrite, FileShare.ReadWrite);
-            var buffer = new byte[EngineConfig.Web_Buffer_Size];
+            // Unbuffered: every chunk written goes to the system at once, so the flush after it has nothing left to do.
+            file = new FileStream(tmp, FileMode.Create, FileAccess.ReadWrite, FileShare.ReadWrite, bufferSize: 0);
+            byte[] buffer = ChunkBuffer;
             long received = 0;
             int read;
-            while ((read = DownloadHttp.ReadWithTimeout(body, buffer, m_ReadWriteTimeOut, total.Token)) > 0)
+            using var reader = new DownloadHttp.TimedReader(body, response, m_ReadWriteTimeOut, total.Token);
+            // One byte past the limit is enough to know the body is too long.
+            while ((read = reader.Fill(buffer, (int)Math.Min(buffer.Length, limit - received + 1))) > 0)
             {
                 received += read;
                 if (received > limit)
@@ -138,8 +141,9 @@ public class HttpDownloadTask : AsynTask
             good = true;
             if (m_MD5.Length > 0)
             {
+                // The check reads back what is in the file, not the bytes as they arrived.
                 file.Position = 0;
-                if (!string.Equals(FileUtil.GetMD5(file), m_MD5, StringComparison.Ordinal))
+                if (!string.Equals(FileUtil.GetMD5(file, buffer), m_MD5, StringComparison.Ordinal))
                 {
                     m_Error = string.Format("Check Md5 {0} Failed from {1}", tmp, m_URL);
                     ContentLog.Warning(m_Error);
@@ -150,8 +154,8 @@ public class HttpDownloadTask : AsynTask
             file = null;
             if (good)
             {
-                if (File.Exists(m_FileName)) File.Delete(m_FileName);
-                File.Move(tmp, m_FileName);
+                // One rename that replaces the old file: there is no moment without a file at the local path.
+                File.Move(tmp, m_FileName, overwrite: true);
             }
             return good;
         }
@@ -171,6 +175,11 @@ public class HttpDownloadTask : AsynTask
             if (!good) DeleteQuietly(tmp);
         }
     }
+
+    // One chunk buffer per worker thread: a batch's lanes each download one file at a time.
+    [ThreadStatic] private static byte[]? t_chunk;
+
+    private static byte[] ChunkBuffer => t_chunk ??= new byte[EngineConfig.Web_Download_Chunk_Size];
 
     private static void DeleteQuietly(string path)
     {

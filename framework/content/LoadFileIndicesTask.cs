@@ -26,6 +26,9 @@ public class LoadFileIndicesTask : BaseLoadFileIndicesTask
     public string AppIndicesPath => m_AppIndicesPath;
     public string DynamicIndiciesPath => m_DynamicIndiciesPath;
 
+    // Its first step only starts work elsewhere; see CoroutineTask.BeginsAtOnce.
+    protected override bool BeginsAtOnce => true;
+
     protected override IEnumerator CoroutineMethod()
     {
         var readTask = new ReadFileIndicesTask(m_DynamicIndiciesPath);

@@ -44,6 +44,9 @@ public class LoadVersionTask : CoroutineTask
 
     protected override void OnFinished() => FinishedEvent?.Invoke(this);
 
+    // Its first step only starts work elsewhere; see CoroutineTask.BeginsAtOnce.
+    protected override bool BeginsAtOnce => true;
+
     protected override IEnumerator CoroutineMethod()
     {
         var request = WebRequest.Get(m_AppVersionPath);

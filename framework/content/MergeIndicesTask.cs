@@ -31,26 +31,39 @@ public class MergeIndicesTask : CoroutineTask
 
     protected override void OnFinished() => FinishedEvent?.Invoke(this);
 
+    // Its first step only starts work elsewhere; see CoroutineTask.BeginsAtOnce.
+    protected override bool BeginsAtOnce => true;
+
     protected override IEnumerator CoroutineMethod()
     {
-        var read = new ReadFileIndicesTask(m_NewFile);
-        read.Run();
-        while (!read.IsDone) yield return null;
-        FileIndices? indices = read.FileIndices;
-        if (indices is null || indices.FileList.Count == 0)
+        // The read and the append run back to back on one worker: the append needs nothing from the main thread.
+        var work = new Work(this);
+        work.Run();
+        while (!work.IsDone) yield return null;
+    }
+
+    /// <summary>Reads the new rows and appends them to the main index, on a worker.</summary>
+    private sealed class Work(MergeIndicesTask merge) : AsynTask
+    {
+        protected override void ThreadFunc()
         {
-            m_Error = "MergeIndicesTask Read No AssetFileIndices In " + m_NewFile;
-            ContentLog.Error(m_Error);
-            yield break;
+            var read = new ReadFileIndicesTask(merge.m_NewFile);
+            read.RunOnCurrentThread();
+            FileIndices? indices = read.FileIndices;
+            if (indices is null || indices.FileList.Count == 0)
+            {
+                merge.m_Error = "MergeIndicesTask Read No AssetFileIndices In " + merge.m_NewFile;
+                ContentLog.Error(merge.m_Error);
+                return;
+            }
+            foreach (BundleFileInfo? row in indices.FileList)
+            {
+                if (row is not null && Version.IsNullOrEmpty(row.Version)) row.Version = merge.m_Version;
+            }
+            ContentLog.Info(string.Format("MergeIndices: Read {0} Indices to Version {1} From {2} ", indices.FileList.Count, merge.m_Version, merge.m_NewFile));
+            var write = new WriteFileIndicesTask(merge.m_MainFile, indices) { Append = true };
+            write.RunOnCurrentThread();
+            merge.m_Success = write.ReportMerge(out merge.m_Error);
         }
-        foreach (BundleFileInfo? row in indices.FileList)
-        {
-            if (row is not null && Version.IsNullOrEmpty(row.Version)) row.Version = m_Version;
-        }
-        ContentLog.Info(string.Format("MergeIndices: Read {0} Indices to Version {1} From {2} ", indices.FileList.Count, m_Version, m_NewFile));
-        var write = new WriteFileIndicesTask(m_MainFile, indices) { Append = true };
-        write.Run();
-        while (!write.IsDone) yield return null;
-        m_Success = write.ReportMerge(out m_Error);
     }
 }

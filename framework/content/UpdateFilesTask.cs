@@ -129,6 +129,9 @@ public class UpdateFilesTask : CoroutineTask
     /// <summary>Percent-encodes each '/'-separated segment of a relative name (UTF-8, RFC 3986 unreserved characters kept).</summary>
     public static string EncodePath(string name) => string.Join('/', name.Split('/').Select(Uri.EscapeDataString));
 
+    // Its first step only starts work elsewhere; see CoroutineTask.BeginsAtOnce.
+    protected override bool BeginsAtOnce => true;
+
     protected override IEnumerator CoroutineMethod()
     {
         m_ReadTask.Run();

@@ -63,6 +63,13 @@ public static class EngineConfig
     public const int Web_Buffer_Size = 4096;
     public const int Web_Buffer_Size_Max = 10240;
 
+    /// <summary>
+    /// Chunk of a content download, bytes: each is written to the temporary file and handed to the system
+    /// before the next read, and the check reads the file back in chunks of this size. Larger than
+    /// <see cref="Web_Buffer_Size"/>: at 4 KiB a 1 MiB file took 256 reads, writes and read-backs.
+    /// </summary>
+    public const int Web_Download_Chunk_Size = 64 * 1024;
+
     /// <summary>Download attempts per file, the first one included.</summary>
     public const int Web_Retry_Count = 3;
 

@@ -78,13 +78,21 @@ public class CoroutineTask : Task
     {
     }
 
+    /// <summary>
+    /// When true, the routine takes its first step inside <see cref="Run"/> instead of on the next frame: for tasks
+    /// whose first step only hands work to a worker or a request, which then starts a frame sooner. A routine
+    /// that ends in that first step still finishes on the next frame, never inside <see cref="Run"/>.
+    /// </summary>
+    protected virtual bool BeginsAtOnce => false;
+
     /// <summary>The work; each value it yields is handed to the engine, so yielding a wait object waits for it.</summary>
     protected virtual IEnumerator CoroutineMethod() => throw new InvalidOperationException("Not Implement");
 
     private IEnumerator Controller()
     {
-        // The task's routine begins on the next frame, never inside Run.
-        yield return null;
+        // The task's routine begins on the next frame unless it asked to begin at once.
+        bool insideRun = BeginsAtOnce;
+        if (!insideRun) yield return null;
 
         IEnumerator? routine = m_Handler;
         bool canceled = false;
@@ -92,12 +100,20 @@ public class CoroutineTask : Task
         {
             if (m_Status == Status.Paused)
             {
+                insideRun = false;
                 yield return null;
                 continue;
             }
             if (routine is not null && routine.MoveNext())
             {
+                insideRun = false;
                 yield return routine.Current;
+            }
+            else if (insideRun)
+            {
+                // Ended in its first step: the caller still sees the end in a later frame, as with any task.
+                insideRun = false;
+                yield return null;
             }
             else
             {

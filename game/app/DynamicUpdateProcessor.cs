@@ -31,6 +31,9 @@ public class DynamicUpdateProcessor
     private readonly string m_endpoint;
     private Version m_finalVersion = Version.Empty;
     private bool m_reported;
+    private bool m_lookupReloaded;
+    private bool m_indexChecked;
+    private bool m_indexFailed;
     private bool m_started;
 
     // A damaged content file was removed since the last complete check: every file of the release is checked.
@@ -73,6 +76,7 @@ public class DynamicUpdateProcessor
     {
         if (m_started) return;
         m_started = true;
+        StartupTimeline.Mark("update: version query sent");
         m_recheck = ContentRepair.IsRecheckDue(m_EngineSystem.PersisDataPath);
         List<KeyValuePair<string, string>> headers = QueryHeaders();
         string url = m_endpoint;
@@ -106,6 +110,7 @@ public class DynamicUpdateProcessor
 
     private void OnVersionReply(VersionReply reply)
     {
+        StartupTimeline.Mark("update: version reply taken");
         if (!ApplyReply(reply))
         {
             Report(true);
@@ -121,7 +126,11 @@ public class DynamicUpdateProcessor
             return;
         }
         m_finalVersion = Version.FromInt(app.MajorVersion, app.MidVersion, nTargetVersion) ?? Version.Empty;
+        // The lookup reload and the server index's download do not depend on each other: both run at once, and
+        // the files are picked once both are done (the pick needs the reloaded lookup).
         Files.LoadFileIndices(OnIndicesLoaded);
+        string url = string.Format("{0}/{1}.{2}", m_hostUrl, m_remoteIndexFile, fileMd5);
+        Files.DownloadSingleFile(url, m_localIndexFile, string.Empty, -1, DownloadSettings.MaxFileIndexBytes, OnIndexDownloaded, null);
     }
 
     /// <summary>Takes the reply's fields when they can be used; false (logged) when there is no update to make.</summary>
@@ -187,12 +196,15 @@ public class DynamicUpdateProcessor
 
     private void OnIndicesLoaded(object sender)
     {
-        string url = string.Format("{0}/{1}.{2}", m_hostUrl, m_remoteIndexFile, fileMd5);
-        Files.DownloadSingleFile(url, m_localIndexFile, string.Empty, -1, DownloadSettings.MaxFileIndexBytes, OnIndexDownloaded, null);
+        StartupTimeline.Mark("update: local file index read");
+        m_lookupReloaded = true;
+        if (m_indexFailed) Report(false);
+        else if (m_indexChecked) UpdateFiles();
     }
 
     private void OnIndexDownloaded(object sender)
     {
+        StartupTimeline.Mark("update: server index downloaded");
         if (sender is not HttpDownloadSingleTask { Success: true } task)
         {
             FailIndex("Error Load FileIndex Failed.");
@@ -215,7 +227,7 @@ public class DynamicUpdateProcessor
                 sig => OnSignatureDownloaded(task.FileName, sig), null);
             return;
         }
-        UpdateFiles();
+        IndexChecked();
     }
 
     private void OnSignatureDownloaded(string indexFile, object sender)
@@ -238,7 +250,14 @@ public class DynamicUpdateProcessor
             FailIndex("Error FileIndex signature missing or not valid.");
             return;
         }
-        UpdateFiles();
+        IndexChecked();
+    }
+
+    /// <summary>The server's index passed its checks; the files are picked once the lookup is reloaded too.</summary>
+    private void IndexChecked()
+    {
+        m_indexChecked = true;
+        if (m_lookupReloaded) UpdateFiles();
     }
 
     private void UpdateFiles()
@@ -276,11 +295,14 @@ public class DynamicUpdateProcessor
     {
         MainApplication.DcEx("DFileIndices", "false");
         XDebug.LogError(message, XDebug.CHANNEL_COMMON);
-        Report(false);
+        // Reported once the lookup reload has ended too: the launcher's own index load must come after it.
+        m_indexFailed = true;
+        if (m_lookupReloaded) Report(false);
     }
 
     private void OnFilesUpdated(object sender)
     {
+        StartupTimeline.Mark("update: content files downloaded");
         var task = (UpdateFilesTask)sender;
         if (!task.Success)
         {
@@ -313,6 +335,7 @@ public class DynamicUpdateProcessor
 
     private void OnGenerated(object sender)
     {
+        StartupTimeline.Mark("update: picked rows written");
         if (sender is not GenerateIndicesTask { Success: true })
         {
             XDebug.LogError("Dynamic update stopped: the picked rows could not be written to " + m_localUpdatedIndexFile, XDebug.CHANNEL_COMMON);
@@ -324,6 +347,7 @@ public class DynamicUpdateProcessor
 
     private void OnMerged(object sender)
     {
+        StartupTimeline.Mark("update: rows merged into the index");
         if (sender is not MergeIndicesTask { Success: true })
         {
             Report(false);
@@ -340,6 +364,7 @@ public class DynamicUpdateProcessor
             Report(false);
             return;
         }
+        StartupTimeline.Mark("update: version written");
         XDebug.LogInfo("Dynamic update finished: content " + m_finalVersion, XDebug.CHANNEL_COMMON);
         Report(true);
     }

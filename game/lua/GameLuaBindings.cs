@@ -166,6 +166,16 @@ public static class GameLuaBindings
         LuaBinding.Of<SkeletonAnimationCtrl>().ReadOnlyValues("colorFrame"),
         LuaBinding.Of<SkeletonGraphicCtrl>(),
 
+        // Cut-scenes: the video controller with its captions and dissolve, and the skeletal cartoon. The callbacks
+        // are given to Play; the player, its target, the caption routine and its clock and the dissolve's
+        // materials are the controllers' own.
+        LuaBinding.Of<VideoController>().Hide("m_OnFlashScreen", "m_OnStart", "m_OnFinish")
+            .ReadOnlyValues("video", "captionsCtrl", "cgImage", "rtVideo", "isDone"),
+        LuaBinding.Of<CaptionsController>().Hide("Clock", "Display", "TryParseLine").ReadOnlyValues("StartTS", "TimeAcc", "lines"),
+        LuaBinding.Of<VideoDissolveEffect>().Hide("oringinalMaterial", "effectMaterial", "finishCallback", "SetImage")
+            .ReadOnlyValues("cgImage", "direction"),
+        LuaBinding.Of<CartoonCtrl>(),
+
         // Game utilities: scene work, tweens, geometry, the input blocker, device and configuration queries.
         LuaBinding.Of(typeof(GameUtil)),
         // The frame-rate window and the hierarchy viewer behind one switch (the game binds it to a key).

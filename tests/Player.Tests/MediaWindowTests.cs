@@ -19,6 +19,21 @@ public class MediaWindowTests
     }
 
     [Fact]
+    public void The_cut_scene_shows_the_video_through_its_render_target_with_the_caption_below_it()
+    {
+        if (AudioFiles.FfmpegSkipReason() is string skip) { Console.WriteLine(skip); return; }
+        PngImage? img = SceneShots.Get("media", 150);
+        if (img is null) return;
+        // The video's colour bars inside its panel (the picture reaches the screen through the 1280 × 720 target).
+        Assert.True(PngImage.Near(img.At(0.50, 0.30), (255, 255, 0), 40) || PngImage.Near(img.At(0.45, 0.30), (255, 255, 0), 40), $"bars {img.At(0.5, 0.3)}");
+        // The caption: white text in the band between the picture (bottom at 0.615) and the status line.
+        static bool White((int r, int g, int b) c) => c.r > 200 && c.g > 200 && c.b > 200;
+        double caption = img.Share(0.05, 0.625, 0.95, 0.69, White);
+        Assert.InRange(caption, 0.02, 0.5);
+        Assert.Equal(0, img.Share(0.05, 0.70, 0.95, 0.72, White));
+    }
+
+    [Fact]
     public void The_media_scene_shows_the_video_and_sounds_music_effects_and_the_videos_tone()
     {
         string? skip = PlayerProcess.WindowSkipReason() ?? AudioFiles.FfmpegSkipReason();

@@ -292,7 +292,8 @@ public class UpdateTests
         }
 
         string idleShot = dir.Combine("idle.png");
-        PlayerProcess.Result idle = PlayerProcess.Run(new[] { "--frames", "8", "--screenshot", idleShot, "--data-dir", dir.Combine("idle") }, window: true, TimeSpan.FromSeconds(60));
+        // Frame 3, before the start-up chain can have reached the game (see WindowTests).
+        PlayerProcess.Result idle = PlayerProcess.Run(new[] { "--frames", "3", "--screenshot", idleShot, "--data-dir", dir.Combine("idle") }, window: true, TimeSpan.FromSeconds(60));
         Assert.True(idle.ExitCode == 0, idle.ToString());
 
         PngImage img = PngImage.Load(shot), before = PngImage.Load(idleShot);

@@ -14,7 +14,9 @@ public class WindowTests
         if (skip is not null) { Console.WriteLine(skip); return; }
         using var dir = new TempDir();
         string shot = dir.Combine("root.png");
-        PlayerProcess.Result r = PlayerProcess.Run(new[] { "--frames", "8", "--screenshot", shot, "--data-dir", dir.Combine("data") }, window: true, TimeSpan.FromSeconds(90));
+        // Frame 3: the panel is drawn, and the start-up chain cannot have reached the game yet (it needs more frame
+        // boundaries than that; on a slow machine it may by frame 6).
+        PlayerProcess.Result r = PlayerProcess.Run(new[] { "--frames", "3", "--screenshot", shot, "--data-dir", dir.Combine("data") }, window: true, TimeSpan.FromSeconds(90));
         Assert.True(r.ExitCode == 0, r.ToString());
         PngImage img = PngImage.Load(shot);
         Assert.True(img.Height > img.Width, "portrait window expected");

@@ -27,6 +27,25 @@ public sealed class CoroutineTaskTests
         Assert.Equal(new[] { "finished@" + finishFrame }, task.Ends);
     }
 
+    [Theory]
+    [InlineData(0, 0, 2)]
+    [InlineData(1, 1, 2)]
+    [InlineData(4, 1, 5)]
+    public void A_task_that_begins_at_once_steps_inside_run_but_never_finishes_there(int yields, int stepsInRun, int finishFrame)
+    {
+        using var host = new FrameworkHost();
+        host.Step();
+        ProbeTask task = ProbeTask.Frames(yields, atOnce: true);
+
+        task.Run();
+        Assert.Equal(stepsInRun, task.Steps);
+        Assert.True(task.Running);
+        Assert.Empty(task.Ends);
+
+        host.Steps(8);
+        Assert.Equal(new[] { "finished@" + finishFrame }, task.Ends);
+    }
+
     [Fact]
     public void Yielded_waits_are_handed_to_the_engine()
     {

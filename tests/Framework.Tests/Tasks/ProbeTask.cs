@@ -22,10 +22,15 @@ internal sealed class ProbeTask : CoroutineTask
     public Status State => m_Status;
 
     /// <summary>A body that yields null <paramref name="frames"/> times.</summary>
-    public static ProbeTask Frames(int frames) => new(t => Loop(t, frames));
+    public static ProbeTask Frames(int frames, bool atOnce = false) => new(t => Loop(t, frames)) { AtOnce = atOnce };
 
     /// <summary>A body that never ends by itself.</summary>
     public static ProbeTask Endless() => new(t => Loop(t, int.MaxValue));
+
+    /// <summary>Whether the routine takes its first step inside Run.</summary>
+    public bool AtOnce { get; init; }
+
+    protected override bool BeginsAtOnce => AtOnce;
 
     protected override IEnumerator CoroutineMethod() => m_body(this);
 

@@ -213,7 +213,7 @@ public class ContentBuilderTests
 
         Assert.Equal(["Assets/Brindlow/Resources/LuaScript/Launcher.lua.bytes"], result.Rows.Single(r => r.FileName == "lua.qbundle").AssetNames);
         Assert.Equal(["Assets/Brindlow/Resources/Localization/en_US/common.txt.bytes"], result.Rows.Single(r => r.FileName == "localization.qbundle").AssetNames);
-        Assert.Equal(["Prefab/Buildin/Animator/Button", "Version/AppVersion", "config_1_0"], result.Rows[0].AssetNames);
+        Assert.Equal(["Prefab/Buildin/Animator/Button", "Version/AppVersion", "captions", "config_1_0"], result.Rows[0].AssetNames);
         Assert.Single(result.Rows.Single(r => r.FileName == "skeleton.qbundle").AssetNames);
         Assert.Equal(["Audio/click.ogg"], result.Rows.Single(r => r.FileName == "audio.qbundle").AssetNames);
     }
