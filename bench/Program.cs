@@ -7,6 +7,8 @@ public static class Program
 {
     public static void Main(string[] args)
     {
+        // The yardstick of the start-up bench: a console program that starts and ends (the runtime's own start).
+        if (args is ["noop"]) return;
         if (args.Length > 0 && args[0] == "log")
         {
             Log.LogBench.Run(args[1..]);

@@ -8,7 +8,7 @@ namespace Brindlow.Player;
 /// screenshots of a game in progress and end-to-end checks. Commands, one per line ('#' starts a comment):
 /// <c>wait N</c>, <c>key NAME</c> (press and release), <c>down NAME</c>, <c>up NAME</c>, <c>click X Y</c>,
 /// <c>drag X0 Y0 X1 Y1 [FRAMES]</c>, <c>type TEXT</c>, <c>units screen|window</c>, <c>resize W H</c>,
-/// <c>screenshot PATH</c>, <c>quit</c>. Pointer coordinates count from the top-left corner, in the logical
+/// <c>window focused|unfocused|minimised|real</c>, <c>screenshot PATH</c>, <c>quit</c>. Pointer coordinates count from the top-left corner, in the logical
 /// screen's pixels (the device profile's resolution) until a <c>units window</c> line switches the commands
 /// after it to window pixels, the pixels of a screenshot; <c>resize</c> always takes window pixels.
 /// docs/input-script.md describes the format.
@@ -30,6 +30,15 @@ public sealed class InputScript : IInputSource
 
     /// <summary>Called for a "resize" command with the new window size in pixels.</summary>
     public Action<int, int>? Resize { get; set; }
+
+    /// <summary>Called for a "window" command with the state to act as if the window had (null: the real one again).</summary>
+    public Action<(bool Minimized, bool Focused)?>? WindowState { get; set; }
+
+    /// <summary>
+    /// While this says true the script waits: its frames count from the end of the player's unthrottled start-up,
+    /// so that a "wait 90" still lasts about one and a half seconds of the game.
+    /// </summary>
+    public Func<bool>? Hold { get; set; }
 
     /// <summary>Called for a "quit" command.</summary>
     public Action? Quit { get; set; }
@@ -85,6 +94,20 @@ public sealed class InputScript : IInputSource
                     _ => throw new FormatException("needs 'screen' or 'window'"),
                 };
                 break;
+            case "window":
+            {
+                // The state a window manager would give the window: the host treats it as the real one from then on.
+                (bool Minimized, bool Focused)? state = rest.Trim().ToLowerInvariant() switch
+                {
+                    "unfocused" => (false, false),
+                    "minimised" or "minimized" => (true, false),
+                    "focused" => (false, true),
+                    "real" => null,
+                    _ => throw new FormatException("needs focused, unfocused, minimised or real"),
+                };
+                Frame((_, _) => WindowState?.Invoke(state));
+                break;
+            }
             case "resize":
             {
                 float[] v = Numbers(2);
@@ -202,7 +225,7 @@ public sealed class InputScript : IInputSource
         }
         if (_real.MouseScrollDelta.SqrMagnitude > 0f) state.AddScroll(_real.MouseScrollDelta);
         if (_real.InputString.Length > 0) state.AddText(_real.InputString);
-        if (_frames.Count > 0) _frames.Dequeue()(state, screen);
+        if (_frames.Count > 0 && Hold?.Invoke() != true) _frames.Dequeue()(state, screen);
     }
 
     private static readonly KeyCode[] s_keys = Enum.GetValues<KeyCode>()

@@ -14,6 +14,7 @@ public sealed class PlayerApp : IDisposable
 {
     private readonly PlayerOptions _options;
     private readonly EngineHost _host;
+    private readonly InputScript? _script;
 
     public PlayerApp(PlayerOptions options, string exeDir)
     {
@@ -89,18 +90,21 @@ public sealed class PlayerApp : IDisposable
                 LogicalWidth = Profile.ScreenWidth,
                 LogicalHeight = Profile.ScreenHeight,
                 WindowScale = scale,
-                TargetFps = Settings.Player.TargetFps,
                 Sound = Settings.Player.Sound,
                 WrapInput = wrap,
+                RedrawOnDemand = Settings.Player.RedrawOnDemand,
             }, engineOptions);
         }
         Engine = _host.Engine;
+        _host.BackgroundFrameRate = Math.Max(0, Settings.Player.BackgroundFps);
         Tavisk.StartupTimeline.Mark(options.Headless ? "engine and headless host" : "engine and window host");
+        _script = script;
         if (script is not null)
         {
             EngineHost host = _host;
             script.Screenshot = path => host.RequestScreenshot(path);
             script.Resize = (w, h) => { if (host is WindowHost) Raylib_cs.Raylib.SetWindowSize(w, h); };
+            script.WindowState = state => host.SimulatedWindowState = state;
             script.Quit = () => Application.Quit();
         }
         PlayerSystems.Install(Engine, exeDir);
@@ -115,6 +119,12 @@ public sealed class PlayerApp : IDisposable
     public string DataRoot { get; }
     public AppEnvironment App { get; }
     public Engine.Engine Engine { get; }
+
+    /// <summary>
+    /// Start-up frames run back to back for at most this long (the chain takes well under a second; its steps
+    /// wait on worker threads, so a few hundred frames pass meanwhile).
+    /// </summary>
+    public const double MaxUnthrottledStartSeconds = 10;
 
     /// <summary>Exit code of a run ended at --max-seconds while a script was stuck in a library call.</summary>
     public const int StuckExitCode = 4;
@@ -160,10 +170,36 @@ public sealed class PlayerApp : IDisposable
         if (_options.VideoPath is not null) VideoScene.FilePath = Path.GetFullPath(_options.VideoPath);
         SceneManager.LoadScene(sceneName);
         Tavisk.StartupTimeline.Mark("first scene loaded");
+        // The start-up chain's steps each finish a frame after the one before; until the game has started (at most
+        // a bound of time) frames follow each other without waiting. Only with the game's launcher in the scene:
+        // other scenes are paced from their first frame. An input script waits meanwhile, so its frame counts
+        // keep their meaning.
+        bool chainDone = EngineObject.FindObjectOfType<Tavisk.Launcher>() == null;
+        var chainTime = System.Diagnostics.Stopwatch.StartNew();
+        void OnChainDone(Tavisk.Launcher l) => chainDone = true;
+        Tavisk.Launcher.GameStarted += OnChainDone;
+        bool Unthrottled() => !chainDone && chainTime.Elapsed.TotalSeconds < MaxUnthrottledStartSeconds;
+        bool firstShown = false;
+        _host.Unthrottled = () =>
+        {
+            // Asked after every frame: the first time, the first frame has been drawn (in the window, presented).
+            if (!firstShown)
+            {
+                firstShown = true;
+                Tavisk.StartupTimeline.Mark("first frame drawn");
+            }
+            return Unthrottled();
+        };
+        if (_script is not null) _script.Hold = Unthrottled;
         if (Profile.IsEditor && Settings.Shell.ReloadOnChange) ScriptReloader.Start(App.DataPath, sceneName);
         int frames;
         try { frames = _host.Run(_options.MaxFrames, _options.MaxSeconds, _options.ScreenshotPath, stop); }
-        finally { Tavisk.Launcher.GameStarted -= OnGameStarted; }
+        finally
+        {
+            Tavisk.Launcher.GameStarted -= OnGameStarted;
+            Tavisk.Launcher.GameStarted -= OnChainDone;
+            _host.Unthrottled = null;
+        }
         if (_options.ScreenshotPath is not null && !_host.ScreenshotSaved)
         {
             Console.Error.WriteLine($"The screenshot could not be saved to {_options.ScreenshotPath}.");
@@ -174,7 +210,10 @@ public sealed class PlayerApp : IDisposable
             Tavisk.Launcher.GameStarted -= OnStarted;
             ReportStartup(started);
         }
-        Console.WriteLine($"Brindlow: ran {frames} frames.");
+        // In the window, frames that would have drawn the same picture as the last one presented nothing.
+        Console.WriteLine(_host is WindowHost w
+            ? $"Brindlow: ran {frames} frames ({w.Graphics.FramesPresented} presented)."
+            : $"Brindlow: ran {frames} frames.");
         return Engine.QuitExitCode;
     }
 

@@ -1,5 +1,6 @@
 using Brindlow.Engine;
 using Raylib_cs;
+using Brindlow.Engine.RaylibBackend;
 
 namespace Brindlow.Player;
 
@@ -57,6 +58,7 @@ public static class UiBenchRawScene
 
         public void Run(Engine.Engine engine)
         {
+            (engine.Graphics as RaylibGraphicsDevice)?.DrawDirectly();
             var source = new Rectangle(0, 0, 8, 8);
             for (int i = 0; i < UiBenchScene.Images; i++)
             {

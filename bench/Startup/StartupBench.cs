@@ -32,6 +32,7 @@ public static partial class StartupBench
         Directory.Delete(warmDir, true);
 
         var toInit = new List<double>();
+        var empty = new List<double>();
         var toExit = new List<double>();
         var firstLaunch = new List<double>();
         var laterLaunch = new List<double>();
@@ -46,6 +47,7 @@ public static partial class StartupBench
                 if (dataDir is not null) Directory.Delete(dataDir, true);
                 dataDir = NewDataDir();
             }
+            empty.Add(EmptyProgram());
             var (initMs, exitMs, runMarks) = RunOnce(player, dataDir!);
             toInit.Add(initMs);
             toExit.Add(exitMs);
@@ -65,6 +67,7 @@ public static partial class StartupBench
 
         Console.WriteLine();
         Console.WriteLine($"Wall time, process start to the mark after gameInit and Start ({runs} runs): median {Lua.LuaBench.Median(toInit):F0} ms, min {toInit.Min():F0}, max {toInit.Max():F0}; first launches median {Lua.LuaBench.Median(firstLaunch):F0}, later launches {Lua.LuaBench.Median(laterLaunch):F0}; to process exit median {Lua.LuaBench.Median(toExit):F0} ms.");
+        Console.WriteLine($"An empty console program (this bench's `noop`), started the same way before each run, to its exit: median {Lua.LuaBench.Median(empty):F0} ms, min {empty.Min():F0}, max {empty.Max():F0}; the player's start-up beyond it: {Lua.LuaBench.Median(toInit) - Lua.LuaBench.Median(empty):F0} ms.");
         Console.WriteLine();
         Console.WriteLine("| mark (player's clock, from process start) | median ms | step ms |");
         Console.WriteLine("|---|---|---|");
@@ -109,6 +112,19 @@ public static partial class StartupBench
         double exitMs = watch.Elapsed.TotalMilliseconds;
         if (p.ExitCode != 0 || double.IsNaN(initMs)) throw new InvalidOperationException($"The player exited with {p.ExitCode} before reaching gameInit.");
         return (initMs, exitMs, marks);
+    }
+
+    /// <summary>Wall time of `dotnet Brindlow.Bench.dll noop`: the runtime's start and end with no work between.</summary>
+    private static double EmptyProgram()
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Brindlow.Bench.dll"));
+        psi.ArgumentList.Add("noop");
+        var watch = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return watch.Elapsed.TotalMilliseconds;
     }
 
     private static string NewDataDir()

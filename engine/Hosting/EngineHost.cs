@@ -26,6 +26,12 @@ public abstract class EngineHost : IDisposable
     /// <summary>Makes the engine; a variant calls it once from its constructor.</summary>
     protected Engine Start(EngineOptions options) => Engine = new Engine(options);
 
+    /// <summary>
+    /// While this says true, <see cref="Run"/> steps frames a millisecond apart instead of waiting for the target
+    /// frame rate (the player's start-up chain before the first game scene shows: its steps finish a frame apart).
+    /// </summary>
+    public Func<bool>? Unthrottled { get; set; }
+
     /// <summary>Runs one frame of <paramref name="dt"/> seconds.</summary>
     public virtual void Step(float dt = 1f / 60f) => Engine.Step(dt);
 
@@ -51,7 +57,8 @@ public abstract class EngineHost : IDisposable
             Step(dt);
             frames++;
             if (lastFrame) break;
-            WaitForNextFrame(frames, watch.Elapsed.TotalSeconds);
+            if (Unthrottled?.Invoke() == true) SkipFrameWait();
+            else WaitForNextFrame(frames, watch.Elapsed.TotalSeconds);
         }
         Engine.SendQuit();
         return frames;
@@ -65,16 +72,66 @@ public abstract class EngineHost : IDisposable
     protected virtual float MeasuredDelta(double seconds) => (float)seconds;
 
     /// <summary>
-    /// Waits until frame <paramref name="frames"/> + 1 is due at the application's target frame rate,
-    /// <paramref name="elapsed"/> seconds after the loop started (due times do not drift); a window whose
-    /// buffer swap already waits overrides this.
+    /// The frame rate the loop keeps to while the window is minimised or has lost the focus, when the application's
+    /// rate is higher (0: no cap). Input, sound and the scripts' updates still run every frame, only fewer of them:
+    /// 30 keeps the sound device's two 43 ms buffers fed.
+    /// </summary>
+    public int BackgroundFrameRate { get; set; } = 30;
+
+    /// <summary>The rate <see cref="Run"/> paces frames at now: the application's, capped in the background.</summary>
+    public int EffectiveFrameRate
+    {
+        get
+        {
+            int fps = Engine.App.TargetFrameRate;
+            if ((_paused || !_focused) && BackgroundFrameRate > 0 && (fps <= 0 || fps > BackgroundFrameRate)) fps = BackgroundFrameRate;
+            return fps;
+        }
+    }
+
+    /// <summary>How far behind its due times the loop may fall and still make the time up.</summary>
+    public const double MaxCatchUpSeconds = 0.25;
+
+    private int _paceFps;
+    private int _paceFrames;
+    private double _paceOrigin;
+
+    /// <summary>
+    /// Waits until the next frame is due at <see cref="EffectiveFrameRate"/>, <paramref name="elapsed"/> seconds
+    /// after the loop started. Due times are counted from the last change of rate, so they do not drift: a frame
+    /// that came late is made up by not waiting before the next ones. A loop that fell more than
+    /// <see cref="MaxCatchUpSeconds"/> behind (a long load, a stopped process) starts counting afresh instead of
+    /// running a burst of frames back to back.
     /// </summary>
     protected virtual void WaitForNextFrame(int frames, double elapsed)
     {
-        int fps = Engine.App.TargetFrameRate;
-        if (fps <= 0) return;
-        double wait = frames / (double)fps - elapsed;
-        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(wait, 0.1)));
+        int fps = EffectiveFrameRate;
+        if (fps <= 0) { _paceFps = 0; return; }
+        if (fps != _paceFps)
+        {
+            _paceFps = fps;
+            _paceFrames = 0;
+            _paceOrigin = elapsed;
+        }
+        _paceFrames++;
+        double wait = _paceOrigin + _paceFrames / (double)fps - elapsed;
+        if (wait < -MaxCatchUpSeconds)
+        {
+            _paceFrames = 0;
+            _paceOrigin = elapsed;
+            return;
+        }
+        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(wait, 1.0)));
+    }
+
+    /// <summary>
+    /// An unthrottled frame: a millisecond's pause instead of the frame's wait (the steps it hurries wait on worker
+    /// threads, which should have the processor meanwhile), and the pacing starts afresh after it.
+    /// </summary>
+    private void SkipFrameWait()
+    {
+        _paceFps = 0;
+        Thread.Sleep(1);
     }
 
     /// <summary>True when the user closed the window.</summary>
@@ -83,9 +140,18 @@ public abstract class EngineHost : IDisposable
     /// <summary>Whether the window is minimised and whether it has the focus (no window: never minimised, always focused).</summary>
     protected virtual (bool Minimized, bool Focused) WindowState() => (false, true);
 
+    /// <summary>
+    /// A window state that stands in for the real one while set (input scripts: the virtual display has no window
+    /// manager to minimise or unfocus the window); null reads the window again.
+    /// </summary>
+    public (bool Minimized, bool Focused)? SimulatedWindowState { get; set; }
+
+    /// <summary>True while the host has told the behaviours that the app lost the focus.</summary>
+    public bool Unfocused => !_focused;
+
     private void TrackWindowState()
     {
-        (bool minimized, bool focused) = WindowState();
+        (bool minimized, bool focused) = SimulatedWindowState ?? WindowState();
         if (minimized != _paused)
         {
             _paused = minimized;

@@ -35,6 +35,14 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     private RaylibProgram? _program;
     private BlendMode _blend = BlendMode.Alpha;
     private StencilMode _stencil;
+    private enum FrameMode { Idle, Recording, Drawing }
+    private FrameMode _mode;
+    private FrameRecording _frame = new();
+    private FrameRecording _shown = new();
+    private bool _mustPresent = true;
+    private int _shownW, _shownH;
+    private bool _shownFocused;
+    private readonly System.Diagnostics.Stopwatch _sinceShown = System.Diagnostics.Stopwatch.StartNew();
 
     public string Name => "raylib";
     public bool IsHeadless => false;
@@ -89,6 +97,22 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         int vw = (int)MathF.Round(_logicalW * _scale), vh = (int)MathF.Round(_logicalH * _scale);
         _vx = (winW - vw) / 2;
         _vy = (winH - vh) / 2;
+        _frame.Reset(enabled: RedrawOnDemand);
+        if (RedrawOnDemand)
+        {
+            _mode = FrameMode.Recording;
+            if (winW != _shownW || winH != _shownH || Raylib.IsWindowResized()) _mustPresent = true;
+        }
+        else
+        {
+            StartDrawing();
+        }
+    }
+
+    /// <summary>Opens the window's frame: clears the screen and the stencil and sets the screen's projection.</summary>
+    private void StartDrawing()
+    {
+        _mode = FrameMode.Drawing;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         if (SupportsStencil)
@@ -102,12 +126,19 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         // The y-up projection mirrors the winding raylib expects; 2D quads need no face culling anyway.
         Rlgl.DisableBackfaceCulling();
         _blend = BlendMode.Opaque; // forces the first SetBlendMode through
-        SetBlendMode(BlendMode.Alpha);
+        DoSetBlendMode(BlendMode.Alpha);
     }
 
     public void Clear(Color color)
     {
         Color32 c = color;
+        if (_mode == FrameMode.Idle) { DoClear(c); return; }
+        _frame.Add(new FrameRecording.Command { Kind = FrameRecording.Clear, A = c.r, B = c.g, C = c.b, D = c.a });
+        if (_mode == FrameMode.Drawing) DoClear(c);
+    }
+
+    private void DoClear(Color32 c)
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.ClearColor(c.r, c.g, c.b, c.a);
@@ -116,6 +147,13 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     }
 
     public void ClearDepthStencil()
+    {
+        if (_mode == FrameMode.Idle) { DoClearDepthStencil(); return; }
+        _frame.Add(new FrameRecording.Command { Kind = FrameRecording.ClearDepthStencil });
+        if (_mode == FrameMode.Drawing) DoClearDepthStencil();
+    }
+
+    private void DoClearDepthStencil()
     {
         Rlgl.DrawRenderBatchActive();
         if (!Gl.Available) return;
@@ -126,10 +164,45 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     public void EndFrame()
     {
+        bool present = true;
+        if (_mode == FrameMode.Recording)
+        {
+            present = _mustPresent || _screenshotPath is not null || !_frame.SameAs(_shown) || Raylib.IsWindowResized() ||
+                      _sinceShown.Elapsed.TotalSeconds >= RefreshSeconds || Raylib.IsWindowFocused() != _shownFocused;
+            if (present) DrawRecorded();
+        }
+        if (present)
+        {
+            FinishDrawing();
+            (_shown, _frame) = (_frame, _shown);
+            _mustPresent = false;
+            _shownW = Raylib.GetRenderWidth();
+            _shownH = Raylib.GetRenderHeight();
+            _shownFocused = Raylib.IsWindowFocused();
+            _sinceShown.Restart();
+            FramesPresented++;
+        }
+        else
+        {
+            // Nothing on the screen would change: the last picture stays up, and only the window's events are read
+            // (as the buffer swap does otherwise).
+            Raylib.PollInputEvents();
+            FramesSkipped++;
+        }
+        _mode = FrameMode.Idle;
+        Stats.DrawCalls = _building.DrawCalls;
+        Stats.Triangles = _building.Triangles;
+        Stats.TextureUploads = _building.TextureUploads;
+        Stats.LiveTextures = _live.Count;
+        Stats.TotalDrawCalls += _building.DrawCalls;
+    }
+
+    private void FinishDrawing()
+    {
         Rlgl.DrawRenderBatchActive();
-        if (_target is not null) SetRenderTarget(null);
-        SetShader(null);
-        SetStencil(StencilMode.Off, 0);
+        if (_target is not null) DoSetRenderTarget(null);
+        DoSetShader(null);
+        DoSetStencil(StencilMode.Off, 0);
         Rlgl.DisableScissorTest();
         Rlgl.DrawRenderBatchActive();
         if (_screenshotPath is not null)
@@ -142,15 +215,69 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             _screenshotPath = null;
         }
         Raylib.EndDrawing();
-        Stats.DrawCalls = _building.DrawCalls;
-        Stats.Triangles = _building.Triangles;
-        Stats.TextureUploads = _building.TextureUploads;
-        Stats.LiveTextures = _live.Count;
-        Stats.TotalDrawCalls += _building.DrawCalls;
     }
+
+    /// <summary>
+    /// Draws straight to the window for the rest of this frame, for code that calls raylib itself between the
+    /// engine's draws; the frame is presented.
+    /// </summary>
+    public void DrawDirectly()
+    {
+        if (_mode == FrameMode.Recording) DrawRecorded();
+    }
+
+    /// <summary>Opens the window's frame and draws what this frame recorded so far; what follows draws at once (and is still recorded).</summary>
+    private void DrawRecorded()
+    {
+        StartDrawing();
+        FrameRecording f = _frame;
+        for (int i = 0; i < f.Commands.Count; i++)
+        {
+            FrameRecording.Command c = f.Commands[i];
+            switch (c.Kind)
+            {
+                case FrameRecording.Clear: DoClear(new Color32((byte)c.A, (byte)c.B, (byte)c.C, (byte)c.D)); break;
+                case FrameRecording.ClearDepthStencil: DoClearDepthStencil(); break;
+                case FrameRecording.Scissor: DoSetScissor(c.A == 0 ? null : new Rect(c.X, c.Y, c.W, c.H)); break;
+                case FrameRecording.Draw: DoDrawTriangles(c.Id, f.Vertices.AsSpan(c.A, c.B), f.Indices.AsSpan(c.C, c.D)); break;
+                case FrameRecording.Target: DoSetRenderTarget((GpuRenderTarget?)f.Refs[c.A]); break;
+                case FrameRecording.Shader: DoSetShader((GpuShader?)f.Refs[c.A]); break;
+                case FrameRecording.Uniform: DoSetUniform((string)f.Refs[c.A]!, (UniformValue)f.Refs[c.A + 1]!); break;
+                case FrameRecording.Blend: DoSetBlendMode((BlendMode)c.A); break;
+                case FrameRecording.Stencil: DoSetStencil((StencilMode)c.A, c.B, c.C != 0); break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// A resource changes while the frame is being recorded: what was recorded is drawn first, so the change
+    /// lands between the same draws as it would have; otherwise the next frame is presented.
+    /// </summary>
+    private void BeforeResourceChange()
+    {
+        if (_mode == FrameMode.Recording) DrawRecorded();
+        else if (_mode == FrameMode.Idle) _mustPresent = true;
+    }
+
+    /// <summary>
+    /// When true, a frame whose draws are the same as the last presented frame's (same commands, vertices,
+    /// textures, uniforms and window size, and no texture, target or shader made, changed or freed since) is
+    /// not drawn again and the buffers do not swap: the picture on the screen is already that frame. A
+    /// screenshot, a resize, a change of focus and <see cref="RefreshSeconds"/> without a present always present.
+    /// </summary>
+    public bool RedrawOnDemand { get; set; }
+
+    /// <summary>The longest the window goes without presenting while nothing changes (a window uncovered meanwhile is repainted by then).</summary>
+    public double RefreshSeconds { get; set; } = 0.5;
+
+    /// <summary>Frames presented to the window, and frames that presented nothing because they drew the same.</summary>
+    public long FramesPresented { get; private set; }
+
+    public long FramesSkipped { get; private set; }
 
     public GpuTexture CreateTexture(int width, int height, Rendering.PixelFormat format, ReadOnlySpan<byte> pixels)
     {
+        BeforeResourceChange();
         var t = new GpuTexture(width, height, format);
         byte[] data = ToDevice(format, pixels, width, height);
         uint id;
@@ -167,6 +294,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     public void UpdateTexture(GpuTexture texture, ReadOnlySpan<byte> pixels)
     {
+        BeforeResourceChange();
         if (texture.Native is not RlTexture tex) return;
         Rlgl.DrawRenderBatchActive();
         byte[] data = ToDevice(texture.Format, pixels, texture.Width, texture.Height);
@@ -177,6 +305,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     public void DestroyTexture(GpuTexture texture)
     {
+        BeforeResourceChange();
         if (texture.Native is RlTexture tex)
         {
             Rlgl.DrawRenderBatchActive();
@@ -189,6 +318,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     public GpuRenderTarget CreateRenderTarget(int width, int height, bool depthStencil)
     {
+        BeforeResourceChange();
         Rlgl.DrawRenderBatchActive();
         var native = new RaylibRenderTarget { Framebuffer = Rlgl.LoadFramebuffer() };
         uint colorId = Rlgl.LoadTexture(null, width, height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
@@ -220,7 +350,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     public void DestroyRenderTarget(GpuRenderTarget target)
     {
-        if (ReferenceEquals(_target, target)) SetRenderTarget(null);
+        BeforeResourceChange();
+        if (ReferenceEquals(_target, target)) DoSetRenderTarget(null);
         Rlgl.DrawRenderBatchActive();
         if (target.Native is RaylibRenderTarget native)
         {
@@ -235,6 +366,13 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     }
 
     public void SetRenderTarget(GpuRenderTarget? target)
+    {
+        if (_mode == FrameMode.Idle) { DoSetRenderTarget(target); return; }
+        _frame.Add(new FrameRecording.Command { Kind = FrameRecording.Target, A = _frame.AddRef(target) });
+        if (_mode == FrameMode.Drawing) DoSetRenderTarget(target);
+    }
+
+    private void DoSetRenderTarget(GpuRenderTarget? target)
     {
         if (ReferenceEquals(target, _target)) { Rlgl.DisableScissorTest(); return; }
         Rlgl.DrawRenderBatchActive();
@@ -270,6 +408,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     public GpuShader CreateShader(string name, string vertexSource, string fragmentSource)
     {
+        BeforeResourceChange();
         var gpu = new GpuShader(name);
         Rlgl.DrawRenderBatchActive();
         RlShader shader = Raylib.LoadShaderFromMemory(vertexSource, fragmentSource);
@@ -286,9 +425,10 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     public void DestroyShader(GpuShader shader)
     {
+        BeforeResourceChange();
         if (shader.Native is RaylibProgram p)
         {
-            if (ReferenceEquals(_program, p)) SetShader(null);
+            if (ReferenceEquals(_program, p)) DoSetShader(null);
             Rlgl.DrawRenderBatchActive();
             Raylib.UnloadShader(p.Shader);
         }
@@ -299,6 +439,13 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     public void SetShader(GpuShader? shader)
     {
+        if (_mode == FrameMode.Idle) { DoSetShader(shader); return; }
+        _frame.Add(new FrameRecording.Command { Kind = FrameRecording.Shader, A = _frame.AddRef(shader) });
+        if (_mode == FrameMode.Drawing) DoSetShader(shader);
+    }
+
+    private void DoSetShader(GpuShader? shader)
+    {
         RaylibProgram? next = shader is { Failed: false, Released: false } ? shader.Native as RaylibProgram : null;
         if (ReferenceEquals(next, _program)) return;
         Rlgl.DrawRenderBatchActive();
@@ -308,6 +455,15 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     }
 
     public void SetUniform(string name, in UniformValue value)
+    {
+        if (_mode == FrameMode.Idle) { DoSetUniform(name, value); return; }
+        int at = _frame.AddRef(name);
+        _frame.AddRef(value);
+        _frame.Add(new FrameRecording.Command { Kind = FrameRecording.Uniform, A = at });
+        if (_mode == FrameMode.Drawing) DoSetUniform(name, value);
+    }
+
+    private void DoSetUniform(string name, in UniformValue value)
     {
         RaylibProgram? p = _program;
         if (p is null) return;
@@ -341,6 +497,13 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     public void SetBlendMode(BlendMode mode)
     {
+        if (_mode == FrameMode.Idle) { DoSetBlendMode(mode); return; }
+        _frame.Add(new FrameRecording.Command { Kind = FrameRecording.Blend, A = (int)mode });
+        if (_mode == FrameMode.Drawing) DoSetBlendMode(mode);
+    }
+
+    private void DoSetBlendMode(BlendMode mode)
+    {
         if (mode == _blend) return;
         Rlgl.DrawRenderBatchActive();
         _blend = mode;
@@ -366,6 +529,13 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     }
 
     public void SetStencil(StencilMode mode, int reference, bool colorWrite = true)
+    {
+        if (_mode == FrameMode.Idle) { DoSetStencil(mode, reference, colorWrite); return; }
+        _frame.Add(new FrameRecording.Command { Kind = FrameRecording.Stencil, A = (int)mode, B = reference, C = colorWrite ? 1 : 0 });
+        if (_mode == FrameMode.Drawing) DoSetStencil(mode, reference, colorWrite);
+    }
+
+    private void DoSetStencil(StencilMode mode, int reference, bool colorWrite = true)
     {
         if (!SupportsStencil)
         {
@@ -406,6 +576,14 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     public void SetScissor(Rect? rect)
     {
+        if (_mode == FrameMode.Idle) { DoSetScissor(rect); return; }
+        Rect r = rect ?? default;
+        _frame.Add(new FrameRecording.Command { Kind = FrameRecording.Scissor, A = rect is null ? 0 : 1, X = r.x, Y = r.y, W = r.width, H = r.height });
+        if (_mode == FrameMode.Drawing) DoSetScissor(rect);
+    }
+
+    private void DoSetScissor(Rect? rect)
+    {
         Rlgl.DrawRenderBatchActive();
         if (rect is not Rect r)
         {
@@ -432,6 +610,12 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         uint id = texture?.Native is RlTexture tex ? tex.Id : Rlgl.GetTextureIdDefault();
         _building.DrawCalls++;
         _building.Triangles += indices.Length / 3;
+        if (_mode != FrameMode.Idle) _frame.AddDraw(id, vertices, indices);
+        if (_mode != FrameMode.Recording) DoDrawTriangles(id, vertices, indices);
+    }
+
+    private void DoDrawTriangles(uint id, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<ushort> indices)
+    {
         bool samplers = _program is { Samplers.Count: > 0 };
         if (samplers) BindSamplers(_program!);
         if (IsQuadList(indices))

@@ -11,8 +11,10 @@ public sealed class WindowOptions
     public int LogicalWidth { get; init; } = 1080;
     public int LogicalHeight { get; init; } = 1920;
     public float WindowScale { get; init; } = 0.4f;
-    public int TargetFps { get; init; } = 60;
     public bool Sound { get; init; } = true;
+
+    /// <summary>Frames that would draw the same picture as the last one present nothing (see <see cref="RaylibGraphicsDevice.RedrawOnDemand"/>).</summary>
+    public bool RedrawOnDemand { get; init; }
 
     /// <summary>Lets the host put a source in front of the window's own input (scripted demos and checks).</summary>
     public Func<IInputSource, IInputSource>? WrapInput { get; init; }
@@ -21,12 +23,12 @@ public sealed class WindowOptions
 /// <summary>
 /// Runs the engine in a real raylib window: vsync off, the application's target frame rate, resizable;
 /// minimising pauses the game and closing the window quits it. Refuses to start without a display instead
-/// of crashing. The frame loop is <see cref="EngineHost.Run"/>'s.
+/// of crashing. The frame loop and its pacing are <see cref="EngineHost.Run"/>'s (the application's rate from
+/// <c>Application.TargetFrameRate</c>).
 /// </summary>
 public sealed class WindowHost : EngineHost
 {
     private readonly RaylibGraphicsDevice _graphics;
-    private int _targetFps;
 
     public WindowHost(WindowOptions window, EngineOptions engineOptions)
     {
@@ -39,9 +41,9 @@ public sealed class WindowHost : EngineHost
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3 context?).");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(120, 200);
-        _targetFps = window.TargetFps;
-        Raylib.SetTargetFPS(_targetFps);
-        _graphics = new RaylibGraphicsDevice();
+        // The host's loop paces frames (it sleeps; raylib's own wait spins), also across frames that draw nothing.
+        Raylib.SetTargetFPS(0);
+        _graphics = new RaylibGraphicsDevice { RedrawOnDemand = window.RedrawOnDemand };
         IAudioDevice? audio = window.Sound ? RaylibAudioDevice.TryOpen() : null;
         Start(engineOptions with
         {
@@ -80,18 +82,6 @@ public sealed class WindowHost : EngineHost
     protected override bool CloseRequested() => Raylib.WindowShouldClose();
 
     protected override (bool Minimized, bool Focused) WindowState() => (Raylib.IsWindowMinimized(), Raylib.IsWindowFocused());
-
-    /// <summary>raylib measured the last frame, its wait included.</summary>
-    protected override float MeasuredDelta(double seconds) => Raylib.GetFrameTime();
-
-    /// <summary>The buffer swap waits for the target frame rate; a change of the application's rate is passed on.</summary>
-    protected override void WaitForNextFrame(int frames, double elapsed)
-    {
-        int fps = Engine.App.TargetFrameRate;
-        if (fps == _targetFps) return;
-        _targetFps = fps;
-        Raylib.SetTargetFPS(Math.Max(0, fps));
-    }
 
     protected override void DisposeBackend() => Raylib.CloseWindow();
 }

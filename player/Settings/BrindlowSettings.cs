@@ -58,6 +58,12 @@ public sealed class PlayerSection
 
     public int TargetFps { get; set; } = 60;
 
+    /// <summary>The frame-rate cap while the window is minimised or unfocused (0: none).</summary>
+    public int BackgroundFps { get; set; } = 30;
+
+    /// <summary>In the window, a frame that would draw the same picture as the last one presents nothing (false: every frame draws).</summary>
+    public bool RedrawOnDemand { get; set; } = true;
+
     public bool Sound { get; set; } = true;
 
     /// <summary>Folder of the game's source content for development mode; empty finds content/ above the executable.</summary>

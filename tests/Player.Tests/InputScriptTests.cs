@@ -14,6 +14,7 @@ public class InputScriptTests
     [InlineData("units inches", "input script line 1: 'units inches': needs 'screen' or 'window'")]
     [InlineData("resize 50 900", "input script line 1: 'resize 50 900': needs a width and height from 120 to 8192 pixels")]
     [InlineData("wait 99999999", "input script line 1: 'wait 99999999': needs a frame count from 0 to 1000000")]
+    [InlineData("window away", "input script line 1: 'window away': needs focused, unfocused, minimised or real")]
     public void Bad_lines_are_named(string text, string message) =>
         Assert.Equal(message, Assert.Throws<FormatException>(() => InputScript.Parse(text, new ScriptedInput())).Message);
 

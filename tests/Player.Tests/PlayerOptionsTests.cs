@@ -176,4 +176,28 @@ public class PlayerOptionsTests
         Assert.Equal(editor, p.IsEditor);
         Assert.True(p.SafeAreaRect.width > 0);
     }
+
+    [Theory]
+    [InlineData("{ \"PLATFORM\": \"iphoneplayer\", \"screenWidth\": 100, \"ScreenHeight\": 200, /* note */ \"safeArea\": [0, 0, 100, 190], }", null)]
+    [InlineData("{ \"platform\": 8, \"screenWidth\": 100, \"screenHeight\": 200 }", null)]
+    [InlineData("{ \"platform\": \"Dreamcast\" }", "'platform' must be one of")]
+    [InlineData("{ \"screenWidth\": \"wide\" }", "is not valid")]
+    [InlineData("{ \"screenWidth\": 0 }", "screen size must be positive")]
+    [InlineData("[1, 2]", "a profile is a JSON object")]
+    [InlineData("{ \"deviceName\": 5 }", "'deviceName' must be a string")]
+    public void A_profile_file_is_read_in_any_case_and_a_bad_value_names_the_file(string json, string? error)
+    {
+        using var dir = new TempDir();
+        dir.Write("custom.json", json);
+        if (error is null)
+        {
+            DeviceProfile p = DeviceProfile.Load(dir.Path, "custom");
+            Assert.Equal((100, 200), (p.ScreenWidth, p.ScreenHeight));
+            Assert.Equal(Engine.RuntimePlatform.IPhonePlayer, p.Platform); // by name in any case, or by number (8)
+            return;
+        }
+        var e = Assert.Throws<InvalidDataException>(() => DeviceProfile.Load(dir.Path, "custom"));
+        Assert.Contains("custom.json", e.Message);
+        Assert.Contains(error, e.Message);
+    }
 }

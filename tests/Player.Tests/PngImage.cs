@@ -22,6 +22,16 @@ public sealed class PngImage
         return (_image.Data[i], _image.Data[i + 1], _image.Data[i + 2]);
     }
 
+    /// <summary>The first pixel (x, y from the top-left) where the two images differ, or null when they are the same.</summary>
+    public (int x, int y)? FirstDifference(PngImage other)
+    {
+        if (Width != other.Width || Height != other.Height) return (-1, -1);
+        byte[] a = _image.Data, b = other._image.Data;
+        for (int i = 0; i < a.Length; i++)
+            if (a[i] != b[i]) return (i / 4 % Width, i / 4 / Width);
+        return null;
+    }
+
     public static bool Near((int r, int g, int b) c, (int r, int g, int b) want, int tolerance = 12) =>
         Math.Abs(c.r - want.r) <= tolerance && Math.Abs(c.g - want.g) <= tolerance && Math.Abs(c.b - want.b) <= tolerance;
 

@@ -313,8 +313,61 @@ internal sealed partial class LuaBridge : IDisposable
             var key = (release.FunctionId, release.DelegateType);
             if (_delegates.TryGetValue(key, out var weak) && !weak.TryGetTarget(out _)) _delegates.Remove(key);
         }
-        _state.GarbageCollector(LuaGC.Step, 0);
+        // The collector is stepped every frame while a cycle runs, so garbage goes promptly. A new cycle starts once
+        // the scripts have touched the heap since the last one began, and either have allocated a good part of it
+        // anew or a second has passed: a cycle walks every live object, and starting the next at once (as a step
+        // every frame would) keeps walking the same objects on a screen where little happens.
+        long used = MemoryUsed;
+        if (_budget == IntPtr.Zero)
+        {
+            _state.GarbageCollector(LuaGC.Step, 0);
+            return;
+        }
+        bool changed = used != _usedAfterStep;
+        if (_inCycle)
+        {
+            if (changed) _changedThisCycle = true;
+        }
+        else
+        {
+            if (changed) _changedSinceCycle = true;
+            _framesSinceCycle++;
+            bool grown = used - _usedAtCycleEnd >= Math.Max(CycleGrowthBytes, _usedAtCycleEnd / 8);
+            if (!_changedSinceCycle || !(grown || _framesSinceCycle >= CycleIntervalFrames))
+            {
+                _usedAfterStep = used;
+                return;
+            }
+            _changedSinceCycle = false;
+            _changedThisCycle = false;
+        }
+        if (_state.GarbageCollector(LuaGC.Step, 0) != 0)
+        {
+            // Garbage made while the cycle ran may have outlived it: one more cycle then.
+            _inCycle = false;
+            _changedSinceCycle = _changedThisCycle;
+            _usedAtCycleEnd = MemoryUsed;
+            _framesSinceCycle = 0;
+        }
+        else
+        {
+            _inCycle = true;
+        }
+        _usedAfterStep = MemoryUsed;
     }
+
+    /// <summary>Frames after a finished collection cycle before the next may start without much allocation.</summary>
+    internal const int CycleIntervalFrames = 60;
+
+    /// <summary>Allocation since the last cycle that starts the next one at once (or an eighth of the heap, if more).</summary>
+    internal const long CycleGrowthBytes = 256 * 1024;
+
+    private long _usedAfterStep = -1;
+    private long _usedAtCycleEnd;
+    private bool _inCycle;
+    private bool _changedThisCycle;
+    private bool _changedSinceCycle = true;
+    private int _framesSinceCycle;
 
     internal void QueueRelease(LuaFunctionRef reference)
     {

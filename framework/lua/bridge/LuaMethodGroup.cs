@@ -30,22 +30,47 @@ internal sealed class LuaMethodGroup
         DisplayName = displayName;
         SelfType = selfType ?? (overloads.Count > 0 ? overloads[0].DeclaringType ?? typeof(object) : typeof(object));
         HasSelf = hasSelf;
-        _overloads = overloads.ToArray();
-        _isExtension = _overloads.Select(o => hasSelf && o.IsStatic).ToArray();
-        // An extension method's first parameter is the object; the Lua arguments fill the rest.
-        ParameterInfo[][] declared = _overloads.Select((o, i) => _isExtension[i] ? o.GetParameters()[1..] : o.GetParameters()).ToArray();
-        // Out parameters take no Lua argument: their values follow the result.
-        _outs = declared.Select(ps => ps.Any(LuaMemberFilter.IsOutOnly) ? ps : null).ToArray();
-        _parameters = declared.Select(ps => ps.Where(p => !LuaMemberFilter.IsOutOnly(p)).ToArray()).ToArray();
-        _required = _parameters.Select(ps => ps.Count(p => !p.IsOptional)).ToArray();
+        // Plain loops: a registration makes thousands of groups at start-up.
+        int n = overloads.Count;
+        _overloads = new MethodBase[n];
+        _isExtension = new bool[n];
+        _outs = new ParameterInfo[]?[n];
+        _parameters = new ParameterInfo[n][];
+        _required = new int[n];
+        _returnsVoid = new bool[n];
+        _maxParameters = 0;
+        for (int i = 0; i < n; i++)
+        {
+            MethodBase o = overloads[i];
+            _overloads[i] = o;
+            _isExtension[i] = hasSelf && o.IsStatic;
+            // An extension method's first parameter is the object; the Lua arguments fill the rest.
+            ParameterInfo[] all = o.GetParameters();
+            ParameterInfo[] declared = _isExtension[i] ? all[1..] : all;
+            // Out parameters take no Lua argument: their values follow the result.
+            int outs = 0;
+            foreach (ParameterInfo p in declared) if (LuaMemberFilter.IsOutOnly(p)) outs++;
+            _outs[i] = outs > 0 ? declared : null;
+            ParameterInfo[] taken = declared;
+            if (outs > 0)
+            {
+                taken = new ParameterInfo[declared.Length - outs];
+                int k = 0;
+                foreach (ParameterInfo p in declared) if (!LuaMemberFilter.IsOutOnly(p)) taken[k++] = p;
+            }
+            _parameters[i] = taken;
+            int required = 0;
+            foreach (ParameterInfo p in taken) if (!p.IsOptional) required++;
+            _required[i] = required;
+            _returnsVoid[i] = o is MethodInfo mi && mi.ReturnType == typeof(void);
+            _maxParameters = Math.Max(_maxParameters, taken.Length);
+        }
         ValueTypeDefault = valueTypeDefault;
-        _returnsVoid = _overloads.Select(o => o is MethodInfo mi && mi.ReturnType == typeof(void)).ToArray();
-        _invokers = new object?[_overloads.Length];
-        _maxParameters = _parameters.Length == 0 ? 0 : _parameters.Max(ps => ps.Length);
+        _invokers = new object?[n];
     }
 
     /// <summary>True when an overload has out parameters: a call may give more than one result.</summary>
-    public bool HasOutParameters => _outs.Any(o => o is not null);
+    public bool HasOutParameters => Array.Exists(_outs, o => o is not null);
 
     /// <summary>The methods (or constructors) a call chooses from.</summary>
     public IReadOnlyList<MethodBase> Overloads => _overloads;

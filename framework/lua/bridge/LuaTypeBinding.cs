@@ -114,9 +114,9 @@ internal sealed class LuaTypeBinding
     {
         var changed = new List<string>();
         if (!HasInstances) return changed;
-        foreach (MethodInfo m in source.GetMethods(BindingFlags.Public | BindingFlags.Static))
+        foreach ((MethodInfo m, Type self) in ExtensionCandidates(source))
         {
-            if (!IsExtendedBy(m) || !LuaMemberFilter.AllowsMethod(m)) continue;
+            if (!self.IsAssignableFrom(Type) || (self == typeof(object) && !typeof(EngineObject).IsAssignableFrom(Type))) continue;
             if (_ownInstanceNames.Contains(m.Name) || _hidden.Contains(m.Name) || sourceHidden.Contains(m.Name)) continue;
             if (!_extensions.TryGetValue(m.Name, out List<MethodInfo>? list)) _extensions[m.Name] = list = new();
             list.Add(m);
@@ -126,6 +126,24 @@ internal sealed class LuaTypeBinding
             InstanceMethods[methodName] = new LuaMethodGroup(Name + "." + methodName, true, ChooseExtensions(_extensions[methodName]), selfType: Type);
         return changed;
     }
+
+    // The public static methods of an extension class that are extension methods Lua may call, with the type they
+    // extend: found once per class, since every registered type is checked against them.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (MethodInfo Method, Type Self)[]> s_extensionCandidates = new();
+
+    private static (MethodInfo Method, Type Self)[] ExtensionCandidates(Type source) =>
+        s_extensionCandidates.GetOrAdd(source, static t =>
+        {
+            var found = new List<(MethodInfo, Type)>();
+            foreach (MethodInfo m in t.GetMethods(BindingFlags.Public | BindingFlags.Static))
+            {
+                if (!m.IsDefined(typeof(ExtensionAttribute), false)) continue;
+                ParameterInfo[] ps = m.GetParameters();
+                if (ps.Length == 0 || !LuaMemberFilter.AllowsMethod(m)) continue;
+                found.Add((m, ps[0].ParameterType));
+            }
+            return found.ToArray();
+        });
 
     // Of extensions with the same parameters after the object, the one for the most derived type wins
     // (TransformExtensions over ComponentExtensions on a Transform), as C# would pick.

@@ -151,6 +151,32 @@ public class LifeCycleTests
     }
 
     [Fact]
+    public void A_simulated_window_state_pauses_and_caps_the_frame_rate_in_the_background()
+    {
+        using var host = new Hosting.HeadlessHost(new EngineOptions { Application = new AppEnvironment { TargetFrameRate = 0 } });
+        Probe.Journal.Clear();
+        new GameObject("a").AddComponent<Probe>();
+        Assert.Equal(0, host.EffectiveFrameRate);
+        host.SimulatedWindowState = (true, false);
+        int updates = 0;
+        host.Run(maxFrames: 3, stop: () => { updates++; return false; });
+        // Minimised and unfocused: paused once, the loop slowed to the background rate, every frame still run.
+        Assert.Equal(1, Probe.Journal.Count(j => j == "a:Pause:True"));
+        Assert.Equal(3, Probe.Journal.Count(j => j == "a:Update"));
+        Assert.Equal(30, host.EffectiveFrameRate);
+        host.Engine.App.TargetFrameRate = 20;
+        Assert.Equal(20, host.EffectiveFrameRate); // a rate already below the cap stays
+        host.BackgroundFrameRate = 0;
+        host.Engine.App.TargetFrameRate = 60;
+        Assert.Equal(60, host.EffectiveFrameRate);
+        host.BackgroundFrameRate = 30;
+        host.SimulatedWindowState = null; // the real state again: no window, so focused and not minimised
+        host.Run(maxFrames: 1);
+        Assert.Equal(1, Probe.Journal.Count(j => j == "a:Pause:False"));
+        Assert.Equal(60, host.EffectiveFrameRate);
+    }
+
+    [Fact]
     public void Time_caps_delta_and_applies_scale()
     {
         using var host = new TestHost();
