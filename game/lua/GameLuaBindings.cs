@@ -183,6 +183,8 @@ public static class GameLuaBindings
 
         // Game utilities: scene work, tweens, geometry, the input blocker, device and configuration queries.
         LuaBinding.Of(typeof(GameUtil)),
+        // The frame-rate window and the hierarchy viewer behind one switch (the game binds it to a key).
+        LuaBinding.Of(typeof(DebugOverlays)),
         LuaBinding.Of(typeof(GOUtil)),
         LuaBinding.Of(typeof(MotixUtil)),
         LuaBinding.Of(typeof(Bridge.Tweening)),
