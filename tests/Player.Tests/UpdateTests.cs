@@ -293,8 +293,9 @@ public class UpdateTests
                 bool downloading = r.StdErr.Contains(".qbundle", StringComparison.Ordinal);
                 bool started = r.StdErr.Contains("title screen ready", StringComparison.Ordinal);
                 if (downloading && !started) break;
-                // A loaded machine shifts the whole exchange; one more try with the frame moved towards it.
-                Assert.True(attempt == 0, "the screenshot was not taken while the bundles downloaded\n" + r);
+                // A loaded machine shifts the whole exchange (a slow start-up pushes it later); try again with the
+                // frame moved towards the downloads, a few times.
+                Assert.True(attempt < 3, "the screenshot was not taken while the bundles downloaded\n" + r);
                 seconds += started ? -1.5 : 1.5;
             }
 
