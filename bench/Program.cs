@@ -27,6 +27,14 @@ public static class Program
             Update.UpdateBench.Run(args[1..]);
             return;
         }
+        if (args.Length == 3 && args[0] == "index-once") { Update.IndexBench.Once(args[1], args[2]); return; }
+        if (args.Length > 0 && args[0] == "index")
+        {
+            string root = Path.Combine(Path.GetTempPath(), "brindlow-index-bench-" + Guid.NewGuid().ToString("N")[..8]);
+            try { Update.IndexBench.Run(root); }
+            finally { if (Directory.Exists(root)) Directory.Delete(root, true); }
+            return;
+        }
         if (args.Length > 0 && args[0] == "update-outside") { Update.OutsideBench.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "online") { Online.OnlineBench.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "ui") { Ui.UiBench.Run(args[1..]); return; }

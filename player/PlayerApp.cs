@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Brindlow.Engine;
 using Brindlow.Engine.Hosting;
 using Brindlow.Engine.NullBackend;
@@ -126,7 +127,7 @@ public sealed class PlayerApp : IDisposable
     /// </summary>
     public const double MaxUnthrottledStartSeconds = 10;
 
-    /// <summary>Exit code of a run ended at --max-seconds while a script was stuck in a library call.</summary>
+    /// <summary>Exit code of a run ended at --max-seconds (or --max-seconds-after-start) while a script was stuck in a library call.</summary>
     public const int StuckExitCode = 4;
 
     /// <summary>Loads the first scene and runs until quit or a limit; returns the process exit code.</summary>
@@ -147,21 +148,31 @@ public sealed class PlayerApp : IDisposable
             Application.Quit(l.State == Tavisk.LauncherState.LuaRunning ? 0 : 1);
         }
         if (_options.ExitAfterInit) Tavisk.Launcher.GameStarted += OnStarted;
-        // Waits for the start-up chain however long its files and downloads take, instead of guessing a frame count.
-        bool gameStarted = false;
+        // Waits for the start-up chain however long its files and downloads take, instead of guessing a frame count
+        // or a time: the limits after the start count from the game's start, read by the guard's thread too.
+        long startedAt = 0;
         int framesAfterStart = 0;
-        void OnGameStarted(Tavisk.Launcher l) => gameStarted = true;
+        void OnGameStarted(Tavisk.Launcher l)
+        {
+            if (Volatile.Read(ref startedAt) == 0) Volatile.Write(ref startedAt, Stopwatch.GetTimestamp());
+        }
+        bool Started() => Volatile.Read(ref startedAt) != 0;
+        double? afterStart = _options.MaxSecondsAfterStart;
+        bool AfterStartTimeUp() => afterStart is double limit && Started() && Stopwatch.GetElapsedTime(Volatile.Read(ref startedAt)).TotalSeconds >= limit;
         Func<bool>? stop = null;
-        if (_options.QuitAfterStartFrames is int quitAfter)
+        if (_options.QuitAfterStartFrames is not null || afterStart is not null)
         {
             Tavisk.Launcher.GameStarted += OnGameStarted;
-            stop = () => gameStarted && framesAfterStart++ >= quitAfter;
+            int? quitAfter = _options.QuitAfterStartFrames;
+            stop = () => (quitAfter is int n && Started() && framesAfterStart++ >= n) || AfterStartTimeUp();
         }
-        if (!double.IsPositiveInfinity(_options.MaxSeconds))
+        if (!double.IsPositiveInfinity(_options.MaxSeconds) || afterStart is not null)
         {
-            // A script stuck inside one long library call cannot be stopped by its time limit: the limit of the
-            // run still holds.
-            Corrane.LuaProcessGuard.EndWhenStuckAfter(TimeSpan.FromSeconds(Math.Min(_options.MaxSeconds, 1e9)), message =>
+            // A script stuck inside one long library call cannot be stopped by its time limit: the time limits of
+            // the run still hold.
+            var runClock = Stopwatch.StartNew();
+            double maxSeconds = _options.MaxSeconds;
+            Corrane.LuaProcessGuard.EndWhenStuck(() => runClock.Elapsed.TotalSeconds >= maxSeconds || AfterStartTimeUp(), message =>
             {
                 Console.Error.WriteLine("Brindlow: " + message);
                 Environment.Exit(StuckExitCode);

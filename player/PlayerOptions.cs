@@ -21,6 +21,9 @@ public sealed class PlayerOptions
 
     /// <summary>Frames to run once the game started before quitting normally; null runs on to the limits.</summary>
     public int? QuitAfterStartFrames { get; private set; }
+
+    /// <summary>Seconds to run once the game started before ending as at --max-seconds; null has no such limit.</summary>
+    public double? MaxSecondsAfterStart { get; private set; }
     public List<KeyValuePair<string, string?>> Overrides { get; } = new();
 
     public const string Usage = """
@@ -41,6 +44,8 @@ public sealed class PlayerOptions
           --exit-after-init                       print start-up timings once the scripts' gameInit ran, and exit
           --quit-after-start N                    once the game started (or its scripts failed to start), run N more
                                                   frames and quit normally; --frames and --max-seconds still bound it
+          --max-seconds-after-start S             as --max-seconds, counted from when the game started (or its
+                                                  scripts failed to start); --frames and --max-seconds still bound it
           --help                                  show this text
         """;
 
@@ -94,6 +99,12 @@ public sealed class PlayerOptions
                         throw new ArgumentException($"--quit-after-start needs a whole number of frames, not '{q}'.");
                     o.QuitAfterStartFrames = after;
                     break;
+                case "--max-seconds-after-start":
+                    string sa = Value();
+                    if (!double.TryParse(sa, NumberStyles.Float, CultureInfo.InvariantCulture, out double afterSecs) || afterSecs <= 0 || double.IsNaN(afterSecs))
+                        throw new ArgumentException($"--max-seconds-after-start needs a positive number, not '{sa}'.");
+                    o.MaxSecondsAfterStart = afterSecs;
+                    break;
                 case "--help": case "-h": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"Unknown option '{a}'.");
             }
@@ -101,6 +112,8 @@ public sealed class PlayerOptions
         if (o.Headless && o.ScreenshotPath is not null) throw new ArgumentException("--screenshot needs a window; drop --headless.");
         if (o.QuitAfterStartFrames is not null && o.ScreenshotPath is not null)
             throw new ArgumentException("--screenshot saves the last frame of --frames or --max-seconds; it does not combine with --quit-after-start.");
+        if (o.MaxSecondsAfterStart is not null && o.ScreenshotPath is not null)
+            throw new ArgumentException("--screenshot saves the last frame of --frames or --max-seconds; it does not combine with --max-seconds-after-start.");
         if (o.VideoPath is not null && o.Scene is not null && o.Scene != VideoScene.Name)
             throw new ArgumentException($"--video plays its file in the {VideoScene.Name} scene; drop --scene {o.Scene}.");
         if (o.VideoPath is not null) o.Scene = VideoScene.Name;

@@ -78,7 +78,55 @@ internal static class IndexBench
         Console.WriteLine($"FileIndices.Save (whole index, through .tmp): {Median(save) * 1000:0.0} ms");
         Console.WriteLine($"load + merge + save: {(l + Median(merge) + Median(save)) * 1000:0.0} ms ({(l + Median(merge) + Median(save)) / s:0.00}x the split)");
         Console.WriteLine($"memory held by the loaded index: {(after - before) / (double)Rows:0} bytes per row ({(after - before) / 1048576.0:0.0} MiB)");
+        RunFresh(main);
         Directory.Delete(folder, true);
+    }
+
+    /// <summary>
+    /// The same two reads as a player meets them: each in a fresh process (cold code, empty heap), the split
+    /// and the load alternating, timed inside the process around the read alone.
+    /// </summary>
+    private static void RunFresh(string main)
+    {
+        var split = new List<double>();
+        var load = new List<double>();
+        for (int round = 0; round < Rounds; round++)
+        {
+            split.Add(Fresh("split", main));
+            load.Add(Fresh("load", main));
+        }
+        double s = Median(split), l = Median(load);
+        Console.WriteLine($"fresh process, read lines + split at tabs: {s * 1000:0.0} ms; FileIndices.Load: {l * 1000:0.0} ms ({l / s:0.00}x the split)");
+    }
+
+    private static double Fresh(string what, string path)
+    {
+        var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (!Environment.ProcessPath!.EndsWith("Brindlow.Bench", StringComparison.Ordinal)) psi.ArgumentList.Add(typeof(IndexBench).Assembly.Location);
+        psi.ArgumentList.Add("index-once");
+        psi.ArgumentList.Add(what);
+        psi.ArgumentList.Add(path);
+        using Process process = Process.Start(psi)!;
+        string text = process.StandardOutput.ReadToEnd().Trim();
+        process.WaitForExit();
+        return double.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>One timed read in this process: "split" or "load"; prints the seconds.</summary>
+    public static void Once(string what, string path)
+    {
+        var watch = Stopwatch.StartNew();
+        int count;
+        if (what == "split") count = SplitLines(path) / 6;
+        else
+        {
+            var indices = new FileIndices();
+            indices.Load(path);
+            count = indices.FileList.Count;
+        }
+        double seconds = watch.Elapsed.TotalSeconds;
+        if (count != Rows) throw new InvalidOperationException("index not read whole");
+        Console.WriteLine(seconds.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
     }
 
     /// <summary>Rows as a release writes them: a bundle name, content hash, MD5, size, two asset names, one dependency.</summary>

@@ -1,5 +1,5 @@
+using System.Buffers;
 using System.Diagnostics.CodeAnalysis;
-using System.Text;
 
 namespace Corrane;
 
@@ -10,7 +10,6 @@ namespace Corrane;
 public class FileIndices
 {
     private static readonly byte[] s_bom = [0xEF, 0xBB, 0xBF];
-    private static readonly UTF8Encoding s_utf8NoBom = new(false);
 
     private List<BundleFileInfo> m_FileList = new();
 
@@ -29,13 +28,13 @@ public class FileIndices
     public void Load(string? path)
     {
         if (string.IsNullOrEmpty(path)) return;
-        var loaded = new FileIndices();
-        using (var reader = new StreamReader(path, Encoding.UTF8, detectEncodingFromByteOrderMarks: false))
+        var loaded = new List<BundleFileInfo>();
+        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan))
         {
-            loaded.ReadLines(reader);
+            ReadLines(stream, loaded);
         }
         m_FileList.Clear();
-        m_FileList.AddRange(loaded.m_FileList);
+        m_FileList.AddRange(loaded);
     }
 
     /// <summary>Appends the rows read from the stream; a read error is logged and keeps the rows read before it.</summary>
@@ -44,13 +43,15 @@ public class FileIndices
         if (stream is null) return;
         try
         {
-            // Encoding.UTF8 makes the reader drop a leading byte-order mark.
-            using var reader = new StreamReader(stream, Encoding.UTF8, false, 4096, leaveOpen);
-            ReadLines(reader);
+            ReadLines(stream, m_FileList);
         }
         catch (Exception e)
         {
             ContentLog.Exception(e);
+        }
+        finally
+        {
+            if (!leaveOpen) stream.Dispose();
         }
     }
 
@@ -74,11 +75,10 @@ public class FileIndices
             if (!CheckRows()) return false;
             bool atStart = !stream.CanSeek || stream.Position == 0;
             bool needsLineEnd = !atStart && stream.CanRead && !EndsWithLineBreak(stream);
-            using var writer = new StreamWriter(stream, s_utf8NoBom, 4096, leaveOpen);
             if (atStart) stream.Write(s_bom);
-            if (needsLineEnd) writer.Write('\n');
-            WriteRows(writer);
-            writer.Flush();
+            if (needsLineEnd) stream.WriteByte((byte)'\n');
+            WriteRows(stream);
+            stream.Flush();
             return true;
         }
         catch (Exception e)
@@ -103,12 +103,10 @@ public class FileIndices
         string tmp = path + EngineConfig.Tmp_File_Suffix;
         try
         {
-            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var writer = new StreamWriter(stream, s_utf8NoBom))
+            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1))
             {
                 stream.Write(s_bom);
-                WriteRows(writer);
-                writer.Flush();
+                WriteRows(stream);
                 stream.Flush(true);
             }
             File.Move(tmp, path, overwrite: true);
@@ -127,7 +125,7 @@ public class FileIndices
     {
         for (int i = m_FileList.Count - 1; i >= 0; i--)
         {
-            if (m_FileList[i] is { } row && row.FileName == fileName) m_FileList.RemoveAt(i);
+            if (m_FileList[i] is { } row && row.FileNameIs(fileName)) m_FileList.RemoveAt(i);
         }
     }
 
@@ -137,28 +135,54 @@ public class FileIndices
     /// </summary>
     internal const int MaxLoggedBadRows = 20;
 
-    private void ReadLines(StreamReader reader)
+    private static void ReadLines(Stream stream, List<BundleFileInfo> rows)
     {
-        string? line;
         int bad = 0;
-        while ((line = reader.ReadLine()) is not null)
+        long expected = 1 << 16;
+        if (stream.CanSeek)
         {
-            if (line.Length == 0) continue;
-            BundleFileInfo? row = BundleFileInfo.FromCsv(line, out string? error);
-            if (row is not null) m_FileList.Add(row);
-            else if (error is not null && ++bad <= MaxLoggedBadRows) ContentLog.Error(error);
+            try
+            {
+                expected = stream.Length - stream.Position;
+            }
+            catch (NotSupportedException)
+            {
+            }
         }
-        if (bad > MaxLoggedBadRows)
-            ContentLog.Error("Error AssetFileInfo: " + (bad - MaxLoggedBadRows) + " more malformed rows not listed");
+        // The packed names take less room than the text; a larger index grows the store as it reads.
+        var builder = new IndexRowStore.Builder(Math.Min(expected, 8L << 20));
+        try
+        {
+            builder.ReadLines(stream, rows, error =>
+            {
+                if (++bad <= MaxLoggedBadRows) ContentLog.Error(error);
+            });
+        }
+        finally
+        {
+            builder.Seal();
+            if (bad > MaxLoggedBadRows)
+                ContentLog.Error("Error AssetFileInfo: " + (bad - MaxLoggedBadRows) + " more malformed rows not listed");
+        }
     }
 
-    private void WriteRows(StreamWriter writer)
+    private void WriteRows(Stream stream)
     {
-        foreach (BundleFileInfo? row in m_FileList)
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(1 << 16);
+        try
         {
-            if (row is null) continue;
-            writer.Write(row.ToCsv());
-            writer.Write('\n');
+            var writer = new RowWriter(stream, buffer);
+            foreach (BundleFileInfo? row in m_FileList)
+            {
+                if (row is null) continue;
+                row.WriteTo(ref writer);
+                writer.Write((byte)'\n');
+            }
+            writer.Flush();
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 

@@ -11,17 +11,18 @@ public static class LuaProcessGuard
     public static readonly TimeSpan Period = TimeSpan.FromMilliseconds(100);
 
     /// <summary>
-    /// From <paramref name="after"/> on (the run's end, e.g. the player's --max-seconds), calls
-    /// <paramref name="end"/> with a message on a background thread as soon as a call into Lua is stuck past its
-    /// deadline; <paramref name="end"/> is expected to end the process. Nothing happens while calls return in time.
+    /// From the moment <paramref name="runMustEnd"/> first answers true (the run's end, e.g. the player's
+    /// --max-seconds; asked on the guard's thread every <see cref="Period"/>), calls <paramref name="end"/> with a
+    /// message on that thread as soon as a call into Lua is stuck past its deadline; <paramref name="end"/> is
+    /// expected to end the process. Nothing happens while calls return in time.
     /// </summary>
-    public static void EndWhenStuckAfter(TimeSpan after, Action<string> end)
+    public static void EndWhenStuck(Func<bool> runMustEnd, Action<string> end)
     {
+        ArgumentNullException.ThrowIfNull(runMustEnd);
         ArgumentNullException.ThrowIfNull(end);
         var thread = new Thread(() =>
         {
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (clock.Elapsed < after) Thread.Sleep(Period);
+            while (!runMustEnd()) Thread.Sleep(Period);
             while (!LuaWatchdog.AnyStuckPast(Period)) Thread.Sleep(Period);
             end("A call into Lua is stuck in a library function past its time limit; ending the process.");
         })

@@ -24,11 +24,15 @@ public class ResBundleIndices
     public void BuildAssetFromFile()
     {
         foreach (BundleFileInfo row in m_ResourceFileInfos)
-            foreach (string name in row.AssetNames)
-                BuildAssetInfo(name, row.FileName, StorageMode.Resources);
+        {
+            string fileName = row.FileName;
+            foreach (string name in row.AssetNameList) BuildAssetInfo(name, fileName, StorageMode.Resources);
+        }
         foreach (BundleFileInfo row in m_BundleFileInfos.Values)
-            foreach (string name in row.AssetNames)
-                BuildAssetInfo(name, row.FileName, StorageMode.BundleFile);
+        {
+            string fileName = row.FileName;
+            foreach (string name in row.AssetNameList) BuildAssetInfo(name, fileName, StorageMode.BundleFile);
+        }
     }
 
     public void BuildAssetInfo(string? name, string? fileName, StorageMode mode)

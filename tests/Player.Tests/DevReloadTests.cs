@@ -22,8 +22,10 @@ public class DevReloadTests
         string original = File.ReadAllText(app);
         Assert.Contains("function App.start()", original);
 
+        // The test ends the player itself; --max-seconds only keeps a lost player from running on, so it outlasts
+        // the four waits below even when each takes its full 25 s on a loaded machine.
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (string a in new[] { Path.Combine(RepoPaths.PlayerBin, "Brindlow.Player.dll"), "--headless", "--platform", "editor", "--max-seconds", "60",
+        foreach (string a in new[] { Path.Combine(RepoPaths.PlayerBin, "Brindlow.Player.dll"), "--headless", "--platform", "editor", "--max-seconds", "150",
                      "--data-dir", dir.Combine("data"), "--set", "Player:ContentSourceDir=" + content })
             psi.ArgumentList.Add(a);
         var lines = new BlockingCollection<string>();

@@ -59,13 +59,17 @@ public class EffectsWindowTests
         Assert.InRange(line, 0.03, 0.25);          // only the spot around the square
     }
 
-    [Fact]
-    public void The_scene_starts_every_other_effect_in_turn_headless_without_errors()
+    /// <summary>Runs for 1,600 frames at the real frame rate: a test class of its own, so that the window tests above run beside it.</summary>
+    public class Headless
     {
-        using var dir = new TempDir();
-        PlayerProcess.Result r = PlayerProcess.Run(new[] { "--scene", "effects", "--headless", "--frames", "1600", "--data-dir", dir.Combine("data") }, window: false, TimeSpan.FromSeconds(90));
-        Assert.True(r.ExitCode == 0, r.ToString());
-        Assert.DoesNotContain("Exception", r.ToString());
-        Assert.DoesNotContain("switched off", r.ToString());
+        [Fact]
+        public void The_scene_starts_every_other_effect_in_turn_headless_without_errors()
+        {
+            using var dir = new TempDir();
+            PlayerProcess.Result r = PlayerProcess.Run(new[] { "--scene", "effects", "--headless", "--frames", "1600", "--data-dir", dir.Combine("data") }, window: false, TimeSpan.FromSeconds(90));
+            Assert.True(r.ExitCode == 0, r.ToString());
+            Assert.DoesNotContain("Exception", r.ToString());
+            Assert.DoesNotContain("switched off", r.ToString());
+        }
     }
 }

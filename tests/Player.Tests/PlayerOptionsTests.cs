@@ -18,6 +18,9 @@ public class PlayerOptionsTests
     [InlineData("--quit-after-start -1", "--quit-after-start needs a whole number of frames, not '-1'.")]
     [InlineData("--quit-after-start x", "--quit-after-start needs a whole number of frames, not 'x'.")]
     [InlineData("--quit-after-start 5 --screenshot x.png", "--screenshot saves the last frame of --frames or --max-seconds; it does not combine with --quit-after-start.")]
+    [InlineData("--max-seconds-after-start 0", "--max-seconds-after-start needs a positive number, not '0'.")]
+    [InlineData("--max-seconds-after-start NaN", "--max-seconds-after-start needs a positive number, not 'NaN'.")]
+    [InlineData("--max-seconds-after-start 5 --screenshot x.png", "--screenshot saves the last frame of --frames or --max-seconds; it does not combine with --max-seconds-after-start.")]
     public void Bad_command_lines_give_clear_messages(string line, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => PlayerOptions.Parse(line.Split(' ')));
@@ -31,6 +34,8 @@ public class PlayerOptionsTests
         Assert.Equal("editor", o.Platform);
         Assert.Null(o.QuitAfterStartFrames);
         Assert.Equal(0, PlayerOptions.Parse(["--quit-after-start", "0"]).QuitAfterStartFrames);
+        Assert.Null(o.MaxSecondsAfterStart);
+        Assert.Equal(2.5, PlayerOptions.Parse(["--max-seconds-after-start", "2.5"]).MaxSecondsAfterStart);
         Assert.Equal(5, o.MaxFrames);
         Assert.Equal(1.5, o.MaxSeconds);
         Assert.Equal(new KeyValuePair<string, string?>("Server:Url", "https://x"), Assert.Single(o.Overrides));

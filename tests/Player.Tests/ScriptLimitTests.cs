@@ -4,13 +4,15 @@ using Brindlow.TestKit;
 
 namespace Brindlow.Player.Tests;
 
-/// <summary>A script that never returns does not stop the player from ending at --max-seconds.</summary>
+/// <summary>A script that never returns does not stop the player from ending at its time limit.</summary>
 public class ScriptLimitTests
 {
+    // The limit counts from the game's start, so the scripts reach the stuck gameUpdate however long a loaded machine
+    // takes to start the player; --max-seconds only bounds a run that never gets there (and fails the checks then).
     [Theory]
-    // The hook ends each frame call at its limit; the frame loop goes on and stops at --max-seconds as usual.
+    // The hook ends each frame call at its limit; the frame loop goes on and stops at the time limit as usual.
     [InlineData("loop", "while true do end", 0)]
-    // One library call running in C cannot be interrupted; the process is ended once --max-seconds has passed.
+    // One library call running in C cannot be interrupted; the process is ended once the time limit has passed.
     [InlineData("pattern", "string.find(string.rep('a', 200000), '.-.-.-.-.-.-.-b')", PlayerApp.StuckExitCode)]
     public void A_script_stuck_in_gameUpdate_still_lets_the_player_end_at_max_seconds(string name, string stuck, int exitCode)
     {
@@ -19,9 +21,9 @@ public class ScriptLimitTests
         string data = dir.Combine("data");
         var clock = Stopwatch.StartNew();
         PlayerProcess.Result r = PlayerProcess.Run(
-            ["--headless", "--max-seconds", "4", "--data-dir", data, "--platform", "editor",
+            ["--headless", "--max-seconds-after-start", "4", "--max-seconds", "60", "--data-dir", data, "--platform", "editor",
              "--set", "Player:ContentSourceDir=" + content, "--set", "Lua:FrameCallSeconds=0.5"],
-            window: false, TimeSpan.FromSeconds(60));
+            window: false, TimeSpan.FromSeconds(90));
         Assert.False(r.TimedOut, r.ToString());
         Assert.True(r.ExitCode == exitCode, r.ToString());
         Assert.InRange(clock.Elapsed.TotalSeconds, 4, 40);

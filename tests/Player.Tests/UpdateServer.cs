@@ -44,11 +44,12 @@ public sealed class UpdateServer : IAsyncDisposable
 
     public void ClearRequests() => _requests.Clear();
 
-    public static async Task<UpdateServer> StartAsync(TempDir dir, bool https = true, int delayMs = 200)
+    /// <summary>Builds the newer release into <c>releases/</c> of the folder, as <c>ContentTool build --release-out</c> does.</summary>
+    public static ContentBuildResult BuildRelease(TempDir dir, out string releases)
     {
         string content = CopyEditedContent(dir.Combine("content-" + Version));
-        string releases = dir.Combine("releases");
-        ContentBuildResult release = ContentBuilder.Build(new ContentBuildOptions
+        releases = dir.Combine("releases");
+        return ContentBuilder.Build(new ContentBuildOptions
         {
             SourceFolder = content,
             ManifestPath = RepoPaths.Combine("tools", "ContentTool", "manifests", "brindlow.json"),
@@ -56,6 +57,11 @@ public sealed class UpdateServer : IAsyncDisposable
             OutputFolder = dir.Combine("build", "StreamingAssets", "Android"),
             ReleasesFolder = releases,
         });
+    }
+
+    public static async Task<UpdateServer> StartAsync(TempDir dir, bool https = true, int delayMs = 200)
+    {
+        ContentBuildResult release = BuildRelease(dir, out string releases);
         TestCertificateAuthority? authority = https ? new TestCertificateAuthority() : null;
         string? caPem = authority is null ? null : dir.Write("test-root.pem", authority.Root.ExportCertificatePem());
         var queue = new ConcurrentQueue<string>();

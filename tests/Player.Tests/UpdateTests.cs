@@ -88,57 +88,61 @@ public class UpdateTests
         Assert.Contains("-> 200 {\"update\":false", query);
     }
 
-    [Theory]
-    [InlineData("payload")]
-    [InlineData("header")]
-    public async Task A_downloaded_bundle_damaged_on_disk_is_removed_and_fetched_again_by_the_next_update(string where)
+    /// <summary>A test class of its own, so that it runs beside the other update tests.</summary>
+    public class DamagedDownloads
     {
-        using var dir = new TempDir("update");
-        await using UpdateServer server = await UpdateServer.StartAsync(dir, https: false, delayMs: 0);
-        string data = dir.Combine("data");
-        string[] http = ["--set", "Server:AllowHttpLoopback=true"];
-        AssertStartedWithUpdate(RunPlayer(data, server.Url, http));
+        [Theory]
+        [InlineData("payload")]
+        [InlineData("header")]
+        public async Task A_downloaded_bundle_damaged_on_disk_is_removed_and_fetched_again_by_the_next_update(string where)
+        {
+            using var dir = new TempDir("update");
+            await using UpdateServer server = await UpdateServer.StartAsync(dir, https: false, delayMs: 0);
+            string data = dir.Combine("data");
+            string[] http = ["--set", "Server:AllowHttpLoopback=true"];
+            AssertStartedWithUpdate(RunPlayer(data, server.Url, http));
 
-        // One byte of the downloaded script bundle flips: inside a script (the bundle still opens, only its
-        // MD5 tells), or in the bundle's signature (it no longer opens).
-        BundleFileInfo lua = server.Release.Rows.Single(r => r.FileName.Contains("lua", StringComparison.OrdinalIgnoreCase) && !r.IsResourceFile);
-        string local = Path.Combine(ContentFolder(data), lua.HashedFileName);
-        byte[] bytes = File.ReadAllBytes(local);
-        bytes[where == "header" ? 1 : bytes.Length / 2] ^= 0x20;
-        File.WriteAllBytes(local, bytes);
-        string marker = Path.Combine(ContentFolder(data), "Version", "Recheck.bytes");
+            // One byte of the downloaded script bundle flips: inside a script (the bundle still opens, only its
+            // MD5 tells), or in the bundle's signature (it no longer opens).
+            BundleFileInfo lua = server.Release.Rows.Single(r => r.FileName.Contains("lua", StringComparison.OrdinalIgnoreCase) && !r.IsResourceFile);
+            string local = Path.Combine(ContentFolder(data), lua.HashedFileName);
+            byte[] bytes = File.ReadAllBytes(local);
+            bytes[where == "header" ? 1 : bytes.Length / 2] ^= 0x20;
+            File.WriteAllBytes(local, bytes);
+            string marker = Path.Combine(ContentFolder(data), "Version", "Recheck.bytes");
 
-        // The version is current, so the update fetches nothing; the script bundle is refused when the entry
-        // module is read: removed, logged, and the game does not start its scripts this time.
-        server.ClearRequests();
-        PlayerProcess.Result damaged = RunPlayer(data, server.Url, http);
-        Assert.True(damaged.ExitCode == 0, damaged.ToString());
-        Assert.DoesNotContain("downloading", damaged.StdErr);
-        Assert.DoesNotContain("title screen ready", damaged.StdErr);
-        string damagedLog = LogText(data);
-        Assert.True(damagedLog.Contains("Content file damaged: " + local, StringComparison.Ordinal), damagedLog);
-        Assert.False(File.Exists(local));
-        Assert.True(File.Exists(marker));
+            // The version is current, so the update fetches nothing; the script bundle is refused when the entry
+            // module is read: removed, logged, and the game does not start its scripts this time.
+            server.ClearRequests();
+            PlayerProcess.Result damaged = RunPlayer(data, server.Url, http);
+            Assert.True(damaged.ExitCode == 0, damaged.ToString());
+            Assert.DoesNotContain("downloading", damaged.StdErr);
+            Assert.DoesNotContain("title screen ready", damaged.StdErr);
+            string damagedLog = LogText(data);
+            Assert.True(damagedLog.Contains("Content file damaged: " + local, StringComparison.Ordinal), damagedLog);
+            Assert.False(File.Exists(local));
+            Assert.True(File.Exists(marker));
 
-        // The next start checks every file of the current release and fetches just the removed one.
-        server.ClearRequests();
-        PlayerProcess.Result healed = RunPlayer(data, server.Url, http);
-        AssertStartedWithUpdate(healed);
-        Assert.Contains("a damaged file was removed, so every file is checked", LogText(data));
-        Assert.Equal([lua.HashedFileName], server.Requests.Where(l => l.Contains(".qbundle", StringComparison.Ordinal) && l.Contains("-> 200", StringComparison.Ordinal))
-            .Select(l => Regex.Match(l, @"[^/ ]+\.qbundle").Value));
-        Assert.Equal(lua.FileMd5, FileUtil.GetMD5(local));
-        Assert.False(File.Exists(marker));
-        // The index gained no rows: the release's rows were merged by the first update already.
-        var index = new Corrane.FileIndices();
-        index.Load(Path.Combine(ContentFolder(data), "Version", "FileIndex.bytes"));
-        Assert.Single(index.FileList, r => r.FileName == lua.FileName);
+            // The next start checks every file of the current release and fetches just the removed one.
+            server.ClearRequests();
+            PlayerProcess.Result healed = RunPlayer(data, server.Url, http);
+            AssertStartedWithUpdate(healed);
+            Assert.Contains("a damaged file was removed, so every file is checked", LogText(data));
+            Assert.Equal([lua.HashedFileName], server.Requests.Where(l => l.Contains(".qbundle", StringComparison.Ordinal) && l.Contains("-> 200", StringComparison.Ordinal))
+                .Select(l => Regex.Match(l, @"[^/ ]+\.qbundle").Value));
+            Assert.Equal(lua.FileMd5, FileUtil.GetMD5(local));
+            Assert.False(File.Exists(marker));
+            // The index gained no rows: the release's rows were merged by the first update already.
+            var index = new Corrane.FileIndices();
+            index.Load(Path.Combine(ContentFolder(data), "Version", "FileIndex.bytes"));
+            Assert.Single(index.FileList, r => r.FileName == lua.FileName);
 
-        // And the start after that is an ordinary one again.
-        server.ClearRequests();
-        PlayerProcess.Result after = RunPlayer(data, server.Url, http);
-        AssertStartedWithUpdate(after);
-        Assert.DoesNotContain("downloading", after.StdErr);
+            // And the start after that is an ordinary one again.
+            server.ClearRequests();
+            PlayerProcess.Result after = RunPlayer(data, server.Url, http);
+            AssertStartedWithUpdate(after);
+            Assert.DoesNotContain("downloading", after.StdErr);
+        }
     }
 
     [Fact]
@@ -263,66 +267,70 @@ public class UpdateTests
         Assert.DoesNotContain("Unhandled exception", r.StdErr);
     }
 
-    [Fact]
-    public async Task The_loading_panel_shows_the_update_in_progress_in_a_window()
+    /// <summary>A test class of its own, so that it runs beside the other update tests.</summary>
+    public class InAWindow
     {
-        string? skip = PlayerProcess.WindowSkipReason();
-        if (skip is not null) { Console.WriteLine(skip); return; }
-        using var dir = new TempDir("update");
-        // Every reply waits 3 s (under the 4 s reply time-out): the query ends at about 3 s, the index at
-        // about 6 s, the bundles at about 9 s, so a frame at 7.5 s falls inside the file downloads.
-        await using UpdateServer server = await UpdateServer.StartAsync(dir, https: true, delayMs: 3000);
-        string shot = dir.Combine("updating.png");
-        double seconds = 7.5;
-        for (int attempt = 0; ; attempt++)
+        [Fact]
+        public async Task The_loading_panel_shows_the_update_in_progress_in_a_window()
         {
-            PlayerProcess.Result r = PlayerProcess.Run(new[]
+            string? skip = PlayerProcess.WindowSkipReason();
+            if (skip is not null) { Console.WriteLine(skip); return; }
+            using var dir = new TempDir("update");
+            // Every reply waits 3 s (under the 4 s reply time-out): the query ends at about 3 s, the index at
+            // about 6 s, the bundles at about 9 s, so a frame at 7.5 s falls inside the file downloads.
+            await using UpdateServer server = await UpdateServer.StartAsync(dir, https: true, delayMs: 3000);
+            string shot = dir.Combine("updating.png");
+            double seconds = 7.5;
+            for (int attempt = 0; ; attempt++)
             {
-                "--max-seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot,
-                "--data-dir", dir.Combine("data" + attempt),
-                "--set", "Server:Url=" + server.Url, "--set", "Server:ExtraTrustedRootPem=" + server.CaPemFile,
-            }, window: true, TimeSpan.FromSeconds(60));
-            Assert.True(r.ExitCode == 0, r.ToString());
-            bool downloading = r.StdErr.Contains(".qbundle", StringComparison.Ordinal);
-            bool started = r.StdErr.Contains("title screen ready", StringComparison.Ordinal);
-            if (downloading && !started) break;
-            // A loaded machine shifts the whole exchange; one more try with the frame moved towards it.
-            Assert.True(attempt == 0, "the screenshot was not taken while the bundles downloaded\n" + r);
-            seconds += started ? -1.5 : 1.5;
+                PlayerProcess.Result r = PlayerProcess.Run(new[]
+                {
+                    "--max-seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot,
+                    "--data-dir", dir.Combine("data" + attempt),
+                    "--set", "Server:Url=" + server.Url, "--set", "Server:ExtraTrustedRootPem=" + server.CaPemFile,
+                }, window: true, TimeSpan.FromSeconds(60));
+                Assert.True(r.ExitCode == 0, r.ToString());
+                bool downloading = r.StdErr.Contains(".qbundle", StringComparison.Ordinal);
+                bool started = r.StdErr.Contains("title screen ready", StringComparison.Ordinal);
+                if (downloading && !started) break;
+                // A loaded machine shifts the whole exchange; one more try with the frame moved towards it.
+                Assert.True(attempt == 0, "the screenshot was not taken while the bundles downloaded\n" + r);
+                seconds += started ? -1.5 : 1.5;
+            }
+
+            string idleShot = dir.Combine("idle.png");
+            // Frame 3, before the start-up chain can have reached the game (see WindowTests).
+            PlayerProcess.Result idle = PlayerProcess.Run(new[] { "--frames", "3", "--screenshot", idleShot, "--data-dir", dir.Combine("idle") }, window: true, TimeSpan.FromSeconds(60));
+            Assert.True(idle.ExitCode == 0, idle.ToString());
+
+            PngImage img = PngImage.Load(shot), before = PngImage.Load(idleShot);
+            (int, int, int) backdrop = Rgb(RootScene.Backdrop);
+            foreach ((double x, double y) in new[] { (0.02, 0.02), (0.98, 0.98), (0.5, 0.5) })
+                Assert.True(PngImage.Near(img.At(x, y), backdrop), $"backdrop at {x},{y}: {img.At(x, y)}");
+
+            // The slider at its lowest step: orange fill on the left end, its background further right.
+            const double sliderY = 1 - 0.22;
+            Assert.True(PngImage.Near(img.At(0.13, sliderY), Rgb(RootScene.SliderFill), 20), $"fill {img.At(0.13, sliderY)}");
+            Assert.True(PngImage.Near(img.At(0.8, sliderY), Rgb(RootScene.SliderBack), 20), $"slider back {img.At(0.8, sliderY)}");
+
+            // The slider's white text is centred and longer than the panel's own "Loading 5%": "Updating 5%".
+            static bool White((int r, int g, int b) c) => c.r > 240 && c.g > 240 && c.b > 240;
+            (double left, double right) label = img.InkSpan(0.17, sliderY - 0.012, 0.86, sliderY + 0.012, White) ?? throw new Xunit.Sdk.XunitException("no slider text");
+            (double left, double right) idleLabel = before.InkSpan(0.17, sliderY - 0.012, 0.86, sliderY + 0.012, White) ?? throw new Xunit.Sdk.XunitException("no idle slider text");
+            Assert.InRange((label.left + label.right) / 2, 0.47, 0.53);
+            double wider = (label.right - label.left) - (idleLabel.right - idleLabel.left);
+            Assert.True(wider is > 0.01 and < 0.05, $"slider text {label} against the idle {idleLabel}");
+
+            // The tips line: the English update line spans most of the panel, the idle Chinese line far less.
+            static bool Ink((int r, int g, int b) c) => c.r < 200 && c.g < 200;
+            const double tipsTop = sliderY + 0.025, tipsBottom = sliderY + 0.06;
+            (double left, double right) tips = img.InkSpan(0.02, tipsTop, 0.98, tipsBottom, Ink) ?? throw new Xunit.Sdk.XunitException("no tips text");
+            (double left, double right) idleTips = before.InkSpan(0.02, tipsTop, 0.98, tipsBottom, Ink) ?? throw new Xunit.Sdk.XunitException("no idle tips text");
+            Assert.True(tips.left < 0.2 && tips.right > 0.8, $"tips span {tips}");
+            Assert.True(idleTips.left > 0.2 && idleTips.right < 0.8, $"idle tips span {idleTips}");
+            int strokes = Enumerable.Range(0, 12).Max(i => img.InkRuns(tipsTop + (tipsBottom - tipsTop) * i / 12.0, 0.1, 0.9, Ink));
+            Assert.True(strokes >= 48, $"only {strokes} strokes across the tips line");
         }
-
-        string idleShot = dir.Combine("idle.png");
-        // Frame 3, before the start-up chain can have reached the game (see WindowTests).
-        PlayerProcess.Result idle = PlayerProcess.Run(new[] { "--frames", "3", "--screenshot", idleShot, "--data-dir", dir.Combine("idle") }, window: true, TimeSpan.FromSeconds(60));
-        Assert.True(idle.ExitCode == 0, idle.ToString());
-
-        PngImage img = PngImage.Load(shot), before = PngImage.Load(idleShot);
-        (int, int, int) backdrop = Rgb(RootScene.Backdrop);
-        foreach ((double x, double y) in new[] { (0.02, 0.02), (0.98, 0.98), (0.5, 0.5) })
-            Assert.True(PngImage.Near(img.At(x, y), backdrop), $"backdrop at {x},{y}: {img.At(x, y)}");
-
-        // The slider at its lowest step: orange fill on the left end, its background further right.
-        const double sliderY = 1 - 0.22;
-        Assert.True(PngImage.Near(img.At(0.13, sliderY), Rgb(RootScene.SliderFill), 20), $"fill {img.At(0.13, sliderY)}");
-        Assert.True(PngImage.Near(img.At(0.8, sliderY), Rgb(RootScene.SliderBack), 20), $"slider back {img.At(0.8, sliderY)}");
-
-        // The slider's white text is centred and longer than the panel's own "Loading 5%": "Updating 5%".
-        static bool White((int r, int g, int b) c) => c.r > 240 && c.g > 240 && c.b > 240;
-        (double left, double right) label = img.InkSpan(0.17, sliderY - 0.012, 0.86, sliderY + 0.012, White) ?? throw new Xunit.Sdk.XunitException("no slider text");
-        (double left, double right) idleLabel = before.InkSpan(0.17, sliderY - 0.012, 0.86, sliderY + 0.012, White) ?? throw new Xunit.Sdk.XunitException("no idle slider text");
-        Assert.InRange((label.left + label.right) / 2, 0.47, 0.53);
-        double wider = (label.right - label.left) - (idleLabel.right - idleLabel.left);
-        Assert.True(wider is > 0.01 and < 0.05, $"slider text {label} against the idle {idleLabel}");
-
-        // The tips line: the English update line spans most of the panel, the idle Chinese line far less.
-        static bool Ink((int r, int g, int b) c) => c.r < 200 && c.g < 200;
-        const double tipsTop = sliderY + 0.025, tipsBottom = sliderY + 0.06;
-        (double left, double right) tips = img.InkSpan(0.02, tipsTop, 0.98, tipsBottom, Ink) ?? throw new Xunit.Sdk.XunitException("no tips text");
-        (double left, double right) idleTips = before.InkSpan(0.02, tipsTop, 0.98, tipsBottom, Ink) ?? throw new Xunit.Sdk.XunitException("no idle tips text");
-        Assert.True(tips.left < 0.2 && tips.right > 0.8, $"tips span {tips}");
-        Assert.True(idleTips.left > 0.2 && idleTips.right < 0.8, $"idle tips span {idleTips}");
-        int strokes = Enumerable.Range(0, 12).Max(i => img.InkRuns(tipsTop + (tipsBottom - tipsTop) * i / 12.0, 0.1, 0.9, Ink));
-        Assert.True(strokes >= 48, $"only {strokes} strokes across the tips line");
     }
 
     private static (int, int, int) Rgb(Engine.Color c) => ((int)MathF.Round(c.r * 255), (int)MathF.Round(c.g * 255), (int)MathF.Round(c.b * 255));

@@ -12,8 +12,9 @@ namespace Brindlow.Tools.Tests.UpdateEndToEnd;
 /// <summary>
 /// The launcher's update chain in a real process, killed at moments spread over an update and started again:
 /// whatever the moment, it starts on sound content and the next run completes the update.
+/// Every engine runs in a helper process, so unlike the other end-to-end tests this one needs no collection of
+/// its own and runs beside the rest.
 /// </summary>
-[Collection(UpdateCollection.Name)]
 public sealed class CrashSafetyTests(ITestOutputHelper output)
 {
     // The short form for every test run; bench/kill-runs.sh sets BRINDLOW_KILL_RUNS for the long one.
@@ -77,10 +78,12 @@ public sealed class CrashSafetyTests(ITestOutputHelper output)
         return child;
     }
 
+    private static string PersistentOf(string device) => Path.Combine(device, "persistent", HeadlessUpdate.Platform);
+
     /// <summary>The update's bookkeeping files present after a kill, for the test's output.</summary>
-    private static string DiskState(UpdateRig rig)
+    private static string DiskState(string device)
     {
-        string folder = Path.Combine(rig.Persistent, EngineConfig.Version_Folder);
+        string folder = Path.Combine(PersistentOf(device), EngineConfig.Version_Folder);
         if (!Directory.Exists(folder)) return "no Version folder";
         return string.Join(" ", Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
@@ -89,14 +92,14 @@ public sealed class CrashSafetyTests(ITestOutputHelper output)
     /// A version the dynamic version file (or its ".bak") claims must have all its release's files in place:
     /// downloaded, or in the app package for rows the update found unchanged.
     /// </summary>
-    private static void AssertVersionFileHonest(UpdateRig rig, IReadOnlyDictionary<Version, ContentBuildResult> releases, string when)
+    private static void AssertVersionFileHonest(string device, IReadOnlyDictionary<Version, ContentBuildResult> releases, string when)
     {
-        Version claimed = LoadVersionTask.ReadDynamicVersionFile(Path.Combine(rig.Persistent, EngineConfig.Version_Path));
+        Version claimed = LoadVersionTask.ReadDynamicVersionFile(Path.Combine(PersistentOf(device), EngineConfig.Version_Path));
         if (Version.IsNullOrEmpty(claimed)) return;
         Assert.True(releases.TryGetValue(claimed, out ContentBuildResult? release), when + ": unknown version " + claimed);
         foreach (BundleFileInfo row in release!.Rows.Where(r => !r.IsResourceFile))
         {
-            string[] places = [Path.Combine(rig.Persistent, row.HashedFileName), Path.Combine(rig.DataRoot, "streaming", HeadlessUpdate.Platform, row.HashedFileName)];
+            string[] places = [Path.Combine(PersistentOf(device), row.HashedFileName), Path.Combine(device, "streaming", HeadlessUpdate.Platform, row.HashedFileName)];
             Assert.True(places.Any(f => File.Exists(f) && FileUtil.GetMD5(f) == row.FileMd5),
                 $"{when}: version {claimed} claimed but {row.HashedFileName} is not in place");
         }
@@ -150,8 +153,11 @@ public sealed class CrashSafetyTests(ITestOutputHelper output)
         ContentBuildResult v12 = rig.Publish("1.4.12", Content(12, 12));
         await rig.StartServer(https: false, delayMs: ServerDelayMs);
 
-        // A device already on 1.4.12, made before 1.4.20 is published.
-        Assert.True(rig.Run().Outcome);
+        // A device already on 1.4.12, made before 1.4.20 is published (by the helper too: this test keeps the
+        // engine out of its own process, so it runs beside the other tests).
+        Child first = RunHelper(rig.DataRoot, rig.Endpoint, null);
+        Assert.Equal("updated true", first.Line("updated "));
+        Assert.Equal("after version=1.4.12 rows=24 problems=0", first.Line("after "));
         string updatedDevice = rig.Temp.Combine("device-1.4.12");
         CopyFolder(rig.DataRoot, updatedDevice);
         ContentBuildResult v20 = rig.Publish("1.4.20", Content(20, 18));
@@ -164,58 +170,73 @@ public sealed class CrashSafetyTests(ITestOutputHelper output)
         CopyFolder(rig.DataRoot, pristine);
         Directory.Delete(Path.Combine(pristine, "persistent"), true);
 
-        // How long a whole run takes, to spread the kills over it.
-        string device = rig.DataRoot;
-        Directory.Delete(device, true);
-        CopyFolder(pristine, device);
-        var watch = Stopwatch.StartNew();
-        Child full = RunHelper(device, rig.Endpoint, null);
-        int wholeMs = (int)watch.ElapsedMilliseconds;
-        Assert.Equal("updated true", full.Line("updated "));
-        Assert.StartsWith("after version=1.4.20 ", full.Line("after "));
+        // The kill runs are independent (each on its own copy of a device, the server shared), so they go
+        // several at a time; the whole run is timed at that same load, so the kills still spread over it.
+        int parallel = Math.Clamp(Environment.ProcessorCount / 3, 1, 4);
+        string[] devices = Enumerable.Range(0, parallel).Select(i => rig.Temp.Combine("device-run-" + i)).ToArray();
+        var timings = new int[parallel];
+        Child[] fulls = new Child[parallel];
+        await Task.WhenAll(Enumerable.Range(0, parallel).Select(i => Task.Run(() =>
+        {
+            CopyFolder(pristine, devices[i]);
+            var watch = Stopwatch.StartNew();
+            fulls[i] = RunHelper(devices[i], rig.Endpoint, null);
+            timings[i] = (int)watch.ElapsedMilliseconds;
+        })));
+        foreach (Child full in fulls)
+        {
+            Assert.Equal("updated true", full.Line("updated "));
+            Assert.StartsWith("after version=1.4.20 ", full.Line("after "));
+        }
+        int wholeMs = timings.Order().ElementAt(parallel / 2);
 
         var random = new Random(20261223);
         int lateRuns = Runs * 4 / 5;
-        var stages = new Dictionary<string, int>(StringComparer.Ordinal);
+        // Every run's moment is drawn up front in run order, so the runs are the same whatever the parallelism.
+        var plans = new List<(int Run, int? KillAt, (int Frames, int Microseconds)? DieAfter)>();
         for (int run = 0; run < Runs + lateRuns; run++)
         {
-            Directory.Delete(device, true);
-            CopyFolder(run % 2 == 0 ? pristine : updatedDevice, device);
-            string when;
-            Child killed;
-            if (run < Runs)
-            {
-                // Spread over the whole run: start-up, the query, the index, the downloads, the bookkeeping.
-                int killAt = (int)(wholeMs * (run + random.NextDouble()) / Runs);
-                when = $"run {run} killed at {killAt} of {wholeMs} ms";
-                killed = RunHelper(device, rig.Endpoint, killAt);
-            }
-            else
-            {
-                // The bookkeeping after the downloads (the picked rows, the merge, the version) lasts a few
-                // frames: the helper dies at a chosen frame and moment inside it.
-                int frames = 1 + (run - Runs) % 10, microseconds = random.Next(0, 1500);
-                when = $"run {run} died {frames} frames + {microseconds} us after the last download progress";
-                killed = RunHelper(device, rig.Endpoint, null, (frames, microseconds));
-            }
-            string disk = DiskState(rig);
-            AssertVersionFileHonest(rig, releases, when);
-            AssertPreferencesWhole(device, when);
-
-            Child next = RunHelper(device, rig.Endpoint, null);
-            string all = when + "\n" + string.Join("\n", next.Lines.Where(l => !l.StartsWith("progress ", StringComparison.Ordinal)));
-            Assert.True(next.ExitCode == 0, all);
-            Assert.Matches("^start version=1\\.4\\.(0|12|20) rows=24 problems=0$", next.Line("start ") ?? all);
-            Assert.True(next.Line("updated ") == "updated true", all);
-            Assert.True(next.Line("after ") == "after version=1.4.20 rows=24 problems=0", all);
-            AssertVersionFileHonest(rig, releases, when + ", then run again");
-            AssertPreferencesWhole(device, when + ", then run again");
-            string stage = Stage(killed);
-            string kind = stage.StartsWith("downloading", StringComparison.Ordinal) ? "downloading" : stage;
-            stages[kind] = stages.GetValueOrDefault(kind) + 1;
-            output.WriteLine($"{when}: {stage}; left {disk}; restarted at {next.Line("start ")}");
+            if (run < Runs) plans.Add((run, (int)(wholeMs * (run + random.NextDouble()) / Runs), null));
+            else plans.Add((run, null, (1 + (run - Runs) % 10, random.Next(0, 1500))));
         }
-        output.WriteLine($"kill runs: {Runs + lateRuns} ({Runs} at random moments, {lateRuns} inside the bookkeeping), every one consistent; killed "
+        var stages = new Dictionary<string, int>(StringComparer.Ordinal);
+        var reports = new string[plans.Count];
+        int nextPlan = -1;
+        await Task.WhenAll(devices.Select(device => Task.Run(() =>
+        {
+            int index;
+            while ((index = Interlocked.Increment(ref nextPlan)) < plans.Count)
+            {
+                (int run, int? killAt, (int Frames, int Microseconds)? dieAfter) = plans[index];
+                Directory.Delete(device, true);
+                CopyFolder(run % 2 == 0 ? pristine : updatedDevice, device);
+                // Spread over the whole run: start-up, the query, the index, the downloads, the bookkeeping;
+                // or, for the late runs, inside the bookkeeping after the downloads (the picked rows, the
+                // merge, the version), which lasts a few frames: the helper dies at a chosen frame and moment.
+                string when = killAt is { } at
+                    ? $"run {run} killed at {at} of {wholeMs} ms"
+                    : $"run {run} died {dieAfter!.Value.Frames} frames + {dieAfter.Value.Microseconds} us after the last download progress";
+                Child killed = RunHelper(device, rig.Endpoint, killAt, dieAfter);
+                string disk = DiskState(device);
+                AssertVersionFileHonest(device, releases, when);
+                AssertPreferencesWhole(device, when);
+
+                Child next = RunHelper(device, rig.Endpoint, null);
+                string all = when + "\n" + string.Join("\n", next.Lines.Where(l => !l.StartsWith("progress ", StringComparison.Ordinal)));
+                Assert.True(next.ExitCode == 0, all);
+                Assert.Matches("^start version=1\\.4\\.(0|12|20) rows=24 problems=0$", next.Line("start ") ?? all);
+                Assert.True(next.Line("updated ") == "updated true", all);
+                Assert.True(next.Line("after ") == "after version=1.4.20 rows=24 problems=0", all);
+                AssertVersionFileHonest(device, releases, when + ", then run again");
+                AssertPreferencesWhole(device, when + ", then run again");
+                string stage = Stage(killed);
+                string kind = stage.StartsWith("downloading", StringComparison.Ordinal) ? "downloading" : stage;
+                lock (stages) stages[kind] = stages.GetValueOrDefault(kind) + 1;
+                reports[index] = $"{when}: {stage}; left {disk}; restarted at {next.Line("start ")}";
+            }
+        })));
+        foreach (string report in reports) output.WriteLine(report);
+        output.WriteLine($"kill runs: {Runs + lateRuns} ({Runs} at random moments, {lateRuns} inside the bookkeeping, {parallel} at a time), every one consistent; killed "
             + string.Join(", ", stages.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $"{p.Value} {p.Key}")));
     }
 }

@@ -22,6 +22,9 @@ internal sealed class UpdateRig : IAsyncDisposable
 
     private TestCertificateAuthority? m_authority;
     private HeadlessUpdate? m_last;
+    // Whether this rig set the process-wide engine state, which it then resets; a rig whose chains all run
+    // in helper processes leaves it to the tests that run beside it.
+    private bool m_startedHost;
 
     public UpdateRig()
     {
@@ -113,6 +116,7 @@ internal sealed class UpdateRig : IAsyncDisposable
 
     private HeadlessUpdate StartHost()
     {
+        m_startedHost = true;
         m_last?.Dispose();
         m_last = null;
         ResetProcessState();
@@ -164,7 +168,7 @@ internal sealed class UpdateRig : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         m_last?.Dispose();
-        ResetProcessState();
+        if (m_startedHost) ResetProcessState();
         Proxy?.Dispose();
         if (Server is not null) await Server.DisposeAsync();
         m_authority?.Dispose();

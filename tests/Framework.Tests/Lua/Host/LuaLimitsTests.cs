@@ -27,8 +27,18 @@ public class LuaLimitsTests
         Assert.True(run.Wait(TimeSpan.FromSeconds(seconds)), $"the script was still running after {seconds} s");
     }
 
-    // Filling the cap takes a while: the memory cases get time enough.
-    private static readonly LuaLimits Roomy = Short with { FrameCall = TimeSpan.FromSeconds(15) };
+    // The memory cases are about the cap, not the watchdog: their calls get a deadline far past the bound of
+    // Bounded, so however slowly a loaded machine fills the cap, the time-out cannot come first.
+    private static readonly LuaLimits Roomy = Short with { FrameCall = TimeSpan.FromMinutes(10) };
+    private const int MemoryCaseSeconds = 120;
+
+    // The bombs only need to reach a cap: the smallest one is reached soonest (filling a cap costs more than in
+    // proportion to its size, the collector walking what is held over and over).
+    private static readonly LuaLimits Capped = Roomy with { MemoryBytes = LuaLimits.MinimumMemoryBytes };
+
+    // Entry module and gameRelease: a start-up budget well above the 0.35 s spin that a frame call may not take,
+    // so a stalled thread cannot let the budget run out inside the spin instead of in the loop after it.
+    private static readonly LuaLimits StartupRoom = Short with { StartupCall = TimeSpan.FromSeconds(1.5) };
 
     private static LuaHostFixture Host(LuaLimits? limits = null)
     {
@@ -80,7 +90,7 @@ public class LuaLimitsTests
     {
         Bounded(() =>
         {
-            using LuaHostFixture host = Host();
+            using LuaHostFixture host = Host(StartupRoom);
             host.Mgr.Macros = new LuaMacros { Platform = "Android", BundleVersion = "1.0.0" };
             host.AddFile("Launcher.lua", """
                 local now = LimitsProbe.Seconds
@@ -94,7 +104,8 @@ public class LuaLimitsTests
             var e = Assert.Throws<LuaScriptException>(() => host.Mgr.Startup("Launcher"));
             Assert.Contains(LuaWatchdog.TimedOutMessage, e.LuaMessage);
             Assert.Contains("Launcher.lua:6:", e.LuaMessage);
-            Assert.InRange(clock.Elapsed.TotalSeconds, 0.55, 5);
+            double budget = StartupRoom.StartupCall.TotalSeconds;
+            Assert.InRange(clock.Elapsed.TotalSeconds, budget - 0.05, budget + 4.4);
 
             // gameRelease, inside the start-up scope, times out too.
             using (host.Mgr.UseStartupBudget())
@@ -138,15 +149,15 @@ public class LuaLimitsTests
         _ = name;
         Bounded(() =>
         {
-            using LuaHostFixture host = Host(Roomy);
+            using LuaHostFixture host = Host(Capped);
             host.Mgr.DoString("function gameUpdate(dt) " + body + " end");
             var e = Assert.Throws<LuaScriptException>(() => host.Mgr.CallFunctionInt("gameUpdate", 0.016f));
             Assert.Contains(LuaMemoryBudget.Message, e.LuaMessage);
             Assert.True(host.Mgr.Bridge.MemoryRefusals > 0);
             host.Mgr.DoString("collectgarbage()");
-            Assert.True(host.Mgr.Bridge.MemoryUsed < 32L << 20, $"{host.Mgr.Bridge.MemoryUsed} bytes still held");
+            Assert.True(host.Mgr.Bridge.MemoryUsed < Capped.MemoryBytes / 2, $"{host.Mgr.Bridge.MemoryUsed} bytes still held");
             AssertStillWorks(host);
-        });
+        }, MemoryCaseSeconds);
     }
 
     [Fact]
@@ -178,6 +189,6 @@ public class LuaLimitsTests
             // With the memory back, the same calls work.
             host.Mgr.DoString("hold = nil collectgarbage() result = #LimitsProbe.Text(16)");
             Assert.Equal(16 << 20, host.Mgr.GetFromLua<int>("result"));
-        });
+        }, MemoryCaseSeconds);
     }
 }
