@@ -16,6 +16,10 @@ public class DevTextFileCache : ITextFileCache
 
     public override byte[]? LoadFileContent(string name) => ReadFile(name) ?? [];
 
+    public override bool HasFile(string name) =>
+        EngineSystem.Instance is not { DevelopMode: false } && !string.IsNullOrEmpty(m_DiskPath) && !string.IsNullOrEmpty(name)
+        && FileUtil.TryResolveUnderRoot(m_DiskPath, name, out string full) && File.Exists(full);
+
     /// <summary>The file's bytes, or null when it is missing, unreadable or refused.</summary>
     protected byte[]? ReadFile(string name)
     {

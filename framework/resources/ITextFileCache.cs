@@ -7,4 +7,7 @@ public abstract class ITextFileCache
 
     /// <summary>The file's bytes; an empty array or null when it cannot be had (see each cache).</summary>
     public abstract byte[]? LoadFileContent(string name);
+
+    /// <summary>Whether the file is there, found without reading it and without a log line when it is not.</summary>
+    public virtual bool HasFile(string name) => false;
 }

@@ -65,6 +65,14 @@ public class TextFileCache : ITextFileCache
         return null;
     }
 
+    public override bool HasFile(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return false;
+        if (m_Indices?.GetAssetInfo(name) is { Storage: StorageMode.BundleFile }) return true;
+        AssetBundle? bundle = m_MainProxy?.InnerAB;
+        return bundle is not null && bundle.Contains(FileUtil.PathCombine(m_RelativeAssetPath, name + EngineConfig.Binary_Assets_Postfix));
+    }
+
     public virtual void ErrorLog(string name) => Log.LogError("Load TextFile Failed: " + name);
 
     public virtual void WarnLog(string name) => Log.LogWarning("Load TextFile Failed: " + name);

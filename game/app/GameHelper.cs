@@ -90,6 +90,37 @@ public static class GameHelper
         return fallback;
     }
 
+    /// <summary>
+    /// Remembers <paramref name="code"/> as the UI language in <see cref="LangFileName"/> (replaced whole, so a
+    /// crash leaves the old choice or the new one). A text that is not a language code is refused: false, nothing
+    /// written. <see cref="Localization.ReloadWithLang"/> then switches the texts.
+    /// </summary>
+    public static bool SetLang(string? code)
+    {
+        code = code?.Trim() ?? "";
+        if (!IsLangCode(code))
+        {
+            XDebug.LogWarning("GameHelper.SetLang: '" + code.Replace('\n', ' ') + "' is not a language code", XDebug.CHANNEL_COMMON);
+            return false;
+        }
+        string folder = Application.PersistentDataPath;
+        if (string.IsNullOrEmpty(folder)) return false;
+        string file = Path.Combine(folder, LangFileName);
+        string tmp = file + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(tmp, code);
+            File.Move(tmp, file, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            XDebug.LogWarning("GameHelper.SetLang: cannot write " + file + " (" + e.Message + ")", XDebug.CHANNEL_COMMON);
+            return false;
+        }
+    }
+
     /// <summary>True on Android, on iOS and in the editor on macOS and Windows.</summary>
     public static bool SdkEnabled() => Application.Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer
         or RuntimePlatform.OSXEditor or RuntimePlatform.WindowsEditor;

@@ -24,6 +24,23 @@ public static class Board2048Lua
         return number < 0 ? -1 : loc.RIndex * 4 + loc.CIndex;
     }
 
+    /// <summary>The largest tile a 4×4 board can hold (every cell a different power of two from 4 up).</summary>
+    public const int MaxTile = 1 << 17;
+
+    /// <summary>
+    /// Puts a tile on a cell, for a saved game or an undo: 0 empties it. Refused (false, the board unchanged) for a
+    /// cell outside the board or a value that is not 0 or a power of two from 2 to <see cref="MaxTile"/>.
+    /// </summary>
+    public static bool SetCell(GameCore core, int row, int column, int value)
+    {
+        if ((uint)row >= 4 || (uint)column >= 4) return false;
+        if (value != 0 && (value < 2 || value > MaxTile || (value & (value - 1)) != 0)) return false;
+        core.Map[row, column] = value;
+        // The game-over check starts from the list of empty cells: it must see the edit.
+        core.CalculateEmptyLocation();
+        return true;
+    }
+
     /// <summary>Empties the board for a new game.</summary>
     public static void Clear(GameCore core) => Array.Clear(core.Map);
 }

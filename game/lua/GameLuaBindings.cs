@@ -160,6 +160,11 @@ public static class GameLuaBindings
         LuaBinding.Of<PanelFader>(),
         LuaBinding.Of<AnimationEventHandler>(),
         LuaBinding.Of<UINavigator>(),
+        LuaBinding.Of<FadingMsg>(),
+        // Video: a clip from a bundle (an asset) into a texture; a file URL is not the scripts' to set.
+        LuaBinding.Of<VideoPlayer>().Hide("Url", "TargetTexture", "SetTargetAudioSource", "GetTargetAudioSource"),
+        LuaBinding.Of<VideoClip>().Hide("FromFile", "FromBytes", "Synthetic", "OriginalPath"),
+        LuaBinding.Of<VideoRenderMode>(),
 
         // Skeleton controllers: one animation on track 0 with a completion callback (one-shot on a scene skeleton,
         // kept on a UI one). How far a colour change has gone is the controller's to count.
@@ -178,6 +183,8 @@ public static class GameLuaBindings
 
         // Game utilities: scene work, tweens, geometry, the input blocker, device and configuration queries.
         LuaBinding.Of(typeof(GameUtil)),
+        // The frame-rate window and the hierarchy viewer behind one switch (the game binds it to a key).
+        LuaBinding.Of(typeof(DebugOverlays)),
         LuaBinding.Of(typeof(GOUtil)),
         LuaBinding.Of(typeof(MotixUtil)),
         LuaBinding.Of(typeof(Bridge.Tweening)),

@@ -38,6 +38,31 @@ public static class LuaHelper
 
     public static GameObject InstantiateGameObj(GameObject obj) => EngineObject.Instantiate(obj);
 
+    /// <summary>Whether the content has the Lua module (a dotted name, as require takes it); asks without a log line.</summary>
+    public static bool HasScript(string? moduleName) => LuaScriptLoader.HasModule(moduleName);
+
+    /// <summary>
+    /// Draws a skeleton (an asset of kind "skeleton", e.g. from <c>AssetLoaderUtil.GetAsset</c>) on a canvas object:
+    /// adds a skeleton graphic to <paramref name="obj"/> at <paramref name="scale"/> rect pixels per skeleton unit,
+    /// looping <paramref name="animation"/> when the skeleton has it. False (nothing added) when the asset is not a
+    /// skeleton, the scale is not a positive finite number, or the object already draws something.
+    /// <c>GameUtil.PlaySinewAnimation</c> then switches its animation.
+    /// </summary>
+    public static bool AddSkeletonGraphic(GameObject obj, EngineObject? asset, float scale, string? animation)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (asset is not Brindlow.Engine.Skeletal.SkeletonDataAsset data || !data) return false;
+        if (!float.IsFinite(scale) || scale <= 0f || obj.GetComponent<Graphic>() is not null) return false;
+        if (obj.GetComponent<RectTransform>() is null) return false;
+        var graphic = obj.AddComponent<Brindlow.Engine.Skeletal.SkeletonGraphic>();
+        graphic.Scale = scale;
+        graphic.Loop = true;
+        graphic.AnimationName = animation is not null && data.Data.FindAnimation(animation) is not null ? animation : string.Empty;
+        graphic.SkeletonDataAsset = data;
+        graphic.UpdateSkeleton(0f);
+        return true;
+    }
+
     /// <summary>Adds a sprite renderer to the object and returns it.</summary>
     public static SpriteRenderer AddSpriteRenderer(GameObject obj) => obj.AddComponent<SpriteRenderer>();
 
@@ -127,6 +152,35 @@ public static class LuaHelper
         Vector3 screen = uiCamera != null ? uiCamera!.WorldToScreenPoint(position) : position;
         Camera? main = Camera.Main;
         return main != null ? main!.ScreenToWorldPoint(new Vector3(screen.x, screen.y, 0f)) : new Vector3(screen.x, screen.y, 0f);
+    }
+
+    /// <summary>
+    /// Has the main camera draw the canvas (creating a plain camera tagged "MainCamera" when the scene has none), so
+    /// the screen effects on that camera (<c>EffectExtension</c>) also act on the canvas. Returns the camera's object.
+    /// </summary>
+    public static GameObject DrawCanvasWithCamera(Canvas canvas)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        Camera? cam = Camera.Main;
+        if (cam is null)
+        {
+            var go = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+            go.Transform.Position = new Vector3(0f, 0f, -10f);
+            cam = go.AddComponent<Camera>();
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = Color.Black;
+        }
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = cam;
+        canvas.PlaneDistance = 1f;
+        return cam.GameObject;
+    }
+
+    /// <summary>Ends the grey-out of the main camera's picture (<c>EffectExtension.AddGrayEffect</c>), if one runs.</summary>
+    public static void RemoveGrayEffect()
+    {
+        GrayEffect? gray = Camera.Main?.GetComponent<GrayEffect>();
+        if (gray is not null) EngineObject.Destroy(gray);
     }
 
     /// <summary>Turns an object in the XY plane so that its local up axis points at a world position.</summary>

@@ -23,7 +23,9 @@ public sealed class StoreSandbox : IStoreController, IExtensionProvider
         { "products": [
           { "id": "com.tavisk.coins.small", "title": "Pile of coins", "description": "500 coins", "price": "0.99", "currency": "USD" },
           { "id": "com.tavisk.coins.large", "title": "Chest of coins", "description": "3000 coins", "price": "4.99", "currency": "USD" },
-          { "id": "com.tavisk.noads", "title": "No ads", "description": "Removes banners and full-screen ads", "price": "2.99", "currency": "USD" }
+          { "id": "com.tavisk.noads", "title": "No ads", "description": "Removes banners and full-screen ads", "price": "2.99", "currency": "USD" },
+          { "id": "com.tavisk.theme.night", "title": "Night theme", "description": "Dark board, cool tiles", "price": "0.99", "currency": "USD" },
+          { "id": "com.tavisk.theme.ocean", "title": "Ocean theme", "description": "Blue board, sea colours", "price": "0.99", "currency": "USD" }
         ] }
         """;
 

@@ -15,6 +15,12 @@ public class GameplayTests
         return LuaScriptMgr.Instance.GetFromLua<string>("__snap") ?? "";
     }
 
+    private static string Front()
+    {
+        LuaScriptMgr.Instance.DoString("__front = tostring(require('game.Screens').current())");
+        return LuaScriptMgr.Instance.GetFromLua<string>("__front") ?? "";
+    }
+
     [Fact]
     public void The_game_can_be_played_from_the_title_screen_to_game_over_and_restarted()
     {
@@ -36,10 +42,12 @@ public class GameplayTests
         SceneManager.LoadScene("root");
         Assert.True(host.StepUntil(() => GameObject.Find("Launcher")!.GetComponent<Tavisk.Launcher>()!.State == Tavisk.LauncherState.LuaRunning, 600),
             "the start-up chain did not reach the scripts");
-        Assert.StartsWith("title:0:", Snapshot());
+        Assert.Equal("title", Front());
 
+        // Enter skips the intro to the board.
         input.Key(KeyCode.Return, true).NextFrame().Key(KeyCode.Return, false).NextFrame();
         host.RunFrames(3);
+        Assert.Equal("game", Front());
         Assert.StartsWith("playing:0:", Snapshot());
 
         // Keys, and a swipe with the pointer (positions in screen pixels, y up).

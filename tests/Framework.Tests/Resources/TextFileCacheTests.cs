@@ -179,6 +179,39 @@ public sealed class TextFileCacheTests
     }
 
     [Fact]
+    public void Whether_a_module_is_there_is_asked_quietly_from_the_bundle_and_from_the_development_folder()
+    {
+        using (var host = new ResourcesHost())
+        using (var log = new Recorded())
+        {
+            WriteTextBundle(host, "lua.qbundle", LuaFolder, [("ui/main/view.lua", "return 1")]);
+            var cache = new LuaFileCache("lua.qbundle", LuaFolder);
+            host.Manager.AddLuaFileCache(cache);
+            OpenMain(host, "lua.qbundle");
+            Assert.True(LuaScriptLoader.HasModule("ui.main.view"));
+            foreach (string name in new[] { "ui.main.nope", "ui.main", "ui..main.view", "../ui/main/view", "ui/main/view", "" })
+                Assert.False(LuaScriptLoader.HasModule(name), name);
+            Assert.DoesNotContain(log.Lines, l => l.Type is LogType.Warning or LogType.Error);
+            host.Manager.CloseLuaFileCache();
+            Assert.False(LuaScriptLoader.HasModule("ui.main.view"));
+        }
+        using (var host = new ResourcesHost(developMode: true))
+        using (var log = new Recorded())
+        {
+            string scripts = Path.Combine(host.DataRoot, "LuaScript");
+            Directory.CreateDirectory(Path.Combine(scripts, "ui"));
+            File.WriteAllText(Path.Combine(scripts, "ui", "main.lua"), "return 2");
+            File.WriteAllText(Path.Combine(host.DataRoot, "secret.lua"), "secret");
+            var lua = new DevLuaFileCache(scripts);
+            Assert.True(LuaScriptLoader.HasModule("ui.main"));
+            Assert.False(LuaScriptLoader.HasModule("ui.other"));
+            Assert.False(LuaScriptLoader.HasModule("secret"));
+            Assert.DoesNotContain(log.Lines, l => l.Type is LogType.Warning or LogType.Error);
+            lua.Close();
+        }
+    }
+
+    [Fact]
     public void Development_readers_stay_inside_their_folder()
     {
         using var host = new ResourcesHost(developMode: true);

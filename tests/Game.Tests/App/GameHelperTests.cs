@@ -54,6 +54,27 @@ public class GameHelperTests
         if (stored is not null) Assert.Equal(stored, GameHelper.GetLang());
     }
 
+    [Theory]
+    // asked for, accepted, what GetLang answers afterwards (lang.dat held "en" before)
+    [InlineData("zh", true, "zh")]
+    [InlineData(" pt_BR ", true, "pt_BR")]
+    [InlineData("../zh", false, "en")]
+    [InlineData("zh\nen", false, "en")]
+    [InlineData("", false, "en")]
+    [InlineData(null, false, "en")]
+    [InlineData("abcdefghijklmnopq", false, "en")]
+    public void SetLang_stores_only_a_language_code_and_GetLang_answers_it(string? code, bool accepted, string after)
+    {
+        using var host = new GameTestHost();
+        string file = Path.Combine(host.PersistentDataPath, LangFile);
+        File.WriteAllText(file, "en");
+
+        Assert.Equal(accepted, GameHelper.SetLang(code));
+        Assert.Equal(after, GameHelper.GetLang());
+        Assert.Equal(after, File.ReadAllText(file));
+        Assert.False(File.Exists(file + ".tmp"));
+    }
+
     [Fact]
     public void GetLang_warns_about_content_that_is_not_a_language_code()
     {

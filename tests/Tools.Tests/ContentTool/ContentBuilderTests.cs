@@ -208,6 +208,7 @@ public class ContentBuilderTests
         foreach (string file in new[] { "mascot.skeleton", "mascot.png" })
             temp.Write("src/Assets/Brindlow/Skeletons/" + file, File.ReadAllBytes(Path.Combine(skeletons, file)));
         temp.Write("src/Assets/Brindlow/Audio/click.ogg", "OggS"u8.ToArray());
+        temp.Write("src/Assets/Brindlow/Video/intro.mp4", new byte[] { 0, 0, 0, 24, (byte)'f', (byte)'t', (byte)'y', (byte)'p' });
         string manifest = Path.Combine(AppContext.BaseDirectory, "manifests", "brindlow.json");
         ContentBuildResult result = ContentBuilder.Build(Options(temp, ManifestReader.ReadFile(manifest)));
 
@@ -216,6 +217,7 @@ public class ContentBuilderTests
         Assert.Equal(["Prefab/Buildin/Animator/Button", "Version/AppVersion", "captions", "config_1_0"], result.Rows[0].AssetNames);
         Assert.Single(result.Rows.Single(r => r.FileName == "skeleton.qbundle").AssetNames);
         Assert.Equal(["Audio/click.ogg"], result.Rows.Single(r => r.FileName == "audio.qbundle").AssetNames);
+        Assert.Equal(["Video/intro.mp4"], result.Rows.Single(r => r.FileName == "video.qbundle").AssetNames);
     }
 
     internal static ContentBuildOptions Options(TempDir temp, BuildManifest manifest, string version = "1.0.0") => new()

@@ -23,7 +23,7 @@ public class ShippedContentTests
         Assert.Empty(result.Warnings);
         Assert.Equal(["prefab/spriteatlas/ui.qbundle"], result.Rows.Single(r => r.FileName == "prefab/buildin.qbundle").Dependences);
         // Named below the asset root, as the scripts ask the resource manager for them; the atlas's own entries lie outside it.
-        Assert.Equal(["Prefab/Buildin/Animator/Button.controller", "Prefab/UI/Reward/FlyTemplate.prefab", "UI/Prefab/Tile.prefab"],
+        Assert.Equal(["Prefab/Buildin/Animator/Button.controller", "Prefab/UI/Reward/FlyTemplate.prefab", "UI/Prefab/ListView.prefab", "UI/Prefab/Row.prefab", "UI/Prefab/Tile.prefab", "UI/Prefab/Wheel.prefab"],
             result.Rows.Single(r => r.FileName == "prefab/buildin.qbundle").AssetNames);
         Assert.Equal(["UI/Atlas/BlueBg.png", "UI/Atlas/CoinIcon.png", "UI/Atlas/DiamondIcon.png", "UI/Atlas/GreenBg.png", "UI/Atlas/YellowBg.png",
                 "UI/Atlas/tile.png", "Assets/SpriteAtlas/ui.atlas.png", "Assets/SpriteAtlas/ui.spriteatlas"],

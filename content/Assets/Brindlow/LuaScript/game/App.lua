@@ -1,93 +1,36 @@
--- The game: a title screen, the board with score and best score, game over and restart.
-local Board = require "game.Board"
+-- The game's application: makes the canvas, registers the screens and runs the one in front.
+-- Screens: "game" (the board) and the plain title; the screens module (game/screens/Register.lua, when the
+-- content has it) registers its own, and its "title" then opens first instead of the plain one.
+local Events = require "game.Events"
+local FrameTimes = require "game.FrameTimes"
+local Fx = require "game.Fx"
+local GameScreen = require "game.GameScreen"
 local Palette = require "game.Palette"
-local Rules = require "game.Rules"
+local Save = require "game.Save"
+local Screens = require "game.Screens"
 local Sound = require "game.Sound"
 local Texts = require "game.Texts"
+local TitleScreen = require "game.TitleScreen"
 
 local App = {}
 
-local BEST_KEY = "game2048.best"
+local PLAIN_TITLE = "plain_title"
+local SCREENS_MODULE = "game.screens.Register"
 -- The rounded tile of the "ui" atlas; its bundle comes with the content, and without it the UI stays square.
 local TILE_SPRITE = "UI/Atlas/tile.png"
-local SWIPE = 80 -- canvas units a drag must cover to count as a swipe
 
-local ui = {}
-local state = "title"
-local board
-local score, best = 0, 0
-local pressAt
-local won = false
+local started = false
 
-local function rectOf(component) return component:GetComponent(RectTransform) end
-
-local function text(name, parent, key, size, color, anchor, position, sizeDelta, anchorPoint)
-    local t = DefaultControls.CreateText(name, parent, key and Texts.get(key) or "", size, color, anchor or TextAnchor.MiddleCenter)
-    DefaultControls.Place(rectOf(t), anchorPoint or Vector2(0.5, 0.5), position, sizeDelta)
-    return t
+-- Loads a module the content may leave out; a module that is there but fails is reported, not hidden.
+local function optional(name)
+    if not LuaHelper.HasScript(name) then return nil end
+    local ok, result = pcall(require, name)
+    if ok then return result end
+    print("2048: " .. name .. " failed to load: " .. tostring(result))
+    return nil
 end
 
-local function scoreBox(parent, name, key, x)
-    local box = DefaultControls.CreateImage(name, parent, Palette.box, nil)
-    ui.rounded[#ui.rounded + 1] = box
-    DefaultControls.Place(rectOf(box), Vector2(1, 1), Vector2(x, -170), Vector2(230, 150))
-    text("Label", box.Transform, key, 34, Palette.boxLabel, TextAnchor.MiddleCenter, Vector2(0, 38), Vector2(220, 50))
-    return text("Value", box.Transform, nil, 60, Color(1, 1, 1, 1), TextAnchor.MiddleCenter, Vector2(0, -22), Vector2(220, 80))
-end
-
-local function showScores()
-    ui.score.TextValue = tostring(score)
-    ui.best.TextValue = tostring(best)
-end
-
-local function setState(s)
-    state = s
-    ui.title.GameObject:SetActive(s == "title")
-    ui.overlay.GameObject:SetActive(s == "over")
-end
-
-local function newGame()
-    score = 0
-    won = false
-    board:reset()
-    showScores()
-    setState("playing")
-end
-
-local function build()
-    ui.rounded = {}
-    local canvas = DefaultControls.CreateCanvas("GameCanvas", Vector2(1080, 1920), 0.5, 10)
-    local root = canvas.Transform
-    local back = DefaultControls.CreateImage("Background", root, Palette.background, nil)
-    DefaultControls.Stretch(rectOf(back), 0, 0, 0, 0)
-    text("Title", root, "title", 150, Palette.darkText, TextAnchor.MiddleLeft, Vector2(310, -170), Vector2(500, 180), Vector2(0, 1))
-    ui.best = scoreBox(root, "BestBox", "best", -165)
-    ui.score = scoreBox(root, "ScoreBox", "score", -410)
-    text("Hint", root, "hint", 44, Palette.darkText, TextAnchor.MiddleLeft, Vector2(540, -330), Vector2(960, 70), Vector2(0, 1))
-    board = Board.new(root)
-
-    -- Game over: a veil over the board with the restart hint.
-    local overlay = DefaultControls.CreateImage("GameOver", board.root, Palette.overlay, nil)
-    DefaultControls.Stretch(rectOf(overlay), 0, 0, 0, 0)
-    ui.overlayTitle = text("Text", overlay.Transform, "game_over", 120, Palette.darkText, TextAnchor.MiddleCenter, Vector2(0, 80), Vector2(900, 160))
-    text("Restart", overlay.Transform, "restart", 48, Palette.darkText, TextAnchor.MiddleCenter, Vector2(0, -70), Vector2(900, 80))
-    ui.overlay = overlay
-    ui.rounded[#ui.rounded + 1] = overlay
-
-    -- Title screen on top of everything.
-    local title = DefaultControls.CreateImage("TitleScreen", root, Palette.background, nil)
-    DefaultControls.Stretch(rectOf(title), 0, 0, 0, 0)
-    text("Logo", title.Transform, "title", 300, Palette.darkText, TextAnchor.MiddleCenter, Vector2(0, 260), Vector2(1000, 360))
-    text("Subtitle", title.Transform, "subtitle", 56, Palette.darkText, TextAnchor.MiddleCenter, Vector2(0, 30), Vector2(1000, 90))
-    local play = DefaultControls.CreateImage("Play", title.Transform, Palette.button, nil)
-    ui.rounded[#ui.rounded + 1] = play
-    DefaultControls.Place(rectOf(play), Vector2(0.5, 0.5), Vector2(0, -200), Vector2(620, 150))
-    text("Text", play.Transform, "tap_to_play", 50, Palette.lightText, TextAnchor.MiddleCenter, Vector2(0, 0), Vector2(600, 140))
-    ui.titleBest = text("Best", title.Transform, nil, 48, Palette.darkText, TextAnchor.MiddleCenter, Vector2(0, -380), Vector2(900, 80))
-    ui.title = title
-end
-
--- Loads the rounded tile and puts it on the board and the boxes once it is there.
+-- Loads the rounded tile and puts it on the screens once it is there.
 local function loadSkin()
     if not AssetLoaderUtil.AssetExist(TILE_SPRITE) then return end
     local names = StringList()
@@ -95,55 +38,9 @@ local function loadSkin()
     AssetLoaderUtil.LoadAssets(names, function()
         if not AssetLoaderUtil.HasAsset(TILE_SPRITE) then return end
         local sprite = AssetLoaderUtil.GetAsset(TILE_SPRITE)
-        board:useSprite(sprite)
-        for _, image in ipairs(ui.rounded) do
-            image.Sprite = sprite
-            image.ImageType = ImageType.Sliced
-        end
+        GameScreen.useSprite(sprite)
+        TitleScreen.useSprite(sprite)
     end, nil, nil)
-end
-
-local function directionFromKeys()
-    if Input.GetKeyDown(KeyCode.UpArrow) or Input.GetKeyDown(KeyCode.W) then return Rules.UP end
-    if Input.GetKeyDown(KeyCode.DownArrow) or Input.GetKeyDown(KeyCode.S) then return Rules.DOWN end
-    if Input.GetKeyDown(KeyCode.LeftArrow) or Input.GetKeyDown(KeyCode.A) then return Rules.LEFT end
-    if Input.GetKeyDown(KeyCode.RightArrow) or Input.GetKeyDown(KeyCode.D) then return Rules.RIGHT end
-    return nil
-end
-
--- A press and release of the pointer: a swipe direction, or "tap" for a short one.
-local function pointerGesture()
-    if Input.GetMouseButtonDown(0) then pressAt = Input.MousePosition end
-    if not (Input.GetMouseButtonUp(0) and pressAt) then return nil end
-    local now = Input.MousePosition
-    local scale = 1080 / Screen.Width
-    local dx, dy = (now.x - pressAt.x) * scale, (now.y - pressAt.y) * scale
-    pressAt = nil
-    if math.abs(dx) < SWIPE and math.abs(dy) < SWIPE then return "tap" end
-    if math.abs(dx) > math.abs(dy) then return dx > 0 and Rules.RIGHT or Rules.LEFT end
-    return dy > 0 and Rules.UP or Rules.DOWN
-end
-
-local function play(direction)
-    local changed, points, over = board:move(direction)
-    if changed then
-        Sound.move(points)
-        score = score + points
-        if score > best then
-            best = score
-            Preferences.SetInt(BEST_KEY, best)
-        end
-        showScores()
-        if not won and board:highest() >= 2048 then
-            won = true
-            ui.overlayTitle.TextValue = Texts.get("you_win")
-        end
-    end
-    if over then
-        ui.overlayTitle.TextValue = Texts.get(won and "you_win" or "game_over")
-        setState("over")
-        Sound.effect("gameover")
-    end
 end
 
 function App.init(physicsRate)
@@ -153,48 +50,85 @@ end
 function App.start()
     local login = GameObject.Find("Canvas/LoginPanel")
     if login then login:SetActive(false) end
-    best = Preferences.GetInt(BEST_KEY, 0)
-    build()
+    local canvas = DefaultControls.CreateCanvas("GameCanvas", Vector2(1080, 1920), 0.5, 10)
+    Fx.init(canvas)
+    Screens.register("game", GameScreen)
+    Screens.register(PLAIN_TITLE, TitleScreen)
+    Screens.build(canvas.Transform)
+    local extra = optional(SCREENS_MODULE)
+    if type(extra) == "function" then extra(Screens, App) end
     loadSkin()
-    ui.titleBest.TextValue = Texts.get("best") .. " " .. tostring(best)
-    board:reset()
-    showScores()
-    setState("title")
+    Sound.applySwitches()
     Sound.music()
+    Screens.open(Screens.get("title") and "title" or PLAIN_TITLE)
+    started = true
     print("2048: title screen ready, content " .. tostring(BUNDLE_VERSION) .. ", language " .. GameHelper.GetLang())
 end
 
 function App.update(dt)
-    if not board then return end
-    local gesture = pointerGesture()
-    if state == "title" then
-        if gesture == "tap" or Input.GetKeyDown(KeyCode.Return) or Input.GetKeyDown(KeyCode.Space) then
-            Sound.effect("click")
-            newGame()
-        end
-    elseif state == "playing" then
-        local direction = directionFromKeys()
-        if direction == nil and type(gesture) == "number" then direction = gesture end
-        if direction ~= nil then play(direction) end
-        if Input.GetKeyDown(KeyCode.R) then newGame() end
-    elseif state == "over" then
-        if gesture == "tap" or Input.GetKeyDown(KeyCode.R) or Input.GetKeyDown(KeyCode.Return) then
-            Sound.effect("click")
-            newGame()
-        end
+    if not started then return end
+    -- F1: the shell's debug overlays (frame rate, hierarchy). F2: frame times per screen, without the overlays'
+    -- own cost, reported in the log at the next F2 or at the end.
+    if Input.GetKeyDown(KeyCode.F1) then DebugOverlays.Toggle() end
+    if Input.GetKeyDown(KeyCode.F2) then
+        if FrameTimes.recording() then FrameTimes.report() else FrameTimes.start() end
+    end
+    if FrameTimes.recording() then FrameTimes.add(Screens.current(), Time.UnscaledDeltaTime) end
+    Screens.update(dt)
+end
+
+-- Losing focus may be the last the game hears before the process ends: the profile goes out then.
+function App.pause(paused)
+    if paused and started then
+        Preferences.Save()
+        Save.sendProfile()
     end
 end
 
-function App.pause(paused)
-end
-
 function App.release()
+    if FrameTimes.recording() then FrameTimes.report() end
+    if started then
+        Preferences.Save()
+        Save.sendProfile()
+    end
     MainApplication.Instance:OnApplicationQuit()
 end
 
--- For tests and tools: the current state, score and a cell.
+-- For the screens: the game's own operations.
+-- A fresh board. From the plain title (or with no screen open) the game comes to the front; under another screen
+-- (a menu over the board) the board is reset where it stands.
+function App.newGame()
+    local front = Screens.current()
+    if front == nil or front == PLAIN_TITLE then
+        Screens.open("game", { new = true }, front ~= nil)
+    else
+        GameScreen.newGame()
+    end
+end
+
+function App.undo() return GameScreen.undo() end
+function App.canUndo() return GameScreen.canUndo() end
+function App.keepGoing() GameScreen.keepGoing() end
+
+-- For tests and tools: the state ("title", "playing", "won", "over", or the front screen's name), score and best.
 function App.snapshot()
-    return state, score, best
+    local front = Screens.current()
+    local state, score, best = GameScreen.state()
+    if front == "game" then return state, score, best end
+    if front == PLAIN_TITLE or front == nil then return "title", score, best end
+    return front, score, best
+end
+
+-- For tests: moves played, moves a full queue dropped, moves waiting; and the board as "v,v,...".
+function App.moves() return GameScreen.stats() end
+
+function App.cells()
+    local b = GameScreen.board()
+    if b == nil then return "" end
+    local g = b:grid()
+    local parts = {}
+    for i = 0, 15 do parts[#parts + 1] = tostring(g[i]) end
+    return table.concat(parts, ",")
 end
 
 return App

@@ -10,6 +10,13 @@ function Texts.load()
     loaded = true
 end
 
+-- Switches to the language the shell now names and loads the same files again.
+function Texts.reload()
+    Localization.Instance:ReloadWithLang()
+    loaded = false
+    Texts.load()
+end
+
 function Texts.get(key)
     return Localization.Instance:GetText(key, nil) or key
 end
