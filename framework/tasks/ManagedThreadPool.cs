@@ -30,6 +30,16 @@ public static class ManagedThreadPool
         }
     }
 
+    /// <summary>
+    /// Creates the workers now if they are not there yet (the first queued item creates them otherwise). Creating
+    /// fifteen threads takes tens of milliseconds on a busy machine: a caller that knows work is coming calls this
+    /// on a thread of its own ahead of it, so the first item does not wait for them.
+    /// </summary>
+    public static void Start()
+    {
+        lock (s_lock) EnsureStarted();
+    }
+
     /// <summary>Work items waiting for a free worker.</summary>
     public static int WaitingCallbacks
     {

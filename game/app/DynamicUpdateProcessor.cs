@@ -81,6 +81,8 @@ public class DynamicUpdateProcessor
         List<KeyValuePair<string, string>> headers = QueryHeaders();
         string url = m_endpoint;
         int responseTimeOut = ResponseTimeOut, readTimeOut = ReadWriteTimeOut;
+        // The update's file steps run on the framework's workers: they are created while the server is asked.
+        System.Threading.Tasks.Task.Run(ManagedThreadPool.Start);
         System.Threading.Tasks.Task.Run(() => VersionQueryClient.Ask(url, headers, responseTimeOut, readTimeOut))
             .ContinueWith(done =>
             {
