@@ -58,10 +58,11 @@ public sealed class AnalyticsBridgeTests
         Assert.Equal(new[] { "java.lang.String[]" }, tags.ArgTypes);
         Assert.Equal("[\"A\", \"B\"]", tags.Args[0]);
         Assert.Contains(host.Lines, l => l.EndsWith("tags=[\"A\",\"B\"]", StringComparison.Ordinal));
-        int before = host.Calls.Calls.Count;
+        // Only setTags calls are counted: the stand-in SDK's own thread may record calls of its own meanwhile.
+        int before = host.Calls.Of("setTags").Count();
         VeldSdk.setTags([]);
         VeldSdk.setTags(null);
-        Assert.Equal(before, host.Calls.Calls.Count);
+        Assert.Equal(before, host.Calls.Of("setTags").Count());
 
         VeldSdk.sendAttributeData("appsflyer", "{\"media_source\":\"x\"}");
         Assert.Equal(new[] { "java.lang.String", "org.json.JSONObject" }, Last(host, "sendAttributeData").ArgTypes);
