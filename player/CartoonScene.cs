@@ -16,11 +16,7 @@ public static class CartoonScene
 
     public static void Build(Scene scene)
     {
-        var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        camGo.Transform.Position = new Vector3(0, 0, -10);
-        Camera cam = camGo.AddComponent<Camera>();
-        cam.BackgroundColor = Background;
-        cam.ClearFlags = CameraClearFlags.SolidColor;
+        SceneCamera.Create(Background);
 
         Canvas ui = DefaultControls.CreateCanvas("Title Canvas", new Vector2(1080, 1920), 0.5f);
         Text title = DefaultControls.CreateText("Title", ui.Transform, "Cartoon", 64, Color.White);

@@ -19,12 +19,7 @@ public static class EffectsBenchScene
 
     private static void Build(bool withEffects)
     {
-        var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        camGo.Transform.Position = new Vector3(0, 0, -10);
-        Camera cam = camGo.AddComponent<Camera>();
-        cam.OrthographicSize = 10;
-        cam.ClearFlags = CameraClearFlags.SolidColor;
-        cam.BackgroundColor = new Color(0.1f, 0.1f, 0.15f, 1f);
+        SceneCamera.Create(new Color(0.1f, 0.1f, 0.15f, 1f), 10);
         var texture = new Texture2D(64, 64);
         texture.Fill(new Color32(255, 255, 255, 255));
         texture.Apply();

@@ -22,11 +22,8 @@ public static class MediaScene
 
     public static void Build(Scene scene)
     {
-        var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        camGo.Transform.Position = new Vector3(0, 0, -10);
-        Camera cam = camGo.AddComponent<Camera>();
-        cam.BackgroundColor = Background;
-        cam.ClearFlags = CameraClearFlags.SolidColor;
+        Camera cam = SceneCamera.Create(Background);
+        GameObject camGo = cam.GameObject;
         camGo.AddComponent<AudioListener>();
 
         Canvas ui = DefaultControls.CreateCanvas("Media Canvas", new Vector2(1080, 1920), 0.5f);

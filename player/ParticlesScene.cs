@@ -27,12 +27,7 @@ public static class ParticlesScene
 
     public static void Build(Scene scene)
     {
-        var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        camGo.Transform.Position = new Vector3(0, 0, -10);
-        Camera cam = camGo.AddComponent<Camera>();
-        cam.OrthographicSize = 9.6f;
-        cam.ClearFlags = CameraClearFlags.SolidColor;
-        cam.BackgroundColor = Background;
+        SceneCamera.Create(Background, 9.6f);
         Texture2D soft = SoftDot(32);
 
         // Fountain: a cone turned to point up, additive soft dots going from yellow to transparent red and shrinking.

@@ -23,12 +23,8 @@ public static class ScreenEffectsBenchScene
 
     public static void Build(Scene scene)
     {
-        var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        camGo.Transform.Position = new Vector3(0, 0, -10);
-        Camera cam = camGo.AddComponent<Camera>();
-        cam.OrthographicSize = 10;
-        cam.ClearFlags = CameraClearFlags.SolidColor;
-        cam.BackgroundColor = new Color(0.15f, 0.3f, 0.55f, 1f);
+        Camera cam = SceneCamera.Create(new Color(0.15f, 0.3f, 0.55f, 1f), 10);
+        GameObject camGo = cam.GameObject;
         var texture = new Texture2D(64, 64);
         texture.Fill(new Color32(255, 255, 255, 255));
         texture.Apply();

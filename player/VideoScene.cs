@@ -18,11 +18,8 @@ public static class VideoScene
 
     public static void Build(Scene scene)
     {
-        var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        camGo.Transform.Position = new Vector3(0, 0, -10);
-        Camera cam = camGo.AddComponent<Camera>();
-        cam.BackgroundColor = Color.Black;
-        cam.ClearFlags = CameraClearFlags.SolidColor;
+        Camera cam = SceneCamera.Create(Color.Black);
+        GameObject camGo = cam.GameObject;
         camGo.AddComponent<AudioListener>();
 
         Canvas ui = DefaultControls.CreateCanvas("Video Canvas", new Vector2(Screen.Width, Screen.Height), 0.5f);

@@ -116,17 +116,7 @@ public sealed class GameFlowTests
             }
         }
 
-        /// <summary>Drops what a run of the chain leaves in this process, so the next run starts as a new process would.</summary>
-        private static void ResetProcessState()
-        {
-            LuaScriptMgr.Instance.Dispose();
-            FrameworkState.ResetRoot();
-            FrameworkState.ResetConfig();
-            FrameworkState.ResetDownloadSettings();
-            FrameworkState.ResetLog();
-            GameTestHost.ResetGameState();
-            FrameworkState.ResetSingleton<Tavisk.MainApplication>();
-        }
+        private static void ResetProcessState() => InProcessPlayerCollection.ResetProcessState();
     }
 
     private static bool WinShown() =>
