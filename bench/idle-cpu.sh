@@ -3,10 +3,12 @@
 # the start panel) and then touches nothing; after SETTLE seconds the player's utime + stime is read from
 # /proc/<pid>/stat twice, SECONDS_ apart, and printed as a share of one core. Build first:
 # `dotnet build -c Release player`.
-#   [PLAYER=path/to/Brindlow.Player.dll] bench/idle-cpu.sh [SECONDS (default 10)] [SETTLE (default 8)] [extra player options...]
+# SETTLE covers the player's start-up, the title, the new game's opening and the mascot's six seconds of play after
+# it (every frame presents until then): with less, the window measures the end of that animation, not the idle board.
+#   [PLAYER=path/to/Brindlow.Player.dll] bench/idle-cpu.sh [SECONDS (default 10)] [SETTLE (default 16)] [extra player options...]
 set -euo pipefail
 cd "$(dirname "$0")/.."
-span=${1:-10}; settle=${2:-8}; shift $(( $# > 2 ? 2 : $# )) || true
+span=${1:-10}; settle=${2:-16}; shift $(( $# > 2 ? 2 : $# )) || true
 dir=$(mktemp -d)
 trap 'rm -rf "$dir"' EXIT
 printf 'wait 90\nkey Return\nwait 1000000\n' > "$dir/idle.txt"
