@@ -318,6 +318,7 @@ function GameScreen.resume()
 end
 
 function GameScreen.update(dt)
+    Mascot.update(dt)
     local gesture = Gesture.pointer()
     if Input.GetKeyDown(KeyCode.Escape) and Screens.get("menu") then
         Screens.open("menu")
