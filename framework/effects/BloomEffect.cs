@@ -29,6 +29,9 @@ public sealed class BloomEffect : PostEffectsBase, IRenderImageHandler
             Graphics.Blit(source, a);
             mat.SetColor("_colorThreshold", colorThreshold);
             Graphics.Blit(a, b, mat, 0);
+            // The vertical blur sets its own offsets: otherwise it would run along whatever the last frame's
+            // horizontal blur left in "_offsets" (or none on the first frame), blurring one axis twice.
+            mat.SetVector("_offsets", new Vector4(0f, samplerScale, 0f, 0f));
             Graphics.Blit(b, a, mat, 1);
             mat.SetVector("_offsets", new Vector4(samplerScale, 0f, 0f, 0f));
             Graphics.Blit(a, b, mat, 1);

@@ -90,7 +90,7 @@ public static class LuaSurface
     {
         if (binding.Hidden.Count > 0 || binding.ReadOnly.Count > 0)
         {
-            LuaBinding? derived = registered.FirstOrDefault(r => r.Type != binding.Type && binding.Type.IsAssignableFrom(r.Type));
+            LuaBinding? derived = registered.FirstOrDefault(r => r.Type != binding.Type && LuaAssignability.IsAssignable(binding.Type, r.Type));
             if (derived is not null)
                 throw new ArgumentException(
                     $"{binding.Name} hides members but {derived.Name}, derived from it, is registered already; register {binding.Name} first",
@@ -100,7 +100,7 @@ public static class LuaSurface
         var readOnly = new HashSet<string>(binding.ReadOnly, StringComparer.Ordinal);
         foreach (LuaBinding r in registered)
         {
-            if (!r.Type.IsAssignableFrom(binding.Type)) continue;
+            if (!LuaAssignability.IsAssignable(r.Type, binding.Type)) continue;
             // A base type's hidden constructor says nothing about how derived types are made.
             hidden.UnionWith(r.Type == binding.Type ? r.Hidden : r.Hidden.Where(n => n != "New"));
             readOnly.UnionWith(r.ReadOnly);

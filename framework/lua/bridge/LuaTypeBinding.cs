@@ -116,7 +116,7 @@ internal sealed class LuaTypeBinding
         if (!HasInstances) return changed;
         foreach ((MethodInfo m, Type self) in ExtensionCandidates(source))
         {
-            if (!self.IsAssignableFrom(Type) || (self == typeof(object) && !typeof(EngineObject).IsAssignableFrom(Type))) continue;
+            if (!LuaAssignability.IsAssignable(self, Type) || (self == typeof(object) && !LuaAssignability.IsAssignable(typeof(EngineObject), Type))) continue;
             if (_ownInstanceNames.Contains(m.Name) || _hidden.Contains(m.Name) || sourceHidden.Contains(m.Name)) continue;
             if (!_extensions.TryGetValue(m.Name, out List<MethodInfo>? list)) _extensions[m.Name] = list = new();
             list.Add(m);

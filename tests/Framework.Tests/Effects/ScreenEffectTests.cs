@@ -162,6 +162,9 @@ public class ScreenEffectTests
         f.Step();
         Assert.Equal(new[] { "Hidden/BlitCopy#0", "Custom/BloomEffect#0", "Custom/BloomEffect#1", "Custom/BloomEffect#1", "Custom/BloomEffect#2" }, f.Shaders());
         Assert.Equal(0, f.Draws[^1].TargetId); // the screen
+        // One blur runs down, the other across: each pass draws with its own offsets, on the first frame too.
+        Assert.Equal(new[] { new Vector4(0, 1, 0, 0), new Vector4(1, 0, 0, 0) },
+            f.Draws.Where(d => d.Shader == "Custom/BloomEffect#1").Select(d => d.Uniforms["_offsets"].Vector).ToArray());
         Assert.Equal(new Vector4(1, 0, 0, 0), bloom.material!.GetVector("_offsets"));
         Assert.Equal(0.5f, bloom.material!.GetFloat("_bloomFactor"));
         Assert.IsType<RenderTexture>(bloom.material!.GetTexture("_BlurTex"));
