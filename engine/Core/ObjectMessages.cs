@@ -117,8 +117,24 @@ public sealed class ObjectMessageQueue : IFrameSystem
             _dropped = 0;
         }
         if (dropped > 0) Debug.LogWarning($"object messages: the queue was full ({ObjectMessages.MaxPending}); {dropped} dropped");
+        if (_running.Count == 0) return; // most frames: nothing to look up, nothing to allocate
         // Messages posted while these run wait for the next frame. A burst to one object looks it up once.
-        var found = new Dictionary<string, GameObject>(StringComparer.Ordinal);
+        Dictionary<string, GameObject> found = _found;
+        try
+        {
+            Deliver(found);
+        }
+        finally
+        {
+            found.Clear(); // no object is kept alive past the frame by the lookup
+            _running.Clear();
+        }
+    }
+
+    private readonly Dictionary<string, GameObject> _found = new(StringComparer.Ordinal);
+
+    private void Deliver(Dictionary<string, GameObject> found)
+    {
         foreach ((string target, string method, string? argument) in _running)
         {
             try
@@ -141,6 +157,5 @@ public sealed class ObjectMessageQueue : IFrameSystem
                 Debug.LogException(e);
             }
         }
-        _running.Clear();
     }
 }
