@@ -40,12 +40,12 @@ public static class ObjectMessages
         foreach (Component c in target.Components.ToArray())
         {
             if (c is not Behaviour b || b.IsDestroyed) continue;
-            MethodInfo? method = Receiver(b.GetType(), methodName);
-            if (method is null) continue;
+            (MethodInfo Method, bool TakesArgument)? receiver = Receiver(b.GetType(), methodName);
+            if (receiver is not { } r) continue;
             ran++;
             try
             {
-                method.Invoke(b, method.GetParameters().Length == 0 ? null : [argument]);
+                r.Method.Invoke(b, r.TakesArgument ? [argument] : null);
             }
             catch (TargetInvocationException e)
             {
@@ -55,10 +55,11 @@ public static class ObjectMessages
         return ran;
     }
 
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> s_receivers = new();
+    private static readonly ConcurrentDictionary<(Type, string), (MethodInfo, bool)?> s_receivers = new();
 
-    // A method of the behaviour's own types (not of the engine's base classes), taking one string or nothing.
-    private static MethodInfo? Receiver(Type type, string name) => s_receivers.GetOrAdd((type, name), key =>
+    // A method of the behaviour's own types (not of the engine's base classes), taking one string or nothing;
+    // whether it takes the string is kept with it, so a delivery does not copy the parameter list again.
+    private static (MethodInfo Method, bool TakesArgument)? Receiver(Type type, string name) => s_receivers.GetOrAdd((type, name), key =>
     {
         for (Type? t = key.Item1; t is not null && t != typeof(Behaviour) && t != typeof(Component); t = t.BaseType)
         {
@@ -66,7 +67,7 @@ public static class ObjectMessages
             {
                 if (m.Name != key.Item2 || m.IsGenericMethodDefinition) continue;
                 ParameterInfo[] ps = m.GetParameters();
-                if (ps.Length == 0 || (ps.Length == 1 && ps[0].ParameterType == typeof(string))) return m;
+                if (ps.Length == 0 || (ps.Length == 1 && ps[0].ParameterType == typeof(string))) return (m, ps.Length == 1);
             }
         }
         return null;
@@ -117,8 +118,24 @@ public sealed class ObjectMessageQueue : IFrameSystem
             _dropped = 0;
         }
         if (dropped > 0) Debug.LogWarning($"object messages: the queue was full ({ObjectMessages.MaxPending}); {dropped} dropped");
+        if (_running.Count == 0) return; // most frames: nothing to look up, nothing to allocate
         // Messages posted while these run wait for the next frame. A burst to one object looks it up once.
-        var found = new Dictionary<string, GameObject>(StringComparer.Ordinal);
+        Dictionary<string, GameObject> found = _found;
+        try
+        {
+            Deliver(found);
+        }
+        finally
+        {
+            found.Clear(); // no object is kept alive past the frame by the lookup
+            _running.Clear();
+        }
+    }
+
+    private readonly Dictionary<string, GameObject> _found = new(StringComparer.Ordinal);
+
+    private void Deliver(Dictionary<string, GameObject> found)
+    {
         foreach ((string target, string method, string? argument) in _running)
         {
             try
@@ -141,6 +158,5 @@ public sealed class ObjectMessageQueue : IFrameSystem
                 Debug.LogException(e);
             }
         }
-        _running.Clear();
     }
 }

@@ -112,4 +112,24 @@ public class ObjectMessagesTests
         Assert.Single(lines, l => l.Text.Contains("25 dropped"));
         Assert.Equal(0, host.Engine.Messages.Count);
     }
+    [Fact]
+    public void A_name_taken_by_another_object_in_a_later_frame_reaches_the_new_object()
+    {
+        using var host = new TestHost();
+        var first = new GameObject("Target");
+        Receiver a = first.AddComponent<Receiver>();
+        ObjectMessages.Post("Target", "OnCount", "1");
+        ObjectMessages.Post("Target", "OnCount", "2");
+        host.Step();
+        EngineObject.Destroy(first);
+        host.Step();
+        var second = new GameObject("Target");
+        Receiver b = second.AddComponent<Receiver>();
+        ObjectMessages.Post("Target", "OnCount", "3");
+        ObjectMessages.Post("Target", "Ping", null);
+        host.Step();
+
+        Assert.Equal(["1", "2"], a.Got);   // the lookup made for one frame's messages is not kept for the next
+        Assert.Equal(["3", "ping"], b.Got);
+    }
 }
