@@ -2,6 +2,7 @@ using Brindlow.Engine;
 using Brindlow.Engine.Tweens;
 using Brindlow.Engine.UI;
 using Tavisk;
+using static Brindlow.Player.GalleryLayout;
 
 namespace Brindlow.Player;
 
@@ -275,24 +276,6 @@ public static class GalleryComponentsPage
         return button;
     }
 
-    private static Text Label(RectTransform parent, string name, string text, int size, float x, float y, float w, float h, Color? color = null)
-    {
-        Text t = DefaultControls.CreateText(name, parent, text, size, color ?? Color.Black);
-        Place(t.RectTransform, x, y, w, h);
-        t.RaycastTarget = false;
-        return t;
-    }
-
-    private static Image Box(RectTransform parent, string name, Color color, Sprite? sprite, float x, float y, float w, float h)
-    {
-        Image image = DefaultControls.CreateImage(name, parent, color, sprite);
-        Place(image.RectTransform, x, y, w, h);
-        return image;
-    }
-
-    private static RectTransform Rect(RectTransform parent, string name, float x, float y, float w, float h) =>
-        Place(DefaultControls.CreateRect(name, parent), x, y, w, h);
-
-    private static RectTransform Place(RectTransform rt, float x, float y, float w, float h) =>
-        DefaultControls.Place(rt, new Vector2(0, 1), new Vector2(x, -y), new Vector2(w, h));
+    private static Text Label(RectTransform parent, string name, string text, int size, float x, float y, float w, float h, Color? color = null) =>
+        GalleryLayout.Label(parent, name, text, size, x, y, w, h, color ?? Color.Black);
 }

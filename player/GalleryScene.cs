@@ -1,5 +1,6 @@
 using Brindlow.Engine;
 using Brindlow.Engine.UI;
+using static Brindlow.Player.GalleryLayout;
 
 namespace Brindlow.Player;
 
@@ -194,27 +195,8 @@ public static class GalleryScene
         return field;
     }
 
-    private static Text Label(RectTransform parent, string name, string text, int size, float x, float y, float w, float h, Color? color = null)
-    {
-        Text t = DefaultControls.CreateText(name, parent, text, size, color ?? Ink);
-        Place(t.RectTransform, x, y, w, h);
-        t.RaycastTarget = false;
-        return t;
-    }
-
-    private static Image Box(RectTransform parent, string name, Color color, Sprite? sprite, float x, float y, float w, float h)
-    {
-        Image image = DefaultControls.CreateImage(name, parent, color, sprite);
-        Place(image.RectTransform, x, y, w, h);
-        return image;
-    }
-
-    private static RectTransform Rect(RectTransform parent, string name, float x, float y, float w, float h) =>
-        Place(DefaultControls.CreateRect(name, parent), x, y, w, h);
-
-    /// <summary>Centres a rect at (x, y) measured from the parent's top-left corner.</summary>
-    private static RectTransform Place(RectTransform rt, float x, float y, float w, float h) =>
-        DefaultControls.Place(rt, new Vector2(0, 1), new Vector2(x, -y), new Vector2(w, h));
+    private static Text Label(RectTransform parent, string name, string text, int size, float x, float y, float w, float h, Color? color = null) =>
+        GalleryLayout.Label(parent, name, text, size, x, y, w, h, color ?? Ink);
 
     /// <summary>A 24×24 texture with a 6-pixel border and clipped corners, sliced so the border keeps its size at any scale.</summary>
     private static Sprite NineSlice(Color32 fill, Color32 border)

@@ -48,19 +48,14 @@ public sealed class SkeletonAnimation : Renderer, ISkeletonPlayer
     {
         _asset = asset;
         if (asset is null) { Skeleton = null; AnimationState = null; return; }
-        Skeleton = new Skeleton(asset.Data);
-        AnimationState = new AnimationState(asset.Data);
-        if (_animationName.Length > 0 && asset.Data.FindAnimation(_animationName) is Animation a) AnimationState.SetAnimation(0, a, _loop);
+        (Skeleton, AnimationState) = SkeletonPlayback.Build(asset, _animationName, _loop);
         UpdateSkeleton(0f);
     }
 
     /// <summary>Moves the animation on by <paramref name="delta"/> seconds (times <see cref="TimeScale"/>) and poses the skeleton now.</summary>
     public void UpdateSkeleton(float delta)
     {
-        if (Skeleton is null || AnimationState is null) return;
-        AnimationState.Update(delta * _timeScale);
-        AnimationState.Apply(Skeleton);
-        Skeleton.UpdateWorldTransform();
+        SkeletonPlayback.Advance(Skeleton, AnimationState, delta, _timeScale);
     }
 
     void ISkeletonPlayer.Tick() => UpdateSkeleton(Brindlow.Engine.Time.DeltaTime);

@@ -43,20 +43,14 @@ public sealed class SkeletonGraphic : Graphic, ISkeletonPlayer
     {
         _asset = asset;
         if (asset is null) { Skeleton = null; AnimationState = null; SetVerticesDirty(); return; }
-        Skeleton = new Skeleton(asset.Data);
-        AnimationState = new AnimationState(asset.Data);
-        if (_animationName.Length > 0 && asset.Data.FindAnimation(_animationName) is Animation a) AnimationState.SetAnimation(0, a, _loop);
+        (Skeleton, AnimationState) = SkeletonPlayback.Build(asset, _animationName, _loop);
         UpdateSkeleton(0f);
     }
 
     /// <summary>Moves the animation on by <paramref name="delta"/> seconds (times <see cref="TimeScale"/>), poses the skeleton and marks the mesh for rebuild.</summary>
     public void UpdateSkeleton(float delta)
     {
-        if (Skeleton is null || AnimationState is null) return;
-        AnimationState.Update(delta * _timeScale);
-        AnimationState.Apply(Skeleton);
-        Skeleton.UpdateWorldTransform();
-        SetVerticesDirty();
+        if (SkeletonPlayback.Advance(Skeleton, AnimationState, delta, _timeScale)) SetVerticesDirty();
     }
 
     void ISkeletonPlayer.Tick() => UpdateSkeleton(Brindlow.Engine.Time.DeltaTime);

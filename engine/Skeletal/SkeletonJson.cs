@@ -291,57 +291,39 @@ public static class SkeletonJson
             Obj(el, where);
             var timelines = new List<Timeline>();
             float duration = 0f;
-            JsonElement bones = Opt(el, "bones", where, JsonValueKind.Object);
-            if (bones.ValueKind == JsonValueKind.Object)
-                foreach (JsonProperty b in bones.EnumerateObject())
+            foreach ((int bi, _, JsonProperty t, string tw) in TimelinesOf(el, where, "bones", boneIndex, "bone"))
+            {
+                (BoneProperty prop, string[] fields, float dflt) = t.Name switch
                 {
-                    string bw = $"{where}.bones.{b.Name}";
-                    if (!boneIndex.TryGetValue(b.Name, out int bi)) throw Fail(bw, "no bone of that name");
-                    Obj(b.Value, bw);
-                    foreach (JsonProperty t in b.Value.EnumerateObject())
-                    {
-                        string tw = $"{bw}.{t.Name}";
-                        (BoneProperty prop, string[] fields, float dflt) = t.Name switch
-                        {
-                            "rotate" => (BoneProperty.Rotate, new[] { "value" }, 0f),
-                            "translate" => (BoneProperty.Translate, new[] { "x", "y" }, 0f),
-                            "scale" => (BoneProperty.Scale, new[] { "x", "y" }, 1f),
-                            "shear" => (BoneProperty.Shear, new[] { "x", "y" }, 0f),
-                            _ => throw Fail(tw, "bone timelines are \"rotate\", \"translate\", \"scale\" and \"shear\""),
-                        };
-                        KeyTable keys = ReadKeys(t.Value, tw, fields, dflt, ref duration);
-                        timelines.Add(new BoneTimeline(bi, prop, keys));
-                    }
-                }
-            JsonElement slotEl = Opt(el, "slots", where, JsonValueKind.Object);
-            if (slotEl.ValueKind == JsonValueKind.Object)
-                foreach (JsonProperty s in slotEl.EnumerateObject())
+                    "rotate" => (BoneProperty.Rotate, new[] { "value" }, 0f),
+                    "translate" => (BoneProperty.Translate, new[] { "x", "y" }, 0f),
+                    "scale" => (BoneProperty.Scale, new[] { "x", "y" }, 1f),
+                    "shear" => (BoneProperty.Shear, new[] { "x", "y" }, 0f),
+                    _ => throw Fail(tw, "bone timelines are \"rotate\", \"translate\", \"scale\" and \"shear\""),
+                };
+                KeyTable keys = ReadKeys(t.Value, tw, fields, dflt, ref duration);
+                timelines.Add(new BoneTimeline(bi, prop, keys));
+            }
+            foreach ((int si, string slotName, JsonProperty t, string tw) in TimelinesOf(el, where, "slots", slotIndex, "slot"))
+            {
+                if (t.Name == "color") timelines.Add(new SlotColorTimeline(si, ReadColorKeys(t.Value, tw, ref duration)));
+                else if (t.Name == "attachment")
                 {
-                    string sw = $"{where}.slots.{s.Name}";
-                    if (!slotIndex.TryGetValue(s.Name, out int si)) throw Fail(sw, "no slot of that name");
-                    Obj(s.Value, sw);
-                    foreach (JsonProperty t in s.Value.EnumerateObject())
+                    List<JsonElement> keys = KeyList(t.Value, tw);
+                    var times = new float[keys.Count];
+                    var values = new Attachment?[keys.Count];
+                    for (int k = 0; k < keys.Count; k++)
                     {
-                        string tw = $"{sw}.{t.Name}";
-                        if (t.Name == "color") timelines.Add(new SlotColorTimeline(si, ReadColorKeys(t.Value, tw, ref duration)));
-                        else if (t.Name == "attachment")
-                        {
-                            List<JsonElement> keys = KeyList(t.Value, tw);
-                            var times = new float[keys.Count];
-                            var values = new Attachment?[keys.Count];
-                            for (int k = 0; k < keys.Count; k++)
-                            {
-                                string kw = $"{tw}[{k}]";
-                                times[k] = Time(keys[k], kw, k == 0 ? -1f : times[k - 1]);
-                                duration = MathF.Max(duration, times[k]);
-                                string? an = Str(keys[k], "name", kw);
-                                values[k] = an is null ? null : attachments[si].TryGetValue(an, out Attachment? a) ? a : throw Fail(kw, $"\"{an}\" is not an attachment of slot \"{s.Name}\"");
-                            }
-                            timelines.Add(new AttachmentTimeline(si, times, values));
-                        }
-                        else throw Fail(tw, "slot timelines are \"color\" and \"attachment\"");
+                        string kw = $"{tw}[{k}]";
+                        times[k] = Time(keys[k], kw, k == 0 ? -1f : times[k - 1]);
+                        duration = MathF.Max(duration, times[k]);
+                        string? an = Str(keys[k], "name", kw);
+                        values[k] = an is null ? null : attachments[si].TryGetValue(an, out Attachment? a) ? a : throw Fail(kw, $"\"{an}\" is not an attachment of slot \"{slotName}\"");
                     }
+                    timelines.Add(new AttachmentTimeline(si, times, values));
                 }
+                else throw Fail(tw, "slot timelines are \"color\" and \"attachment\"");
+            }
             JsonElement dro = Opt(el, "drawOrder", where, JsonValueKind.Array);
             if (dro.ValueKind == JsonValueKind.Array)
             {
@@ -445,6 +427,24 @@ public static class SkeletonJson
             if (v[0] < 0f || v[0] > 1f || v[2] < 0f || v[2] > 1f) throw Fail(where + ".curve", "the control points' times must lie in 0..1");
             Array.Copy(v, 0, controls, 4 * k, 4);
             return CurveType.Bezier;
+        }
+
+        /// <summary>
+        /// The timelines of an animation's "bones" or "slots" object, owner by owner: each owner named under
+        /// <paramref name="key"/> must exist in <paramref name="index"/> and hold an object of timelines.
+        /// </summary>
+        private IEnumerable<(int Index, string Owner, JsonProperty Timeline, string Where)> TimelinesOf(JsonElement el, string where, string key,
+            Dictionary<string, int> index, string kind)
+        {
+            JsonElement owners = Opt(el, key, where, JsonValueKind.Object);
+            if (owners.ValueKind != JsonValueKind.Object) yield break;
+            foreach (JsonProperty o in owners.EnumerateObject())
+            {
+                string ow = $"{where}.{key}.{o.Name}";
+                if (!index.TryGetValue(o.Name, out int i)) throw Fail(ow, $"no {kind} of that name");
+                Obj(o.Value, ow);
+                foreach (JsonProperty t in o.Value.EnumerateObject()) yield return (i, o.Name, t, $"{ow}.{t.Name}");
+            }
         }
 
         private List<JsonElement> KeyList(JsonElement el, string where)

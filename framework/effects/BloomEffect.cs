@@ -23,27 +23,19 @@ public sealed class BloomEffect : PostEffectsBase, IRenderImageHandler
     {
         Material? mat = material;
         if (mat is null) { Graphics.Blit(source, destination); return; }
-        RenderTexture a = Temporary(source, downSample), b = Temporary(source, downSample);
-        try
-        {
-            Graphics.Blit(source, a);
-            mat.SetColor("_colorThreshold", colorThreshold);
-            Graphics.Blit(a, b, mat, 0);
-            // The vertical blur sets its own offsets: otherwise it would run along whatever the last frame's
-            // horizontal blur left in "_offsets" (or none on the first frame), blurring one axis twice.
-            mat.SetVector("_offsets", new Vector4(0f, samplerScale, 0f, 0f));
-            Graphics.Blit(b, a, mat, 1);
-            mat.SetVector("_offsets", new Vector4(samplerScale, 0f, 0f, 0f));
-            Graphics.Blit(a, b, mat, 1);
-            mat.SetTexture("_BlurTex", b);
-            mat.SetColor("_bloomColor", bloomColor);
-            mat.SetFloat("_bloomFactor", bloomFactor);
-            Graphics.Blit(source, destination, mat, 2);
-        }
-        finally
-        {
-            RenderTexture.ReleaseTemporary(a);
-            RenderTexture.ReleaseTemporary(b);
-        }
+        using var ab = new TemporaryPair(source, downSample);
+        Graphics.Blit(source, ab.A);
+        mat.SetColor("_colorThreshold", colorThreshold);
+        Graphics.Blit(ab.A, ab.B, mat, 0);
+        // The vertical blur sets its own offsets: otherwise it would run along whatever the last frame's
+        // horizontal blur left in "_offsets" (or none on the first frame), blurring one axis twice.
+        mat.SetVector("_offsets", new Vector4(0f, samplerScale, 0f, 0f));
+        Graphics.Blit(ab.B, ab.A, mat, 1);
+        mat.SetVector("_offsets", new Vector4(samplerScale, 0f, 0f, 0f));
+        Graphics.Blit(ab.A, ab.B, mat, 1);
+        mat.SetTexture("_BlurTex", ab.B);
+        mat.SetColor("_bloomColor", bloomColor);
+        mat.SetFloat("_bloomFactor", bloomFactor);
+        Graphics.Blit(source, destination, mat, 2);
     }
 }

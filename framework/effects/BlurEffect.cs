@@ -28,23 +28,15 @@ public sealed class BlurEffect : PostEffectsBase, IRenderImageHandler
     {
         Material? mat = material;
         if (mat is null) { Graphics.Blit(source, destination); return; }
-        RenderTexture a = Temporary(source, downSample), b = Temporary(source, downSample);
-        try
+        using var ab = new TemporaryPair(source, downSample);
+        Graphics.Blit(source, ab.A);
+        for (int i = 0; i < Math.Clamp(iteration, 0, 16); i++)
         {
-            Graphics.Blit(source, a);
-            for (int i = 0; i < Math.Clamp(iteration, 0, 16); i++)
-            {
-                mat.SetVector("_offsets", new Vector4(0f, BlurRadius, 0f, 0f));
-                Graphics.Blit(a, b, mat);
-                mat.SetVector("_offsets", new Vector4(BlurRadius, 0f, 0f, 0f));
-                Graphics.Blit(b, a, mat);
-            }
-            Graphics.Blit(a, destination);
+            mat.SetVector("_offsets", new Vector4(0f, BlurRadius, 0f, 0f));
+            Graphics.Blit(ab.A, ab.B, mat);
+            mat.SetVector("_offsets", new Vector4(BlurRadius, 0f, 0f, 0f));
+            Graphics.Blit(ab.B, ab.A, mat);
         }
-        finally
-        {
-            RenderTexture.ReleaseTemporary(a);
-            RenderTexture.ReleaseTemporary(b);
-        }
+        Graphics.Blit(ab.A, destination);
     }
 }

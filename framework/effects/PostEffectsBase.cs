@@ -65,6 +65,25 @@ public abstract class PostEffectsBase : Behaviour
         return RenderTexture.GetTemporary(Math.Max(1, source.Width >> shift), Math.Max(1, source.Height >> shift), 0, source.Format);
     }
 
+    /// <summary>Two <see cref="Temporary"/> pictures for passes that go back and forth between them, released together when disposed.</summary>
+    protected readonly struct TemporaryPair : IDisposable
+    {
+        public readonly RenderTexture A;
+        public readonly RenderTexture B;
+
+        public TemporaryPair(RenderTexture source, int downSample)
+        {
+            A = Temporary(source, downSample);
+            B = Temporary(source, downSample);
+        }
+
+        public void Dispose()
+        {
+            RenderTexture.ReleaseTemporary(A);
+            RenderTexture.ReleaseTemporary(B);
+        }
+    }
+
     /// <summary>A world point as a viewport fraction of the main camera (0..1 on each axis); the centre without a main camera.</summary>
     public static Vector2 ViewportOf(Vector3 world)
     {
