@@ -6,9 +6,10 @@ namespace Brindlow.Engine;
 /// <summary>
 /// Messages to a scene object found by name, the way a native SDK reaches the game: any thread may post
 /// (<see cref="Post"/>); the frame loop delivers them on the main thread, in order, at the start of the next
-/// frame. A message calls, on every behaviour of the object, the instance method of that name that takes one
-/// string (or nothing). A missing object or receiver is a warning line; a receiver that throws is logged and
-/// the next message still runs.
+/// frame. A message calls, on every behaviour of the object, the public instance method of that name that takes
+/// one string (or nothing); life-cycle methods (Update, OnDestroy...), property accessors and the engine's own
+/// members never receive one, since the name comes from outside. A missing object or receiver is a warning line;
+/// a receiver that throws is logged and the next message still runs.
 /// </summary>
 public static class ObjectMessages
 {
@@ -17,6 +18,12 @@ public static class ObjectMessages
 
     /// <summary>Longest object or method name accepted.</summary>
     public const int MaxNameLength = 256;
+
+    /// <summary>Longest argument accepted, in characters; a longer message is refused.</summary>
+    public const int MaxArgumentLength = 1 << 20;
+
+    /// <summary>Characters of arguments waiting at most; a message that would pass it is dropped like one over <see cref="MaxPending"/>.</summary>
+    public const long MaxPendingChars = 16L << 20;
 
     /// <summary>
     /// Queues <paramref name="methodName"/>(<paramref name="argument"/>) for the object named
@@ -55,23 +62,43 @@ public static class ObjectMessages
         return ran;
     }
 
-    private static readonly ConcurrentDictionary<(Type, string), (MethodInfo, bool)?> s_receivers = new();
+    private static readonly ConcurrentDictionary<(Type, string), (MethodInfo, bool)> s_receivers = new();
 
-    // A method of the behaviour's own types (not of the engine's base classes), taking one string or nothing;
-    // whether it takes the string is kept with it, so a delivery does not copy the parameter list again.
-    private static (MethodInfo Method, bool TakesArgument)? Receiver(Type type, string name) => s_receivers.GetOrAdd((type, name), key =>
+    // A public method of the behaviour's own types (not of the engine's base classes), taking one string or nothing,
+    // that is not a life-cycle method or an accessor; whether it takes the string is kept with it, so a delivery
+    // does not copy the parameter list again. Only found receivers are kept: names come from outside, so caching
+    // misses would let a sender grow the cache without end.
+    private static (MethodInfo Method, bool TakesArgument)? Receiver(Type type, string name)
     {
-        for (Type? t = key.Item1; t is not null && t != typeof(Behaviour) && t != typeof(Component); t = t.BaseType)
+        if (s_receivers.TryGetValue((type, name), out (MethodInfo, bool) known)) return known;
+        (MethodInfo, bool)? found = FindReceiver(type, name);
+        if (found is { } f) s_receivers.TryAdd((type, name), f);
+        return found;
+    }
+
+    private static (MethodInfo Method, bool TakesArgument)? FindReceiver(Type type, string name)
+    {
+        for (Type? t = type; t is not null && t != typeof(Behaviour) && t != typeof(Component); t = t.BaseType)
         {
-            foreach (MethodInfo m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            foreach (MethodInfo m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
             {
-                if (m.Name != key.Item2 || m.IsGenericMethodDefinition) continue;
+                if (m.Name != name || m.IsGenericMethodDefinition || m.IsSpecialName || !IsOwnMethod(m)) continue;
                 ParameterInfo[] ps = m.GetParameters();
                 if (ps.Length == 0 || (ps.Length == 1 && ps[0].ParameterType == typeof(string))) return (m, ps.Length == 1);
             }
         }
         return null;
-    });
+    }
+
+    // False for an override (or a re-declaration by name) of a member of the engine's base classes: the life-cycle
+    // methods run only when the engine calls them.
+    private static bool IsOwnMethod(MethodInfo m)
+    {
+        Type? declaring = m.GetBaseDefinition().DeclaringType;
+        if (declaring is null || declaring.IsAssignableFrom(typeof(Behaviour))) return false;
+        return typeof(Behaviour).GetMethod(m.Name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic) is null
+            && !m.Name.Equals("Dispose", StringComparison.Ordinal);
+    }
 }
 
 /// <summary>The engine's queue of <see cref="ObjectMessages"/>, drained in the main-thread phase after posted work.</summary>
@@ -81,6 +108,7 @@ public sealed class ObjectMessageQueue : IFrameSystem
     private List<(string Target, string Method, string? Argument)> _pending = new();
     private List<(string Target, string Method, string? Argument)> _running = new();
     private int _dropped;
+    private long _pendingChars;
 
     public FramePhase Phase => FramePhase.MainThreadQueue;
     public int Order => 50;
@@ -95,15 +123,18 @@ public sealed class ObjectMessageQueue : IFrameSystem
     public bool Post(string objectName, string methodName, string? argument)
     {
         if (string.IsNullOrEmpty(objectName) || string.IsNullOrEmpty(methodName)
-            || objectName.Length > ObjectMessages.MaxNameLength || methodName.Length > ObjectMessages.MaxNameLength) return false;
+            || objectName.Length > ObjectMessages.MaxNameLength || methodName.Length > ObjectMessages.MaxNameLength
+            || argument?.Length > ObjectMessages.MaxArgumentLength) return false;
+        int chars = argument?.Length ?? 0;
         lock (_gate)
         {
-            if (_pending.Count >= ObjectMessages.MaxPending)
+            if (_pending.Count >= ObjectMessages.MaxPending || _pendingChars + chars > ObjectMessages.MaxPendingChars)
             {
                 _dropped++;
                 return false;
             }
             _pending.Add((objectName, methodName, argument));
+            _pendingChars += chars;
             return true;
         }
     }
@@ -116,8 +147,9 @@ public sealed class ObjectMessageQueue : IFrameSystem
             (_pending, _running) = (_running, _pending);
             dropped = _dropped;
             _dropped = 0;
+            _pendingChars = 0;
         }
-        if (dropped > 0) Debug.LogWarning($"object messages: the queue was full ({ObjectMessages.MaxPending}); {dropped} dropped");
+        if (dropped > 0) Debug.LogWarning($"object messages: the queue was full ({ObjectMessages.MaxPending} messages or {ObjectMessages.MaxPendingChars} characters); {dropped} dropped");
         if (_running.Count == 0) return; // most frames: nothing to look up, nothing to allocate
         // Messages posted while these run wait for the next frame. A burst to one object looks it up once.
         Dictionary<string, GameObject> found = _found;

@@ -117,6 +117,9 @@ internal sealed class IndexRowStore
     {
         private const int Chunk = 1 << 16;
 
+        /// <summary>Longest line read, in bytes; a longer one (or a file without line ends) is reported and skipped.</summary>
+        public const int MaxLineBytes = 1 << 20;
+
         private readonly IndexRowStore m_Store = new();
         private byte[] m_Data;
         private int m_Length;
@@ -141,7 +144,7 @@ internal sealed class IndexRowStore
             try
             {
                 int filled = 0, start = 0;
-                bool first = true, skipLf = false, end = false;
+                bool first = true, skipLf = false, end = false, skipping = false;
                 while (!end)
                 {
                     if (start > 0)
@@ -149,6 +152,14 @@ internal sealed class IndexRowStore
                         Buffer.BlockCopy(buffer, start, buffer, 0, filled - start);
                         filled -= start;
                         start = 0;
+                    }
+                    if (filled >= MaxLineBytes)
+                    {
+                        // One line fills the whole buffer: drop it up to its end instead of growing without bound.
+                        error($"index line over {MaxLineBytes} bytes; skipped");
+                        skipping = true;
+                        skipLf = false;
+                        filled = 0;
                     }
                     if (filled == buffer.Length)
                     {
@@ -168,6 +179,20 @@ internal sealed class IndexRowStore
                     }
                     while (start < filled)
                     {
+                        if (skipping)
+                        {
+                            int lineEnd = buffer.AsSpan(start, filled - start).IndexOfAny((byte)'\n', (byte)'\r');
+                            if (lineEnd < 0)
+                            {
+                                start = filled;
+                                break;
+                            }
+                            skipping = false;
+                            start += lineEnd;
+                            skipLf = buffer[start] == (byte)'\r';
+                            start++;
+                            continue;
+                        }
                         if (skipLf)
                         {
                             skipLf = false;

@@ -13,6 +13,9 @@ public class HierarchyViewer : Behaviour
     private const string Indent = "  ";
     public const string InactiveMark = " (inactive)";
 
+    /// <summary>Deepest level indented; a deeper object's line keeps this indent and starts with its depth, "[depth] ".</summary>
+    public const int MaxIndentDepth = 32;
+
     public float fontSize = 20f;
 
     [NonSerialized] private Vector2 _scroll;
@@ -37,13 +40,17 @@ public class HierarchyViewer : Behaviour
     private static void AddObject(List<string> lines, Transform root, int rootDepth)
     {
         // Depth first in sibling order, on a heap stack: scripts can build trees of any depth.
+        // The indent stops growing at a bound: a long chain would otherwise cost memory of its length squared.
+        var indents = new string[MaxIndentDepth + 1];
         var stack = new Stack<(Transform T, int Depth)>();
         stack.Push((root, rootDepth));
         while (stack.Count > 0)
         {
             (Transform t, int depth) = stack.Pop();
             GameObject go = t.GameObject;
-            string prefix = string.Concat(Enumerable.Repeat(Indent, depth));
+            int shown = Math.Min(depth, MaxIndentDepth);
+            string prefix = indents[shown] ??= string.Concat(Enumerable.Repeat(Indent, shown));
+            if (depth > MaxIndentDepth) prefix += "[" + depth + "] ";
             lines.Add(prefix + go.Name + (go.ActiveSelf ? string.Empty : InactiveMark));
             Transform[] children = t.Children().ToArray();
             for (int i = children.Length - 1; i >= 0; i--) stack.Push((children[i], depth + 1));

@@ -100,7 +100,9 @@ public static class GameHelper
         code = code?.Trim() ?? "";
         if (!IsLangCode(code))
         {
-            XDebug.LogWarning("GameHelper.SetLang: '" + code.Replace('\n', ' ') + "' is not a language code", XDebug.CHANNEL_COMMON);
+            // The code comes from a script: the warning shows a short, single-line start of it.
+            string shown = string.Concat(code.AsSpan(0, Math.Min(code.Length, MaxLangCodeLength + 8)).ToArray().Select(c => char.IsControl(c) ? ' ' : c));
+            XDebug.LogWarning("GameHelper.SetLang: '" + shown + (code.Length > shown.Length ? "...' (" + code.Length + " characters)" : "'") + " is not a language code", XDebug.CHANNEL_COMMON);
             return false;
         }
         string folder = Application.PersistentDataPath;

@@ -119,7 +119,17 @@ public sealed class PushSandbox
         {
             var info = new FileInfo(file);
             if (info.Length > MaxMessageBytes) return null;
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(file));
+            // The length is checked again while reading: the file may grow meanwhile, or be a link to a device
+            // that reports no length and never ends.
+            byte[] bytes = new byte[MaxMessageBytes + 1];
+            int filled = 0;
+            using (var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1))
+            {
+                int read;
+                while (filled < bytes.Length && (read = stream.Read(bytes, filled, bytes.Length - filled)) > 0) filled += read;
+            }
+            if (filled > MaxMessageBytes) return null;
+            using JsonDocument doc = JsonDocument.Parse(bytes.AsMemory(0, filled));
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
             var data = new Dictionary<string, string>(StringComparer.Ordinal);
             if (doc.RootElement.TryGetProperty("data", out JsonElement d) && d.ValueKind == JsonValueKind.Object)

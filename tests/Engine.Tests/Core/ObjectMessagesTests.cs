@@ -27,6 +27,17 @@ public class ObjectMessagesTests
         private void OnCount(string value) => Last = value;
     }
 
+    private sealed class Guarded : Behaviour
+    {
+        public readonly List<string> Ran = new();
+        public string Label { get; set; } = "";
+
+        protected override void Update() => Ran.Add("Update");
+        protected override void OnDestroy() => Ran.Add("OnDestroy");
+        public new void OnApplicationQuit() => Ran.Add("OnApplicationQuit");
+        public void OnReply(string value) => Ran.Add("OnReply:" + value.Length);
+    }
+
     private static List<(string Text, LogType Type)> Record(out Action stop)
     {
         var lines = new List<(string, LogType)>();
@@ -64,7 +75,7 @@ public class ObjectMessagesTests
             int[] seq = r.Got.Where(g => g.StartsWith(t + ":", StringComparison.Ordinal)).Select(g => int.Parse(g[(g.IndexOf(':') + 1)..])).ToArray();
             Assert.Equal(Enumerable.Range(0, 50), seq);
         }
-        Assert.NotNull(s.Last);   // a non-public receiver on another behaviour of the object gets it too
+        Assert.Null(s.Last);   // a non-public method of another behaviour is no receiver
         ObjectMessages.Post("SupportTarget", "Ping", "ignored");
         host.Step();
         Assert.Equal("ping", r.Got[^1]);
@@ -112,6 +123,7 @@ public class ObjectMessagesTests
         Assert.Single(lines, l => l.Text.Contains("25 dropped"));
         Assert.Equal(0, host.Engine.Messages.Count);
     }
+
     [Fact]
     public void A_name_taken_by_another_object_in_a_later_frame_reaches_the_new_object()
     {
@@ -131,5 +143,30 @@ public class ObjectMessagesTests
 
         Assert.Equal(["1", "2"], a.Got);   // the lookup made for one frame's messages is not kept for the next
         Assert.Equal(["3", "ping"], b.Got);
+    }
+
+    [Fact]
+    public void Names_from_outside_reach_no_life_cycle_method_accessor_or_engine_member_and_arguments_are_bounded()
+    {
+        using var host = new TestHost();
+        var go = new GameObject("Guarded");
+        Guarded g = go.AddComponent<Guarded>();
+        host.Step();
+        g.Ran.Clear();
+        foreach (string name in new[] { "Update", "OnDestroy", "OnApplicationQuit", "Awake", "set_Label", "StopAllCoroutines", "ToString" })
+            Assert.True(ObjectMessages.Post("Guarded", name, null));
+        Assert.False(ObjectMessages.Post("Guarded", "OnReply", new string('a', ObjectMessages.MaxArgumentLength + 1)));
+        Assert.True(ObjectMessages.Post("Guarded", "OnReply", new string('a', ObjectMessages.MaxArgumentLength)));
+        // The waiting arguments together are bounded too.
+        int accepted = 1;
+        while (ObjectMessages.Post("Guarded", "OnReply", new string('b', ObjectMessages.MaxArgumentLength))) accepted++;
+        Assert.Equal(ObjectMessages.MaxPendingChars / ObjectMessages.MaxArgumentLength, accepted);
+        host.Step();   // the frame's own Update runs once, through the engine
+        g.Ran.Remove("Update");
+
+        Assert.Equal(Enumerable.Repeat("OnReply:" + ObjectMessages.MaxArgumentLength, accepted), g.Ran);
+        Assert.Equal("", g.Label);
+        Assert.True(go.ActiveInHierarchy);
+        Assert.True(ObjectMessages.Post("Guarded", "OnReply", "again"));   // the bound is freed once delivered
     }
 }

@@ -143,6 +143,25 @@ public class PackedIndexTests
         Assert.Single(log.Messages);
     }
 
+    [Theory]
+    [InlineData("\n")]
+    [InlineData("\r\n")]
+    [InlineData("\r")]
+    [InlineData("")]
+    public void A_line_over_the_limit_is_reported_and_skipped_and_the_rows_around_it_stay(string end)
+    {
+        // 3 MiB without a line end: well past the longest line read, which the buffer never grows beyond.
+        string text = "before.qbundle\tH\tM\t1\ta;\t\n" + new string('x', 3 << 20) + end
+            + (end.Length == 0 ? "" : "after.qbundle\tH\tM\t2\tb;\t\n");
+        using var log = new LogCapture();
+        var index = new FileIndices();
+        index.Load(new MemoryStream(Encoding.UTF8.GetBytes(text)), false);
+
+        string[] expected = end.Length == 0 ? ["before.qbundle"] : ["before.qbundle", "after.qbundle"];
+        Assert.Equal(expected, index.FileList.Select(r => r.FileName));
+        Assert.Single(log.Texts, t => t.Contains("over 1048576 bytes"));
+    }
+
     private sealed class FailingStream(byte[] bytes, int failAfter) : MemoryStream(bytes)
     {
         public override int Read(byte[] buffer, int offset, int count)

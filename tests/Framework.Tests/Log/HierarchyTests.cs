@@ -72,4 +72,25 @@ public sealed class HierarchyTests
         Assert.Contains("    Panel", drawn);
         Assert.Contains("      Closed (inactive)", drawn);
     }
+
+    [Fact]
+    public void A_long_chain_is_listed_whole_with_its_indent_bounded_and_the_depth_shown()
+    {
+        using var host = new OverlayHost(800, 600);
+        const int Depth = 5000;
+        Transform parent = new GameObject("n1").Transform;
+        for (int i = 2; i <= Depth; i++)
+        {
+            var go = new GameObject("n" + i);
+            go.Transform.SetParent(parent, false);
+            parent = go.Transform;
+        }
+        IReadOnlyList<string> lines = new GameObject("Viewer").AddComponent<HierarchyViewer>().BuildLines();
+
+        string indent = new(' ', 2 * HierarchyViewer.MaxIndentDepth);
+        Assert.Equal(indent + "n" + HierarchyViewer.MaxIndentDepth, lines[HierarchyViewer.MaxIndentDepth]);
+        Assert.Equal(indent + "[" + (HierarchyViewer.MaxIndentDepth + 1) + "] n" + (HierarchyViewer.MaxIndentDepth + 1), lines[HierarchyViewer.MaxIndentDepth + 1]);
+        Assert.Equal(indent + "[" + Depth + "] n" + Depth, lines[Depth]);
+        Assert.All(lines, l => Assert.True(l.Length < 200));
+    }
 }

@@ -76,6 +76,17 @@ public class GameHelperTests
     }
 
     [Fact]
+    public void SetLang_warns_about_a_huge_or_multi_line_code_in_one_short_line()
+    {
+        using var host = new GameTestHost();
+        Assert.False(GameHelper.SetLang("x\r\ny" + new string('z', 1 << 20)));
+        string warning = Assert.Single(host.Warnings, w => w.Contains("is not a language code", StringComparison.Ordinal));
+        Assert.InRange(warning.Length, 1, 200);
+        Assert.DoesNotContain('\n', warning);
+        Assert.DoesNotContain('\r', warning);
+    }
+
+    [Fact]
     public void GetLang_warns_about_content_that_is_not_a_language_code()
     {
         using var host = new GameTestHost();

@@ -70,6 +70,23 @@ public sealed class PushBridgeTests
     }
 
     [Fact]
+    public void A_push_file_that_never_ends_or_nests_too_deep_is_dropped_and_the_next_one_still_arrives()
+    {
+        using var data = new TempDir();
+        using var host = new BridgeHost(new SandboxSettings { AdLatencyMs = 0, AttributionDelayMs = 0, DataFolder = data.Path });
+        Start(host);
+        data.Write("push/1.json", "{\"data\": " + new string('[', 10_000) + new string(']', 10_000) + "}");
+        data.Write("push/3.json", """{"data": {"tracking_key": "after"}}""");
+        // A link to a device that reports no length and never ends.
+        if (OperatingSystem.IsLinux()) File.CreateSymbolicLink(data.Combine("push/2.json"), "/dev/zero");
+        host.Sandboxes.Push.Poll();
+        Assert.Equal(["app_open", "open_notification after"],
+            host.Sandboxes.Push.Events.Select(e => e.Name + (e.Parameters.Length > 0 ? " " + e.Parameters[0].Text : "")));
+        Assert.Contains(host.Lines, l => l.Contains("not a push message, dropped: 1.json", StringComparison.Ordinal));
+        if (OperatingSystem.IsLinux()) Assert.Contains(host.Lines, l => l.Contains("not a push message, dropped: 2.json", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_launch_from_a_notification_is_reported_with_the_start_up_events()
     {
         using var host = new BridgeHost(new SandboxSettings { AdLatencyMs = 0, AttributionDelayMs = 0, LaunchNotification = "gift:12" });
