@@ -8,7 +8,7 @@ namespace Brindlow.Player.Tests;
 /// <summary>
 /// The README's tour of the sample game (docs/scripts/screens-tour.txt) in the real window, against a database
 /// with other players on its leaderboard: each screenshot is checked for what its screen must show.
-/// Set TOUR_SHOTS_OUT to a folder to keep the pictures (docs/screenshots for the README).
+/// Set TOUR_SHOTS_OUT to a folder to keep the pictures (docs/screenshots for the README; a relative folder counts from the repository root).
 /// </summary>
 public class SampleGameWindowTests
 {
@@ -53,6 +53,8 @@ public class SampleGameWindowTests
         string? keep = Environment.GetEnvironmentVariable("TOUR_SHOTS_OUT");
         if (!string.IsNullOrEmpty(keep))
         {
+            // A relative folder is taken from the repository's root, not from the test binaries' folder.
+            keep = Path.IsPathRooted(keep) ? keep : RepoPaths.Combine(keep);
             Directory.CreateDirectory(keep);
             foreach (string s in Shots) File.Copy(dir.Combine(s + ".png"), Path.Combine(keep, s + ".png"), overwrite: true);
         }
