@@ -34,6 +34,8 @@ public static class LuaBench
     {
         int calls = IntArg(args, "--calls", 1_000_000);
         int rounds = IntArg(args, "--rounds", 5);
+        int onlyAt = Array.IndexOf(args, "--only");
+        string? only = onlyAt >= 0 && onlyAt + 1 < args.Length ? args[onlyAt + 1] : null; // one loop, for profiling
         Console.WriteLine($"Lua host bench: {calls:N0} calls x {rounds} rounds, nproc {Environment.ProcessorCount}, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {RuntimeInformation.FrameworkDescription}");
 
         using var mgr = new LuaScriptMgr();
@@ -58,9 +60,15 @@ public static class LuaBench
             var round = new List<(string, (double, double))>();
             foreach (string name in Loops)
             {
+                if (only is not null && name != only && name != "empty") continue;
                 var f = shellLoops[name];
                 round.Add(("shell " + name, Measure(n, () => f(n))));
                 round.Add(("raw " + name, Measure(n, () => raw.CallLoop(name, n))));
+            }
+            if (only is not null)
+            {
+                if (r >= 0) Console.WriteLine($"  round {r + 1}: " + string.Join(", ", round.Select(x => $"{x.Item1} {x.Item2.Item1:F1}")));
+                continue;
             }
             round.Add(("raw wrapped", Measure(n, () => raw.CallLoop("wrapped", n))));
             round.Add(("shell tick", Measure(n, () =>
@@ -81,6 +89,7 @@ public static class LuaBench
             Console.WriteLine($"  round {r + 1}: " + string.Join(", ", round.Select(x => $"{x.Item1} {x.Item2.Item1:F1}")));
         }
 
+        if (only is not null) return;
         var med = results.ToDictionary(kv => kv.Key, kv => (Ns: Median(kv.Value.Select(v => v.Ns)), Bytes: Median(kv.Value.Select(v => v.Bytes))));
         double shellFloor = med["shell empty"].Ns, rawFloor = med["raw empty"].Ns;
         Console.WriteLine();

@@ -32,6 +32,13 @@ public sealed record LuaLimits
     /// </summary>
     public bool NoTimeLimitsInDevelopMode { get; init; }
 
+    /// <summary>
+    /// Use the bridge's native helper where it was built: native functions without a Lua wrapper call, and a
+    /// main Lua thread without a count hook (the watchdog interrupts it by a signal). Off, the same limits hold
+    /// through Lua wrappers and a count hook on every thread, at about twice the cost of plain Lua code.
+    /// </summary>
+    public bool NativeHelper { get; init; } = true;
+
     /// <summary>Throws when a value is out of range: budgets above zero, a cap of at least 16 MiB.</summary>
     public LuaLimits Validated()
     {

@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using KeraLua;
 using KLua = KeraLua.Lua;
@@ -25,6 +26,30 @@ internal sealed partial class LuaBridge
     private static readonly LuaFunction s_arraySet = ArraySet;
     private static readonly LuaFunction s_arrayLength = ArrayLength;
 
+    // The same functions as entry points the native helper calls directly: a static unmanaged entry point costs
+    // less to enter than a delegate's thunk.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int CallMethodEntry(IntPtr l) => CallMethod(l);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int InstanceGetEntry(IntPtr l) => InstanceGet(l);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int InstanceSetEntry(IntPtr l) => InstanceSet(l);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int StaticGetEntry(IntPtr l) => StaticGet(l);
+
+    /// <summary>The native entry point of one of the bridge's functions, for the native helper's closures.</summary>
+    internal static unsafe IntPtr EntryPointOf(LuaFunction fn)
+    {
+        if (fn == s_callMethod) return (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&CallMethodEntry;
+        if (fn == s_instanceGet) return (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&InstanceGetEntry;
+        if (fn == s_instanceSet) return (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&InstanceSetEntry;
+        if (fn == s_staticGet) return (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&StaticGetEntry;
+        return LuaNative.PointerOf(fn);
+    }
+
     /// <summary>
     /// The bridge (upvalue 1 of every native closure) and a wrapper for the calling thread. False only when the
     /// closure is not one of ours, which cannot happen through scripts.
@@ -33,9 +58,9 @@ internal sealed partial class LuaBridge
     {
         bridge = null;
         state = null;
+        IntPtr self = LuaRaw.lua_touserdata(l, LuaRaw.UpValueIndex(1));
         try
         {
-            IntPtr self = LuaRaw.lua_touserdata(l, LuaRaw.UpValueIndex(1));
             if (self == IntPtr.Zero || GCHandle.FromIntPtr(self).Target is not LuaBridge b || b._disposed) return false;
             bridge = b;
             state = b.StateFor(l);
@@ -65,109 +90,100 @@ internal sealed partial class LuaBridge
         return 2;
     }
 
-    // Upvalues: bridge, group id, number of leading arguments to skip (the class table under __call).
-    private static int CallMethod(IntPtr l)
+    /// <summary>
+    /// Runs a native function's body with the memory cap off, turning any exception into the error marker. The
+    /// body itself has no exception handling: the JIT inlines Lua calls made outside protected regions only, so
+    /// the hot functions keep their many small Lua calls out of the try block.
+    /// </summary>
+    private static unsafe int Guarded(IntPtr l, delegate*<IntPtr, int> body)
     {
-        using var managed = new LuaMemoryBudget.ManagedCode(l);
-        if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
+        var managed = new LuaMemoryBudget.ManagedCode(l);
+        int result;
         try
         {
-            LuaMethodGroup group = bridge._groups[UpInt(state, 2)];
-            int first = 1 + UpInt(state, 3);
-            object? self = null;
-            if (group.HasSelf)
-            {
-                if (!bridge.TryGetHandle(state, 1, out self) || !group.SelfType.IsInstanceOfType(self))
-                    return Raise(state, $"{group.DisplayName}: call it with ':' on a {group.SelfType.Name} (got {state.TypeName(state.Type(1))})");
-                first = 2;
-            }
-            return group.Invoke(state, bridge, self, first);
+            result = body(l);
         }
         catch (Exception e)
         {
-            return Raise(state, Describe(e));
+            result = Enter(l, out _, out KLua? state) ? Raise(state, Describe(e)) : 0;
         }
+        managed.Dispose();
+        return result;
+    }
+
+    // Upvalues: bridge, group id, number of leading arguments to skip (the class table under __call).
+    private static unsafe int CallMethod(IntPtr l) => Guarded(l, &CallMethodCore);
+
+    private static int CallMethodCore(IntPtr l)
+    {
+        if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
+        LuaMethodGroup group = bridge._groups[UpInt(state, 2)];
+        int first = 1 + UpInt(state, 3);
+        object? self = null;
+        if (group.HasSelf)
+        {
+            if (!bridge.TryGetHandle(state, 1, out self) || (self.GetType() != group.SelfType && !group.SelfType.IsInstanceOfType(self)))
+                return Raise(state, $"{group.DisplayName}: call it with ':' on a {group.SelfType.Name} (got {state.TypeName(state.Type(1))})");
+            first = 2;
+        }
+        return group.Invoke(state, bridge, self, first);
     }
 
     // Upvalues: bridge, binding index. Arguments: object, key.
-    private static int InstanceGet(IntPtr l)
+    private static unsafe int InstanceGet(IntPtr l) => Guarded(l, &InstanceGetCore);
+
+    private static int InstanceGetCore(IntPtr l)
     {
-        using var managed = new LuaMemoryBudget.ManagedCode(l);
         if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
-        try
+        LuaTypeBinding binding = bridge._bindings[UpInt(state, 2)];
+        if (!TryFindMember(state, 2, binding.InstanceValues, binding.InstanceKeys, out LuaValueMember? member)
+            || !member.CanRead || !bridge.TryGetHandle(state, 1, out object? self))
         {
-            LuaTypeBinding binding = bridge._bindings[UpInt(state, 2)];
-            if (!TryFindMember(state, 2, binding.InstanceValues, out LuaValueMember? member)
-                || !member.CanRead || !bridge.TryGetHandle(state, 1, out object? self))
-            {
-                state.PushNil();
-                return 1;
-            }
-            if (!member.TryPush(bridge, state, self, binding.Name)) bridge.Push(state, Read(member, self, binding.Name));
+            state.PushNil();
             return 1;
         }
-        catch (Exception e)
-        {
-            return Raise(state, Describe(e));
-        }
+        if (!member.TryPush(bridge, state, self, binding.Name)) bridge.Push(state, Read(member, self, binding.Name));
+        return 1;
     }
 
     // Upvalues: bridge, binding index. Arguments: object, key, value.
-    private static int InstanceSet(IntPtr l)
+    private static unsafe int InstanceSet(IntPtr l) => Guarded(l, &InstanceSetCore);
+
+    private static int InstanceSetCore(IntPtr l)
     {
-        using var managed = new LuaMemoryBudget.ManagedCode(l);
         if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
-        try
-        {
-            LuaTypeBinding binding = bridge._bindings[UpInt(state, 2)];
-            if (TryFindMember(state, 2, binding.InstanceValues, out LuaValueMember? known) && known.CanWrite
-                && bridge.TryGetHandle(state, 1, out object? target) && TryAssignFast(bridge, state, known, target, binding))
-                return 0;
-            return bridge.AssignInstance(state, binding);
-        }
-        catch (Exception e)
-        {
-            return Raise(state, Describe(e));
-        }
+        LuaTypeBinding binding = bridge._bindings[UpInt(state, 2)];
+        if (TryFindMember(state, 2, binding.InstanceValues, binding.InstanceKeys, out LuaValueMember? known) && known.CanWrite
+            && bridge.TryGetHandle(state, 1, out object? target) && TryAssignFast(bridge, state, known, target, binding))
+            return 0;
+        return bridge.AssignInstance(state, binding);
     }
 
-    private static int StaticGet(IntPtr l)
+    private static unsafe int StaticGet(IntPtr l) => Guarded(l, &StaticGetCore);
+
+    private static int StaticGetCore(IntPtr l)
     {
-        using var managed = new LuaMemoryBudget.ManagedCode(l);
         if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
-        try
+        LuaTypeBinding binding = bridge._bindings[UpInt(state, 2)];
+        if (!TryFindMember(state, 2, binding.StaticValues, binding.StaticKeys, out LuaValueMember? member) || !member.CanRead)
         {
-            LuaTypeBinding binding = bridge._bindings[UpInt(state, 2)];
-            if (!TryFindMember(state, 2, binding.StaticValues, out LuaValueMember? member) || !member.CanRead)
-            {
-                state.PushNil();
-                return 1;
-            }
-            if (!member.TryPush(bridge, state, null, binding.Name)) bridge.Push(state, Read(member, null, binding.Name));
+            state.PushNil();
             return 1;
         }
-        catch (Exception e)
-        {
-            return Raise(state, Describe(e));
-        }
+        if (!member.TryPush(bridge, state, null, binding.Name)) bridge.Push(state, Read(member, null, binding.Name));
+        return 1;
     }
 
-    private static int StaticSet(IntPtr l)
+    private static unsafe int StaticSet(IntPtr l) => Guarded(l, &StaticSetCore);
+
+    private static int StaticSetCore(IntPtr l)
     {
-        using var managed = new LuaMemoryBudget.ManagedCode(l);
         if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
-        try
-        {
-            LuaTypeBinding binding = bridge._bindings[UpInt(state, 2)];
-            if (TryFindMember(state, 2, binding.StaticValues, out LuaValueMember? known) && known.CanWrite
-                && TryAssignFast(bridge, state, known, null, binding))
-                return 0;
-            return bridge.AssignStatic(state, binding);
-        }
-        catch (Exception e)
-        {
-            return Raise(state, Describe(e));
-        }
+        LuaTypeBinding binding = bridge._bindings[UpInt(state, 2)];
+        if (TryFindMember(state, 2, binding.StaticValues, binding.StaticKeys, out LuaValueMember? known) && known.CanWrite
+            && TryAssignFast(bridge, state, known, null, binding))
+            return 0;
+        return bridge.AssignStatic(state, binding);
     }
 
     private static int HandleToString(IntPtr l)
@@ -383,7 +399,8 @@ internal sealed partial class LuaBridge
     /// Finds the member named by the Lua string at <paramref name="index"/> without making a managed string:
     /// member reads are the most frequent calls from scripts, and the name is only needed for the lookup.
     /// </summary>
-    private static unsafe bool TryFindMember<T>(KLua state, int index, Dictionary<string, T> members, [MaybeNullWhen(false)] out T member)
+    private static unsafe bool TryFindMember<T>(KLua state, int index, Dictionary<string, T> members, LuaKeyCache<T> cache, [MaybeNullWhen(false)] out T member)
+        where T : class
     {
         member = default;
         IntPtr l = state.Handle;
@@ -391,11 +408,22 @@ internal sealed partial class LuaBridge
         nuint length;
         byte* text = LuaRaw.lua_tolstring(l, index, &length);
         if (text == null) return false;
-        var bytes = new ReadOnlySpan<byte>(text, checked((int)length));
-        if (bytes.Length > MaxStackKey) return members.TryGetValue(System.Text.Encoding.UTF8.GetString(bytes), out member);
-        Span<char> chars = stackalloc char[MaxStackKey];
-        int count = System.Text.Encoding.UTF8.GetChars(bytes, chars);
-        return members.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(chars[..count], out member);
+        int size = checked((int)length);
+        if (cache.TryGet(text, size, out member)) return member is not null;
+        var bytes = new ReadOnlySpan<byte>(text, size);
+        bool found;
+        if (bytes.Length > MaxStackKey)
+        {
+            found = members.TryGetValue(System.Text.Encoding.UTF8.GetString(bytes), out member);
+        }
+        else
+        {
+            Span<char> chars = stackalloc char[MaxStackKey];
+            int count = System.Text.Encoding.UTF8.GetChars(bytes, chars);
+            found = members.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(chars[..count], out member);
+        }
+        if (found) cache.Put(text, size, member!);
+        return found;
     }
 
     private const int MaxStackKey = 128;

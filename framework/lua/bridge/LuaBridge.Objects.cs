@@ -159,6 +159,11 @@ internal sealed partial class LuaBridge
     {
         obj = null;
         IntPtr l = state.Handle;
+        if (_native && index > 0)
+        {
+            int found = LuaNative.corrane_handle_id(l, index);
+            return found >= 0 && _objects.TryGetValue(found, out obj);
+        }
         if (LuaRaw.lua_type(l, index) != LuaRaw.TypeUserData || LuaRaw.lua_getmetatable(l, index) == 0) return false;
         LuaRaw.lua_pushlightuserdata(l, HandleMarker);
         bool ours = LuaRaw.lua_rawget(l, -2) == LuaRaw.TypeNumber;

@@ -114,10 +114,7 @@ internal sealed partial class LuaBridge
         }
         _state.PushCopy(methods);
         binding.MethodsRef = _state.Ref(LuaRegistry.Index);
-        _state.RawGetInteger(LuaRegistry.Index, _indexFactoryRef);
-        _state.PushCopy(methods);
-        PushClosure(s_instanceGet, binding.Index);
-        CallSetup(2);
+        PushInstanceIndex(methods, binding);
         _state.SetField(meta, "__index");
         _state.Pop(1);
 
@@ -189,6 +186,9 @@ internal sealed partial class LuaBridge
         _state.PushLightUserData(HandleMarker);
         _state.PushInteger(kind);
         _state.RawSet(meta);
+        // The same mark at an integer key, which the native helper's handle check reads without a hashed lookup.
+        _state.PushLightUserData(HandleMarker);
+        _state.RawSetInteger(meta, 1);
     }
 
     private int BuildSpecialMeta(int kind, string name)
@@ -236,9 +236,38 @@ internal sealed partial class LuaBridge
     /// <summary>The same; with <paramref name="oneResult"/>, for a function that leaves at most one value (or raises).</summary>
     internal void PushWrapped(bool oneResult, LuaFunction fn, params ReadOnlySpan<int> upvalues)
     {
+        if (_native)
+        {
+            // The managed function after its own upvalues, behind the trampoline that raises its error marker.
+            _state.PushLightUserData(_selfPtr);
+            foreach (int v in upvalues) _state.PushInteger(v);
+            _state.PushLightUserData(EntryPointOf(fn));
+            int count = 2 + upvalues.Length;
+            LuaRaw.lua_pushcclosure(_state.Handle, LuaNative.Trampoline(count, oneResult), count);
+            return;
+        }
         _state.RawGetInteger(LuaRegistry.Index, _wrapRef);
         PushClosure(fn, upvalues);
         _state.PushBoolean(oneResult);
+        CallSetup(2);
+    }
+
+    // The instance __index over the methods table at stack slot `methods`: methods from the table, anything else
+    // from the native getter, whose error marker is raised in the caller.
+    private void PushInstanceIndex(int methods, LuaTypeBinding binding)
+    {
+        if (_native)
+        {
+            _state.PushLightUserData(_selfPtr);
+            _state.PushInteger(binding.Index);
+            _state.PushCopy(methods);
+            _state.PushLightUserData(EntryPointOf(s_instanceGet));
+            LuaRaw.lua_pushcclosure(_state.Handle, LuaNative.InstanceIndex, 4);
+            return;
+        }
+        _state.RawGetInteger(LuaRegistry.Index, _indexFactoryRef);
+        _state.PushCopy(methods);
+        PushClosure(s_instanceGet, binding.Index);
         CallSetup(2);
     }
 

@@ -21,13 +21,20 @@ namespace Corrane;
 /// <see cref="LuaMemberFilter"/>; an object of any other type is an opaque handle with no members at all.
 ///
 /// Native functions never raise Lua errors themselves (a longjmp over managed frames is undefined); they
-/// return a marker and a message, and a small Lua wrapper raises the error in the caller's frame.
+/// return a marker and a message, and the native helper's trampoline (<see cref="LuaNative"/>) raises the error
+/// in the caller's frame once the managed frame has returned; without the helper a small Lua wrapper does.
 /// </remarks>
 internal sealed partial class LuaBridge : IDisposable
 {
     // Light userdata values that only native code can make: scripts cannot forge them.
     private static readonly IntPtr RaiseMarker = 0x52414953;
     private static readonly IntPtr HandleMarker = 0x48414E44;
+
+    /// <summary>The error marker native functions return; the native helper raises what follows it.</summary>
+    internal static IntPtr RaiseMarkerValue => RaiseMarker;
+
+    /// <summary>The key that marks the metatables of the bridge's handles.</summary>
+    internal static IntPtr HandleMarkerValue => HandleMarker;
 
     private const int KindInstance = 1;
     private const int KindOpaque = 2;
@@ -94,6 +101,7 @@ internal sealed partial class LuaBridge : IDisposable
     private readonly IntPtr _budget;
     private readonly LuaWatchdog _watchdog;
     private readonly int _ownerId;
+    private readonly bool _native;
     private GCHandle _self;
     private readonly IntPtr _selfPtr;
     private bool _disposed;
@@ -136,6 +144,7 @@ internal sealed partial class LuaBridge : IDisposable
         _state = new KLua(openLibs: false);
         LuaMemoryBudget.Install(_state.Handle, limits.MemoryBytes);
         _budget = LuaMemoryBudget.Of(_state.Handle);
+        _native = limits.NativeHelper && LuaNative.Available;
         _watchdog = new LuaWatchdog(limits, developMode ?? (() => false));
         _state.Encoding = Encoding.UTF8;
         _state.OpenLibs();
@@ -169,6 +178,9 @@ internal sealed partial class LuaBridge : IDisposable
             return _state;
         }
     }
+
+    /// <summary>Whether native functions sit behind the native helper's trampolines (else behind Lua wrappers).</summary>
+    internal bool UsesNativeHelper => _native;
 
     /// <summary>The time budget of the calls into Lua.</summary>
     internal LuaWatchdog Watchdog => _watchdog;
@@ -386,6 +398,7 @@ internal sealed partial class LuaBridge : IDisposable
     {
         if (_disposed) return;
         // Closing runs the finalizers of every handle, which call back here: stay alive until it is done.
+        _watchdog.Detach();
         _state.Close();
         LuaMemoryBudget.Release(_budget);
         _watchdog.Dispose();

@@ -81,5 +81,18 @@ internal static class LuaRaw
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern unsafe byte* lua_tolstring(IntPtr l, int idx, nuint* len);
 
+    /// <summary>Allocates (may run the collector): never marked to skip the GC transition.</summary>
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void lua_pushcclosure(IntPtr l, IntPtr fn, int n);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void lua_sethook(IntPtr l, IntPtr hook, int mask, int count);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern IntPtr lua_gethook(IntPtr l);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern int lua_gethookmask(IntPtr l);
+
     public static int UpValueIndex(int i) => RegistryIndex - i;
 }

@@ -78,6 +78,12 @@ internal sealed class LuaTypeBinding
 
     public Dictionary<string, LuaValueMember> StaticValues { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Instance values last found by a key's address (see <see cref="LuaKeyCache{T}"/>).</summary>
+    internal LuaKeyCache<LuaValueMember> InstanceKeys { get; } = new();
+
+    /// <summary>Static values last found by a key's address.</summary>
+    internal LuaKeyCache<LuaValueMember> StaticKeys { get; } = new();
+
     public Dictionary<string, LuaMethodGroup> Operators { get; } = new(StringComparer.Ordinal);
 
     public LuaMethodGroup? Constructor { get; }

@@ -8,7 +8,7 @@ namespace Corrane;
 
 /// <summary>
 /// The time budget of the calls from the shell into Lua. The outermost protected call starts a deadline (nested
-/// calls, made by native code that Lua called, share it); a count hook in every Lua thread asks whether it has
+/// calls, made by native code that Lua called, share it); a hook in the running Lua thread asks whether it has
 /// passed, and from then on raises "script timed out" at every hook until the outermost call returns.
 /// </summary>
 /// <remarks>
@@ -21,6 +21,12 @@ namespace Corrane;
 /// the nearest protected call. A protected call from managed code is always a native lua_pcall, and managed
 /// functions that Lua calls never let a Lua error through, so no managed frame lies on the jump's path. The only
 /// managed code on the hook's path is <see cref="Check"/>, which returns a boolean like any other function.
+///
+/// With the native helper (<see cref="LuaNative"/>) the main thread runs with no hook at all, since a count hook
+/// makes the interpreter stop at every instruction: a thread of the watchdog looks every few milliseconds for
+/// calls past their deadline and interrupts the state's own thread by a signal, whose handler sets the same
+/// library hook to fire at the next instruction. Coroutines keep their count hook. Without the helper the main
+/// thread has the count hook too.
 ///
 /// After the deadline the thread's hook runs at every instruction, so the first instruction after a script's
 /// pcall has caught the error raises it again; the message handler of the shell's protected call is let through
@@ -54,10 +60,20 @@ internal sealed class LuaWatchdog : IDisposable
         local fast = rawsetmetatable({}, { __mode = "k" })
         local anyFast = false
         local hook
+        local plainMain = false
         hook = function()
           if not check() then
+            local co, isMain = running()
+            if plainMain and isMain then
+              -- The main thread runs without a hook; the interrupt set this one. Off again, keeping the function.
+              if fast[co] then
+                fast[co] = nil
+                anyFast = next(fast) ~= nil
+              end
+              sethook(co, hook, "", 0)
+              return
+            end
             if anyFast then
-              local co = running()
               if fast[co] then
                 fast[co] = nil
                 sethook(co, hook, "", count)
@@ -123,6 +139,13 @@ internal sealed class LuaWatchdog : IDisposable
           end
           return rawsetmetatable(t, mt)
         end
+
+        -- Called once the interrupt is in place: the main thread then runs with no hook (the function stays
+        -- registered for it, so the interrupt's hook finds it).
+        return function()
+          plainMain = true
+          sethook(hook, "", 0)
+        end
         """;
 
     private readonly LuaLimits _limits;
@@ -130,6 +153,8 @@ internal sealed class LuaWatchdog : IDisposable
     private int _depth;
     private int _startupScopes;
     private long _deadline = long.MaxValue;
+    private long _interrupted = long.MaxValue;
+    private int _slot = -1;
     private bool _expired;
 
     public LuaWatchdog(LuaLimits limits, Func<bool> developMode)
@@ -154,9 +179,70 @@ internal sealed class LuaWatchdog : IDisposable
         state.RawGetInteger(LuaRegistry.Index, errorHandlerRef);
         state.PushInteger(HookCount);
         state.PushString(TimedOutMessage);
-        if (state.PCall(4, 0, 0) != LuaStatus.OK)
+        if (state.PCall(4, 1, 0) != LuaStatus.OK)
             throw new InvalidOperationException(state.ToString(-1, false));
+        // The hook the debug library set is the one the interrupt sets again; with the interrupt in place the
+        // main thread's count hook comes off.
+        IntPtr libraryHook = LuaRaw.lua_gethook(state.Handle);
+        int slot = bridge.UsesNativeHelper && libraryHook != IntPtr.Zero ? LuaNative.Register(state.Handle, libraryHook) : -1;
+        if (slot >= 0)
+        {
+            if (state.PCall(0, 0, 0) != LuaStatus.OK)
+            {
+                LuaNative.Unregister(slot);
+                throw new InvalidOperationException(state.ToString(-1, false));
+            }
+            Volatile.Write(ref _slot, slot);
+            EnsureWatcher();
+        }
         state.SetTop(top);
+    }
+
+    /// <summary>Whether the main thread runs without a hook and is interrupted by a signal when a call overruns.</summary>
+    internal bool Interrupts => Volatile.Read(ref _slot) >= 0;
+
+    /// <summary>On the state's thread, before the state closes: no interrupt may reach it any more.</summary>
+    public void Detach()
+    {
+        int slot = Interlocked.Exchange(ref _slot, -1);
+        LuaNative.Unregister(slot);
+    }
+
+    // The interrupts' thread: every WatchPeriod it looks for calls past their deadline and interrupts each once.
+    private static readonly TimeSpan WatchPeriod = TimeSpan.FromMilliseconds(10);
+    private static readonly object s_watcherGate = new();
+    private static Thread? s_watcher;
+
+    private static void EnsureWatcher()
+    {
+        lock (s_watcherGate)
+        {
+            if (s_watcher != null) return;
+            s_watcher = new Thread(() =>
+            {
+                while (true)
+                {
+                    Thread.Sleep(WatchPeriod);
+                    long now = Stopwatch.GetTimestamp();
+                    foreach (KeyValuePair<LuaWatchdog, byte> live in s_live) live.Key.InterruptIfLate(now);
+                }
+            })
+            {
+                IsBackground = true,
+                Name = "Lua watchdog",
+            };
+            s_watcher.Start();
+        }
+    }
+
+    private void InterruptIfLate(long now)
+    {
+        int slot = Volatile.Read(ref _slot);
+        if (slot < 0) return;
+        long deadline = Volatile.Read(ref _deadline);
+        if (deadline == long.MaxValue || now < deadline || Volatile.Read(ref _interrupted) == deadline) return;
+        Volatile.Write(ref _interrupted, deadline);
+        LuaNative.Interrupt(slot);
     }
 
     /// <summary>Within the scope, outermost calls get the start-up budget instead of the frame budget.</summary>
@@ -203,7 +289,11 @@ internal sealed class LuaWatchdog : IDisposable
         return false;
     }
 
-    public void Dispose() => s_live.TryRemove(this, out _);
+    public void Dispose()
+    {
+        s_live.TryRemove(this, out _);
+        Detach();
+    }
 
     /// <summary>How many times the hook asked for the deadline (for tests: a few per 10,000 instructions normally).</summary>
     internal long Checks { get; private set; }

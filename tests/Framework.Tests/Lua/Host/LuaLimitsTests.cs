@@ -55,26 +55,51 @@ public class LuaLimitsTests
         host.Mgr.DoString("function afterwards() local n = 0 for i = 1, 30000 do n = n + i end result = n end");
         long before = host.Mgr.Bridge.Watchdog.Checks;
         host.Mgr.CallFunction("afterwards");
-        Assert.InRange(host.Mgr.Bridge.Watchdog.Checks - before, 1, 1000);
+        // Interrupted by signal, the main thread runs with no hook at all and may not ask even once.
+        Assert.InRange(host.Mgr.Bridge.Watchdog.Checks - before, host.Mgr.Bridge.Watchdog.Interrupts ? 0 : 1, 1000);
         Assert.Equal(450015000L, host.Mgr.GetFromLua<long>("result"));
     }
 
+    private static readonly (string Name, string Body)[] EndlessCalls =
+    [
+        ("plain loop", "while true do end"),
+        ("pcall around the loop, retried", "while true do pcall(function() while true do end end) end"),
+        ("pcall swallowing every error", "while true do local ok = pcall(function() local x = 0 while true do x = x + 1 end end) end"),
+        ("error handler of xpcall loops", "xpcall(function() error('x') end, function() while true do end end)"),
+        ("loop inside a coroutine", "local co = coroutine.create(function() while true do end end) while true do coroutine.resume(co) end"),
+        ("loop inside a wrapped coroutine", "local f = coroutine.wrap(function() while true do end end) while true do pcall(f) end"),
+        ("coroutine that yields forever", "local co = coroutine.wrap(function() while true do coroutine.yield() end end) while true do co() end"),
+        ("loop in a callback called from native code", "while true do pcall(function() LuaProbe():Apply(function(x) while true do end end, 1) end) end"),
+        ("loop in __tostring of the error", "error(setmetatable({}, { __tostring = function() while true do end end }))"),
+    ];
+
+    // Few instructions between long library calls: a count hook takes seconds to reach its count here, the
+    // interrupt lands inside a call and stops the script at the next instruction.
+    private const string SlowLibraryCalls = "local s = ('a'):rep(50) while true do s:find('.-.-.-b') end";
+
+    // Every case with the main thread interrupted by signal (the native helper) and with the count hook.
+    public static TheoryData<string, string, bool> EndlessCallsBothWays()
+    {
+        var data = new TheoryData<string, string, bool>();
+        foreach (var (name, body) in EndlessCalls)
+        {
+            data.Add(name, body, true);
+            data.Add(name, body, false);
+        }
+        data.Add("loop of slow library calls", SlowLibraryCalls, true);
+        return data;
+    }
+
     [Theory]
-    [InlineData("plain loop", "while true do end")]
-    [InlineData("pcall around the loop, retried", "while true do pcall(function() while true do end end) end")]
-    [InlineData("pcall swallowing every error", "while true do local ok = pcall(function() local x = 0 while true do x = x + 1 end end) end")]
-    [InlineData("error handler of xpcall loops", "xpcall(function() error('x') end, function() while true do end end)")]
-    [InlineData("loop inside a coroutine", "local co = coroutine.create(function() while true do end end) while true do coroutine.resume(co) end")]
-    [InlineData("loop inside a wrapped coroutine", "local f = coroutine.wrap(function() while true do end end) while true do pcall(f) end")]
-    [InlineData("coroutine that yields forever", "local co = coroutine.wrap(function() while true do coroutine.yield() end end) while true do co() end")]
-    [InlineData("loop in a callback called from native code", "while true do pcall(function() LuaProbe():Apply(function(x) while true do end end, 1) end) end")]
-    [InlineData("loop in __tostring of the error", "error(setmetatable({}, { __tostring = function() while true do end end }))")]
-    public void A_frame_call_that_never_returns_times_out_and_the_state_goes_on(string name, string body)
+    [MemberData(nameof(EndlessCallsBothWays))]
+    public void A_frame_call_that_never_returns_times_out_and_the_state_goes_on(string name, string body, bool nativeHelper)
     {
         _ = name;
         Bounded(() =>
         {
-            using LuaHostFixture host = Host();
+            using LuaHostFixture host = Host(Short with { NativeHelper = nativeHelper });
+            Assert.Equal(nativeHelper && LuaNative.Available, host.Mgr.Bridge.Watchdog.Interrupts);
+            Assert.Equal(nativeHelper && LuaNative.Available, host.Mgr.Bridge.UsesNativeHelper);
             host.Mgr.DoString("function gameUpdate(dt) " + body + " end");
             var clock = Stopwatch.StartNew();
             var e = Assert.Throws<LuaScriptException>(() => host.Mgr.CallFunctionInt("gameUpdate", 0.016f));

@@ -57,9 +57,10 @@ public class LuaRuntimeTests
         using var host = new LuaHostFixture();
         int before = host.Mgr.Bridge.LiveHandleCount;
 
-        host.Mgr.DoString("for i = 1, 200 do local p = LuaProbe() p.Count = i end");
-        Assert.True(host.Mgr.Bridge.LiveHandleCount >= before + 100);
-        host.Mgr.DoString("collectgarbage() collectgarbage()");
+        // Held until counted: a collection cycle that happens to finish inside the loop must not free them early.
+        host.Mgr.DoString("held = {} for i = 1, 200 do local p = LuaProbe() p.Count = i held[i] = p end");
+        Assert.True(host.Mgr.Bridge.LiveHandleCount >= before + 200);
+        host.Mgr.DoString("held = nil collectgarbage() collectgarbage()");
 
         Assert.True(host.Mgr.Bridge.LiveHandleCount <= before + 1);
     }
