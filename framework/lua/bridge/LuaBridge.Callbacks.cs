@@ -56,9 +56,14 @@ internal sealed partial class LuaBridge
     /// </summary>
     internal static bool Enter(IntPtr l, [NotNullWhen(true)] out LuaBridge? bridge, [NotNullWhen(true)] out KLua? state)
     {
+        return EnterWith(l, LuaRaw.lua_touserdata(l, LuaRaw.UpValueIndex(1)), out bridge, out state);
+    }
+
+    /// <summary>The same with upvalue 1 already read.</summary>
+    private static bool EnterWith(IntPtr l, IntPtr self, [NotNullWhen(true)] out LuaBridge? bridge, [NotNullWhen(true)] out KLua? state)
+    {
         bridge = null;
         state = null;
-        IntPtr self = LuaRaw.lua_touserdata(l, LuaRaw.UpValueIndex(1));
         try
         {
             if (self == IntPtr.Zero || GCHandle.FromIntPtr(self).Target is not LuaBridge b || b._disposed) return false;
@@ -95,17 +100,19 @@ internal sealed partial class LuaBridge
     /// body itself has no exception handling: the JIT inlines Lua calls made outside protected regions only, so
     /// the hot functions keep their many small Lua calls out of the try block.
     /// </summary>
-    private static unsafe int Guarded(IntPtr l, delegate*<IntPtr, int> body)
+    private static unsafe int Guarded(IntPtr l, delegate*<LuaBridge, KLua, int> body)
     {
-        var managed = new LuaMemoryBudget.ManagedCode(l);
+        // Entering allocates nothing in Lua, so the cap may still be on while the bridge is found.
+        if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
+        var managed = LuaMemoryBudget.ManagedCode.WithCounters(bridge._budget);
         int result;
         try
         {
-            result = body(l);
+            result = body(bridge, state);
         }
         catch (Exception e)
         {
-            result = Enter(l, out _, out KLua? state) ? Raise(state, Describe(e)) : 0;
+            result = Raise(state, Describe(e));
         }
         managed.Dispose();
         return result;
@@ -114,27 +121,56 @@ internal sealed partial class LuaBridge
     // Upvalues: bridge, group id, number of leading arguments to skip (the class table under __call).
     private static unsafe int CallMethod(IntPtr l) => Guarded(l, &CallMethodCore);
 
-    private static int CallMethodCore(IntPtr l)
+    private static int CallMethodCore(LuaBridge bridge, KLua state)
     {
-        if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
         LuaMethodGroup group = bridge._groups[UpInt(state, 2)];
-        int first = 1 + UpInt(state, 3);
-        object? self = null;
-        if (group.HasSelf)
+        if (!group.HasSelf) return group.Invoke(state, bridge, null, 1 + UpInt(state, 3));
+        if (!bridge.TryGetHandle(state, 1, out object? self) || !group.AcceptsSelf(self)) return RaiseNotSelf(state, group);
+        return group.Invoke(state, bridge, self, 2);
+    }
+
+    private static int RaiseNotSelf(KLua state, LuaMethodGroup group) =>
+        Raise(state, $"{group.DisplayName}: call it with ':' on a {group.SelfType.Name} (got {state.TypeName(state.Type(1))})");
+
+    private static unsafe IntPtr MethodEntryPoint => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, long, long, long, int>)&CallMethodNative;
+
+    // The method call from the native helper's method trampoline, which read the upvalues and the object's handle
+    // (slot and generation; -1 when slot 1 holds none, or for a call not on an object).
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int CallMethodNative(IntPtr l, IntPtr self, long group, long skip, long handle)
+    {
+        if (!EnterWith(l, self, out LuaBridge? bridge, out KLua? state)) return 0;
+        var managed = LuaMemoryBudget.ManagedCode.WithCounters(bridge._budget);
+        int result;
+        try
         {
-            if (!bridge.TryGetHandle(state, 1, out self) || (self.GetType() != group.SelfType && !group.SelfType.IsInstanceOfType(self)))
-                return Raise(state, $"{group.DisplayName}: call it with ':' on a {group.SelfType.Name} (got {state.TypeName(state.Type(1))})");
-            first = 2;
+            LuaMethodGroup g = bridge._groups[(int)group];
+            if (!g.HasSelf)
+            {
+                result = g.Invoke(state, bridge, null, 1 + (int)skip);
+            }
+            else if (handle < 0 || !bridge._objects.TryGet((int)handle, (int)(handle >> 32), out object? target) || !g.AcceptsSelf(target))
+            {
+                result = RaiseNotSelf(state, g);
+            }
+            else
+            {
+                result = g.Invoke(state, bridge, target, 2);
+            }
         }
-        return group.Invoke(state, bridge, self, first);
+        catch (Exception e)
+        {
+            result = Raise(state, Describe(e));
+        }
+        managed.Dispose();
+        return result;
     }
 
     // Upvalues: bridge, binding index. Arguments: object, key.
     private static unsafe int InstanceGet(IntPtr l) => Guarded(l, &InstanceGetCore);
 
-    private static int InstanceGetCore(IntPtr l)
+    private static int InstanceGetCore(LuaBridge bridge, KLua state)
     {
-        if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
         LuaTypeBinding binding = bridge._bindings[UpInt(state, 2)];
         if (!TryFindMember(state, 2, binding.InstanceValues, binding.InstanceKeys, out LuaValueMember? member)
             || !member.CanRead || !bridge.TryGetHandle(state, 1, out object? self))
@@ -149,9 +185,8 @@ internal sealed partial class LuaBridge
     // Upvalues: bridge, binding index. Arguments: object, key, value.
     private static unsafe int InstanceSet(IntPtr l) => Guarded(l, &InstanceSetCore);
 
-    private static int InstanceSetCore(IntPtr l)
+    private static int InstanceSetCore(LuaBridge bridge, KLua state)
     {
-        if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
         LuaTypeBinding binding = bridge._bindings[UpInt(state, 2)];
         if (TryFindMember(state, 2, binding.InstanceValues, binding.InstanceKeys, out LuaValueMember? known) && known.CanWrite
             && bridge.TryGetHandle(state, 1, out object? target) && TryAssignFast(bridge, state, known, target, binding))
@@ -161,9 +196,8 @@ internal sealed partial class LuaBridge
 
     private static unsafe int StaticGet(IntPtr l) => Guarded(l, &StaticGetCore);
 
-    private static int StaticGetCore(IntPtr l)
+    private static int StaticGetCore(LuaBridge bridge, KLua state)
     {
-        if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
         LuaTypeBinding binding = bridge._bindings[UpInt(state, 2)];
         if (!TryFindMember(state, 2, binding.StaticValues, binding.StaticKeys, out LuaValueMember? member) || !member.CanRead)
         {
@@ -176,9 +210,8 @@ internal sealed partial class LuaBridge
 
     private static unsafe int StaticSet(IntPtr l) => Guarded(l, &StaticSetCore);
 
-    private static int StaticSetCore(IntPtr l)
+    private static int StaticSetCore(LuaBridge bridge, KLua state)
     {
-        if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
         LuaTypeBinding binding = bridge._bindings[UpInt(state, 2)];
         if (TryFindMember(state, 2, binding.StaticValues, binding.StaticKeys, out LuaValueMember? known) && known.CanWrite
             && TryAssignFast(bridge, state, known, null, binding))
@@ -238,7 +271,7 @@ internal sealed partial class LuaBridge
         {
             if (!Enter(l, out LuaBridge? bridge, out KLua? state)) return 0;
             IntPtr block = state.ToUserData(1);
-            if (block != IntPtr.Zero) bridge.ReleaseHandle(Marshal.ReadInt32(block));
+            if (block != IntPtr.Zero) bridge.ReleaseHandle(Marshal.ReadInt32(block), Marshal.ReadInt32(block, sizeof(int)));
         }
         catch (Exception)
         {

@@ -161,16 +161,16 @@ internal sealed partial class LuaBridge
         IntPtr l = state.Handle;
         if (_native && index > 0)
         {
-            int found = LuaNative.corrane_handle_id(l, index);
-            return found >= 0 && _objects.TryGetValue(found, out obj);
+            long found = LuaNative.corrane_handle_id(l, index);
+            return found >= 0 && _objects.TryGet((int)found, (int)(found >> 32), out obj);
         }
         if (LuaRaw.lua_type(l, index) != LuaRaw.TypeUserData || LuaRaw.lua_getmetatable(l, index) == 0) return false;
         LuaRaw.lua_pushlightuserdata(l, HandleMarker);
         bool ours = LuaRaw.lua_rawget(l, -2) == LuaRaw.TypeNumber;
         LuaRaw.lua_settop(l, -3);
         if (!ours) return false;
-        int id = Marshal.ReadInt32(LuaRaw.lua_touserdata(l, index));
-        return _objects.TryGetValue(id, out obj);
+        IntPtr block = LuaRaw.lua_touserdata(l, index);
+        return _objects.TryGet(Marshal.ReadInt32(block), Marshal.ReadInt32(block, sizeof(int)), out obj);
     }
 
     private int ConvertNumber(KLua state, int index, Type target, out object? value)
@@ -277,12 +277,12 @@ internal sealed partial class LuaBridge
             }
             state.Pop(2);
         }
-        int id = ++_nextObjectId;
-        IntPtr block = state.NewUserData(sizeof(int));
+        IntPtr block = state.NewUserData(2 * sizeof(int));
+        (int id, int generation) = _objects.Add(obj);
         Marshal.WriteInt32(block, id);
+        Marshal.WriteInt32(block, sizeof(int), generation);
         state.RawGetInteger(LuaRegistry.Index, metaRef);
         state.SetMetaTable(-2);
-        _objects[id] = obj;
         if (!byIdentity) return;
         _ids[obj] = id;
         state.RawGetInteger(LuaRegistry.Index, _handlesRef);
@@ -291,9 +291,9 @@ internal sealed partial class LuaBridge
         state.Pop(1);
     }
 
-    private void ReleaseHandle(int id)
+    private void ReleaseHandle(int id, int generation)
     {
-        if (!_objects.Remove(id, out object? obj)) return;
+        if (!_objects.Remove(id, generation, out object? obj)) return;
         if (_ids.TryGetValue(obj, out int current) && current == id) _ids.Remove(obj);
     }
 

@@ -236,6 +236,17 @@ internal sealed partial class LuaBridge
     /// <summary>The same; with <paramref name="oneResult"/>, for a function that leaves at most one value (or raises).</summary>
     internal void PushWrapped(bool oneResult, LuaFunction fn, params ReadOnlySpan<int> upvalues)
     {
+        if (_native && fn == s_callMethod && upvalues.Length == 2)
+        {
+            // Methods have a trampoline of their own that reads their upvalues and object for the managed side.
+            bool onObject = _groups[upvalues[0]].HasSelf;
+            _state.PushLightUserData(_selfPtr);
+            _state.PushInteger(upvalues[0]);
+            _state.PushInteger(onObject ? -1 : upvalues[1]);
+            _state.PushLightUserData(MethodEntryPoint);
+            LuaRaw.lua_pushcclosure(_state.Handle, LuaNative.MethodTrampoline(oneResult), 4);
+            return;
+        }
         if (_native)
         {
             // The managed function after its own upvalues, behind the trampoline that raises its error marker.

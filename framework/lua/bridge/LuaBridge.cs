@@ -106,9 +106,8 @@ internal sealed partial class LuaBridge : IDisposable
     private readonly IntPtr _selfPtr;
     private bool _disposed;
 
-    private readonly Dictionary<int, object> _objects = new();
+    private readonly LuaHandleTable _objects = new();
     private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
-    private int _nextObjectId;
 
     private readonly List<LuaBinding> _registered = new();
     private readonly List<LuaTypeBinding> _bindings = new();

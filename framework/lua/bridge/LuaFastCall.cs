@@ -36,6 +36,13 @@ internal static class LuaFastCall
     [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
     private static extern unsafe IntPtr lua_pushlstring(IntPtr l, byte* s, nuint len);
 
+    /// <summary>A compiled `is` test for <paramref name="type"/>.</summary>
+    public static Func<object, bool> TypeTest(Type type)
+    {
+        ParameterExpression o = Expression.Parameter(typeof(object), "o");
+        return Expression.Lambda<Func<object, bool>>(Expression.TypeIs(o, type), o).Compile();
+    }
+
     /// <summary>A stub for <paramref name="method"/>, or null when a parameter or the result is not of a kind a stub handles.</summary>
     /// <param name="extension">The method is static and its first parameter receives the object.</param>
     public static LuaCallStub? ForMethod(MethodInfo method, bool extension)

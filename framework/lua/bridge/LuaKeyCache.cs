@@ -15,7 +15,10 @@ internal sealed unsafe class LuaKeyCache<T> where T : class
     private readonly byte[]?[] _names = new byte[]?[Size];
     private readonly T?[] _members = new T?[Size];
 
-    private static int Slot(byte* text, int length) => (int)(((nuint)text >> 4) ^ (nuint)length) & (Size - 1);
+    // Each member's name bytes, made once: two keys taking turns in one slot cost lookups, never allocations.
+    private readonly Dictionary<T, byte[]> _nameOf = new(ReferenceEqualityComparer.Instance);
+
+    private static int Slot(byte* text, int length) => (int)(((nuint)text >> 4) ^ ((nuint)text >> 9) ^ (nuint)length) & (Size - 1);
 
     public bool TryGet(byte* text, int length, out T? member)
     {
@@ -34,7 +37,9 @@ internal sealed unsafe class LuaKeyCache<T> where T : class
     {
         if (length > MaxKeyBytes) return;
         int i = Slot(text, length);
-        _names[i] = new ReadOnlySpan<byte>(text, length).ToArray();
+        if (!_nameOf.TryGetValue(member, out byte[]? name)) _nameOf[member] = name = new ReadOnlySpan<byte>(text, length).ToArray();
+        else if (!new ReadOnlySpan<byte>(text, length).SequenceEqual(name)) return; // found under another spelling
+        _names[i] = name;
         _members[i] = member;
         _addresses[i] = (IntPtr)text;
     }

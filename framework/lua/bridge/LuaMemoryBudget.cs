@@ -125,10 +125,18 @@ internal static unsafe class LuaMemoryBudget
         private readonly int _saved;
 
         public ManagedCode(IntPtr l)
+            : this(Of(l), 0)
         {
-            _counters = Of(l);
-            _saved = Switch(_counters, 0);
         }
+
+        private ManagedCode(IntPtr counters, int _)
+        {
+            _counters = counters;
+            _saved = Switch(counters, 0);
+        }
+
+        /// <summary>The same scope from counters already at hand (the bridge's own state and its threads share them).</summary>
+        public static ManagedCode WithCounters(IntPtr counters) => new(counters, 0);
 
         public void Dispose() => Leave(_counters, _saved);
     }

@@ -84,6 +84,8 @@ internal sealed class LuaMethodGroup
     /// <summary>The type the object a method runs on must have.</summary>
     public Type SelfType { get; }
 
+    private Func<object, bool>? _selfCheck;
+
     /// <summary>True when the first Lua argument is the object the method runs on.</summary>
     public bool HasSelf { get; }
 
@@ -162,11 +164,17 @@ internal sealed class LuaMethodGroup
         return Finish(state, bridge, best, Call(best, self, bestArgs));
     }
 
+    /// <summary>Whether <paramref name="self"/> may stand for the object of a ':' call.</summary>
+    public bool AcceptsSelf(object self) => _selfCheck is { } check ? check(self) : SelfType.IsInstanceOfType(self);
+
     private LuaCallStub? MakeStub()
     {
         if (_overloads.Length != 1 || _overloads[0] is not MethodInfo method) return null;
         try
         {
+            // A member called often enough for a stub gets its object check compiled too (a type test the JIT
+            // makes against the one type, instead of a lookup through the type object).
+            if (HasSelf && _selfCheck is null) _selfCheck = LuaFastCall.TypeTest(SelfType);
             return LuaFastCall.ForMethod(method, _isExtension[0]);
         }
         catch (Exception)

@@ -13,7 +13,7 @@ internal static unsafe class LuaNative
 {
     private const string Lib = "corrane_lua";
     private const string LuaLib = "lua54";
-    private const int ApiVersion = 2;
+    private const int ApiVersion = 3;
 
     /// <summary>The signal the watchdog's interrupt travels by: a real-time signal neither the runtime nor libc uses.</summary>
     private const int InterruptSignalOffset = 11;
@@ -21,21 +21,27 @@ internal static unsafe class LuaNative
     [StructLayout(LayoutKind.Sequential)]
     private struct Api
     {
-        public IntPtr ToUserData, Type, GetTop, SetTop, Rotate, PushValue, PushNil, GetTable, Concat, Error, Where, SetHook, GetMetaTable, RawGetI;
+        public IntPtr ToUserData, Type, GetTop, SetTop, Rotate, PushValue, PushNil, GetTable, Concat, Error, Where, SetHook, GetMetaTable, RawGetI, ToIntegerX;
     }
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     private static extern int corrane_init(int version, Api* api, nuint size, IntPtr marker, IntPtr handles);
 
-    /// <summary>The id in the bridge's handle at positive stack slot <paramref name="index"/>, or -1 when the value is not one.</summary>
+    /// <summary>
+    /// The slot (low half) and generation (high half) in the bridge's handle at positive stack slot
+    /// <paramref name="index"/>, or -1 when the value is not one.
+    /// </summary>
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
-    public static extern int corrane_handle_id(IntPtr l, int index);
+    public static extern long corrane_handle_id(IntPtr l, int index);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     private static extern IntPtr corrane_trampoline(int upvalue, int oneResult);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     private static extern IntPtr corrane_instance_index();
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    private static extern IntPtr corrane_method_trampoline(int oneResult);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     private static extern int corrane_watch_install(int rtOffset);
@@ -54,6 +60,8 @@ internal static unsafe class LuaNative
     private static IntPtr[] s_oneResult = [];
     private static IntPtr[] s_allResults = [];
     private static IntPtr s_instanceIndex;
+    private static IntPtr s_methodOne;
+    private static IntPtr s_methodAll;
     private static int s_interrupts; // 0 not tried, 1 installed, -1 unavailable
     private static readonly Dictionary<KeraLua.LuaFunction, IntPtr> s_pointers = new();
 
@@ -82,6 +90,13 @@ internal static unsafe class LuaNative
 
     /// <summary>The native instance __index (upvalues: the getter's two, the methods table, the getter).</summary>
     public static IntPtr InstanceIndex => Available ? s_instanceIndex : throw new InvalidOperationException("the native helper is not available");
+
+    /// <summary>
+    /// The method call's trampoline (upvalues: the bridge, the group, the arguments to skip or -1 for a call on
+    /// an object, the managed entry point taking them as arguments).
+    /// </summary>
+    public static IntPtr MethodTrampoline(bool oneResult) =>
+        Available ? (oneResult ? s_methodOne : s_methodAll) : throw new InvalidOperationException("the native helper is not available");
 
     /// <summary>The native entry point of a managed function; the delegate must stay reachable (they are static fields).</summary>
     public static IntPtr PointerOf(KeraLua.LuaFunction fn)
@@ -166,6 +181,7 @@ internal static unsafe class LuaNative
                     SetHook = NativeLibrary.GetExport(lua, "lua_sethook"),
                     GetMetaTable = NativeLibrary.GetExport(lua, "lua_getmetatable"),
                     RawGetI = NativeLibrary.GetExport(lua, "lua_rawgeti"),
+                    ToIntegerX = NativeLibrary.GetExport(lua, "lua_tointegerx"),
                 };
                 if (corrane_init(ApiVersion, &api, (nuint)sizeof(Api), LuaBridge.RaiseMarkerValue, LuaBridge.HandleMarkerValue) != 0)
                 {
@@ -181,7 +197,10 @@ internal static unsafe class LuaNative
                     if (one[i] == IntPtr.Zero || all[i] == IntPtr.Zero) throw new EntryPointNotFoundException("corrane_trampoline");
                 }
                 s_instanceIndex = corrane_instance_index();
-                if (s_instanceIndex == IntPtr.Zero) throw new EntryPointNotFoundException("corrane_instance_index");
+                s_methodOne = corrane_method_trampoline(1);
+                s_methodAll = corrane_method_trampoline(0);
+                if (s_instanceIndex == IntPtr.Zero || s_methodOne == IntPtr.Zero || s_methodAll == IntPtr.Zero)
+                    throw new EntryPointNotFoundException("corrane_instance_index");
                 s_oneResult = one;
                 s_allResults = all;
                 s_state = 1;

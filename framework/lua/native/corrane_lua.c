@@ -39,7 +39,7 @@ typedef void (*lua_Hook)(lua_State *L, lua_Debug *ar);
 #define LUA_TUSERDATA 7
 #define LUA_MASKCOUNT (1 << 3)
 
-#define CORRANE_API_VERSION 2
+#define CORRANE_API_VERSION 3
 
 typedef struct {
     void *(*touserdata)(lua_State *L, int idx);
@@ -56,6 +56,7 @@ typedef struct {
     void (*sethook)(lua_State *L, lua_Hook f, int mask, int count);
     int (*getmetatable)(lua_State *L, int idx);
     int (*rawgeti)(lua_State *L, int idx, long long n);
+    long long (*tointegerx)(lua_State *L, int idx, int *isnum);
 } corrane_api;
 
 static corrane_api api;
@@ -146,17 +147,47 @@ lua_CFunction corrane_instance_index(void)
 }
 
 /*
- * The id in the bridge's handle at stack slot idx (a positive index), or -1 when the value is not one: a full
- * userdata whose metatable holds the handle marker (a light userdata only native code makes) at key 1. Only
- * calls that neither allocate nor raise, so the managed side may call it without a GC transition.
+ * The slot (low 32 bits) and generation (high 32 bits) in the bridge's handle at stack slot idx (a positive
+ * index), or -1 when the value is not one: a full userdata whose metatable holds the handle marker (a light
+ * userdata only native code makes) at key 1. Only calls that neither allocate nor raise, so the managed side
+ * may call it without a GC transition.
  */
-int corrane_handle_id(lua_State *L, int idx)
+long long corrane_handle_id(lua_State *L, int idx)
 {
-    if (idx <= 0 || api.type(L, idx) != LUA_TUSERDATA || !api.getmetatable(L, idx)) return -1;
+    if (idx <= 0) return -1;
+    /* NULL for anything but userdata; a light userdata has no metatable of its own, so it fails below. */
+    const unsigned int *block = (const unsigned int *)api.touserdata(L, idx);
+    if (block == NULL || !api.getmetatable(L, idx)) return -1;
     int ours = api.rawgeti(L, -1, 1) == LUA_TLIGHTUSERDATA && api.touserdata(L, -1) == handle_marker;
     api.settop(L, -3);
     if (!ours) return -1;
-    return *(const int *)api.touserdata(L, idx);
+    return (long long)(((unsigned long long)block[1] << 32) | block[0]);
+}
+
+/*
+ * The method call, the bridge's most frequent function, with its upvalues and its object read here rather than
+ * one by one from managed code: 1 the bridge, 2 the method group, 3 the leading arguments to skip (-1 for a
+ * method called on an object, whose handle at slot 1 is read then), 4 the managed entry point.
+ */
+typedef int (*method_entry)(lua_State *L, void *bridge, long long group, long long skip, long long handle);
+
+static int call_method(lua_State *L, int one_result)
+{
+    void *bridge = api.touserdata(L, lua_upvalueindex(1));
+    long long group = api.tointegerx(L, lua_upvalueindex(2), NULL);
+    long long skip = api.tointegerx(L, lua_upvalueindex(3), NULL);
+    method_entry entry = (method_entry)api.touserdata(L, lua_upvalueindex(4));
+    long long handle = skip < 0 ? corrane_handle_id(L, 1) : -1;
+    return finish(L, entry(L, bridge, group, skip, handle), one_result);
+}
+
+static int call_method_one(lua_State *L) { return call_method(L, 1); }
+static int call_method_all(lua_State *L) { return call_method(L, 0); }
+
+lua_CFunction corrane_method_trampoline(int one_result)
+{
+    if (!ready) return NULL;
+    return one_result ? call_method_one : call_method_all;
 }
 
 /* ---- The watchdog's interrupt ---- */
