@@ -13,6 +13,8 @@ public sealed class LuaScriptMgr : SingletonNotMono<LuaScriptMgr>, IDisposable
 {
     private const string ChunkName = "chunk";
 
+    private static int s_warnedNoHelper;
+
     private readonly LuaBridge m_Bridge;
     private LuaLoaderDelegate? m_Loader;
     private bool m_Started;
@@ -27,6 +29,8 @@ public sealed class LuaScriptMgr : SingletonNotMono<LuaScriptMgr>, IDisposable
     {
         ArgumentNullException.ThrowIfNull(limits);
         m_Bridge = new LuaBridge(limits, () => EngineSystem.Instance?.DevelopMode == true);
+        if (limits.NativeHelper && !m_Bridge.UsesNativeHelper && Interlocked.Exchange(ref s_warnedNoHelper, 1) == 0)
+            XDebug.LogWarning($"Lua runs without its native helper ({LuaNative.UnavailableReason}): scripts run at about half speed under a count hook.");
         RegisterNativeModules(m_Bridge.State);
         LuaSandbox.Apply(m_Bridge);
         Register(LuaBindings.Framework);

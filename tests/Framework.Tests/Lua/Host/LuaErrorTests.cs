@@ -108,3 +108,58 @@ public class LuaErrorTests
         Assert.Contains("LuaProbe has no writable member 'Nope'", host.Mgr.GetFromLua<string>("m4"));
     }
 }
+
+/// <summary>
+/// With the native helper the bridge's functions raise their errors from C, without a Lua wrapper; the scripts
+/// must see the same values and messages either way, also where the function is called by a C function
+/// (pcall, a metamethod, table.sort) rather than by Lua code.
+/// </summary>
+public class LuaNativeHelperParityTests
+{
+    [Theory]
+    [InlineData("local p = LuaProbe() return select('#', p:Throw2()) ", "error")]
+    [InlineData("local p = LuaProbe() local ok, m = pcall(function() p:Throw('boom') end) return m")]
+    [InlineData("local p = LuaProbe() local ok, m = pcall(p.Throw, p, 'direct from pcall') return tostring(ok) .. ' ' .. m")]
+    [InlineData("local p = LuaProbe() local ok, m = pcall(p.Describe, p, {}) return tostring(ok) .. ' ' .. m")]
+    [InlineData("local p = LuaProbe() local ok, m = pcall(function() p.Count = 'many' end) return m")]
+    [InlineData("local p = LuaProbe() local ok, m = pcall(function() return p + 5 end) return m")]
+    [InlineData("local p = LuaProbe() local ok, m = pcall(function() local t = { p, p } table.sort(t, function(a, b) return (a:Describe({})) end) end) return m")]
+    [InlineData("local p = LuaProbe() local ok, m = pcall(function() return (p.Describe(5)) end) return m")]
+    [InlineData("local p = LuaProbe() local ok, m = pcall(LuaProbe.Twice, 'x') return tostring(ok) .. ' ' .. m")]
+    [InlineData("local p = LuaProbe() return select('#', p:Subscribe(function() end)) .. ' ' .. tostring(p:Subscribe(function() end))")]
+    [InlineData("local p = LuaProbe() return select('#', p.Label, p.Nope) .. tostring(p.Nope)")]
+    [InlineData("local ok, m = pcall(function() local p = LuaProbe() p:Apply(function(x) error('inner') end, 1) end) return m")]
+    [InlineData("local co = coroutine.wrap(function() local p = LuaProbe() p:Throw('in a coroutine') end) local ok, m = pcall(co) return m")]
+    public void Scripts_see_the_same_results_and_errors_with_and_without_the_helper(string script, string? expectedKind = null)
+    {
+        string Run(bool native)
+        {
+            using var host = new LuaHostFixture(limits: LuaLimits.Current with { NativeHelper = native });
+            Assert.Equal(native && LuaNative.Available, host.Mgr.Bridge.UsesNativeHelper);
+            try
+            {
+                host.Mgr.DoString("result = (function() " + script + " end)()");
+                return "ok: " + host.Mgr.GetFromLua<string>("result");
+            }
+            catch (LuaScriptException e)
+            {
+                return "error: " + e.LuaMessage;
+            }
+        }
+
+        string withHelper = Run(true), without = Run(false);
+        Assert.Equal(without, withHelper);
+        Assert.StartsWith(expectedKind ?? "ok", withHelper);
+    }
+
+    // A tail call replaces the caller's frame before a Lua wrapper runs, so the wrapper's error had no position;
+    // a C function still sees its caller, as Lua's own library functions do.
+    [Fact]
+    public void In_a_tail_call_the_helper_names_the_calling_line()
+    {
+        using var host = new LuaHostFixture();
+        if (!host.Mgr.Bridge.UsesNativeHelper) return;
+        host.Mgr.DoString("local p = LuaProbe() ok, m = pcall(function()\n return p:Throw('tail') end)");
+        Assert.StartsWith("[string \"chunk\"]:2: LuaProbe.Throw: InvalidOperationException: tail", host.Mgr.GetFromLua<string>("m"));
+    }
+}

@@ -57,6 +57,7 @@ public class LuaLimitsTests
         host.Mgr.CallFunction("afterwards");
         // Interrupted by signal, the main thread runs with no hook at all and may not ask even once.
         Assert.InRange(host.Mgr.Bridge.Watchdog.Checks - before, host.Mgr.Bridge.Watchdog.Interrupts ? 0 : 1, 1000);
+        if (host.Mgr.Bridge.Watchdog.Interrupts) Assert.Equal(0, LuaRaw.lua_gethookmask(host.Mgr.Bridge.State.Handle));
         Assert.Equal(450015000L, host.Mgr.GetFromLua<long>("result"));
     }
 
@@ -90,11 +91,21 @@ public class LuaLimitsTests
         return data;
     }
 
+    // The build makes the helper wherever a C compiler is; CI installs one, so there it must be in use.
+    [Fact]
+    public void The_native_helper_is_in_use_under_ci()
+    {
+        if (Environment.GetEnvironmentVariable("CI") != "true") return;
+        Assert.True(LuaNative.Available, LuaNative.UnavailableReason);
+        Assert.True(LuaNative.InterruptsInstalled, LuaNative.UnavailableReason);
+    }
+
     [Theory]
     [MemberData(nameof(EndlessCallsBothWays))]
     public void A_frame_call_that_never_returns_times_out_and_the_state_goes_on(string name, string body, bool nativeHelper)
     {
         _ = name;
+        if (body == SlowLibraryCalls && !LuaNative.Available) return; // what only the interrupt can stop in time
         Bounded(() =>
         {
             using LuaHostFixture host = Host(Short with { NativeHelper = nativeHelper });

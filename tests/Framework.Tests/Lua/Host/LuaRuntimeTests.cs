@@ -65,6 +65,29 @@ public class LuaRuntimeTests
         Assert.True(host.Mgr.Bridge.LiveHandleCount <= before + 1);
     }
 
+    // A finalized handle can still be reached for one more cycle as a key of a weak table; by then its slot may
+    // hold another object, which the handle must not reach.
+    [Fact]
+    public void A_collected_handle_seen_again_through_a_weak_table_reaches_no_other_object()
+    {
+        using var host = new LuaHostFixture();
+        host.Mgr.DoString("""
+            weak = setmetatable({}, { __mode = "k" })
+            do local p = LuaProbe('first') weak[p] = true end
+            collectgarbage() -- finalized now; the weak key goes only with the next cycle
+            fresh = {}
+            for i = 1, 50 do fresh[i] = LuaProbe('fresh') end
+            seen, label = 0, 'none'
+            for stale in pairs(weak) do
+              seen = seen + 1
+              local ok, value = pcall(function() return stale.Label end)
+              if ok and value ~= nil then label = value end
+            end
+            """);
+        Assert.Equal(1, host.Mgr.GetFromLua<int>("seen"));
+        Assert.Equal("none", host.Mgr.GetFromLua<string>("label"));
+    }
+
     [Fact]
     public void Print_goes_to_the_engine_log()
     {
