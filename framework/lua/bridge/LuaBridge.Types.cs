@@ -240,11 +240,12 @@ internal sealed partial class LuaBridge
         {
             // Methods have a trampoline of their own that reads their upvalues and object for the managed side.
             bool onObject = _groups[upvalues[0]].HasSelf;
-            _state.PushLightUserData(_selfPtr);
-            _state.PushInteger(upvalues[0]);
-            _state.PushInteger(onObject ? -1 : upvalues[1]);
-            _state.PushLightUserData(MethodEntryPoint);
-            LuaRaw.lua_pushcclosure(_state.Handle, LuaNative.MethodTrampoline(oneResult), 4);
+            unsafe
+            {
+                var call = (LuaNative.MethodCall*)_state.NewUserData(sizeof(LuaNative.MethodCall));
+                *call = new LuaNative.MethodCall { Bridge = _selfPtr, Group = upvalues[0], Skip = onObject ? -1 : upvalues[1], Entry = MethodEntryPoint };
+            }
+            LuaRaw.lua_pushcclosure(_state.Handle, LuaNative.MethodTrampoline(oneResult), 1);
             return;
         }
         if (_native)

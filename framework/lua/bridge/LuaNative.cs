@@ -44,6 +44,19 @@ internal static unsafe class LuaNative
     private static extern IntPtr corrane_method_trampoline(int oneResult);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    private static extern nuint corrane_method_size();
+
+    /// <summary>What the method trampoline's one upvalue, a full userdata, holds.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct MethodCall
+    {
+        public IntPtr Bridge;
+        public long Group;
+        public long Skip;
+        public IntPtr Entry;
+    }
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     private static extern int corrane_watch_install(int rtOffset);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
@@ -91,10 +104,7 @@ internal static unsafe class LuaNative
     /// <summary>The native instance __index (upvalues: the getter's two, the methods table, the getter).</summary>
     public static IntPtr InstanceIndex => Available ? s_instanceIndex : throw new InvalidOperationException("the native helper is not available");
 
-    /// <summary>
-    /// The method call's trampoline (upvalues: the bridge, the group, the arguments to skip or -1 for a call on
-    /// an object, the managed entry point taking them as arguments).
-    /// </summary>
+    /// <summary>The method call's trampoline; its one upvalue is a full userdata holding a <see cref="MethodCall"/>.</summary>
     public static IntPtr MethodTrampoline(bool oneResult) =>
         Available ? (oneResult ? s_methodOne : s_methodAll) : throw new InvalidOperationException("the native helper is not available");
 
@@ -199,6 +209,7 @@ internal static unsafe class LuaNative
                 s_instanceIndex = corrane_instance_index();
                 s_methodOne = corrane_method_trampoline(1);
                 s_methodAll = corrane_method_trampoline(0);
+                if (corrane_method_size() != (nuint)sizeof(MethodCall)) throw new EntryPointNotFoundException("corrane_method_size");
                 if (s_instanceIndex == IntPtr.Zero || s_methodOne == IntPtr.Zero || s_methodAll == IntPtr.Zero)
                     throw new EntryPointNotFoundException("corrane_instance_index");
                 s_oneResult = one;

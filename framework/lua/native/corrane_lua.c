@@ -82,7 +82,8 @@ int corrane_init(int version, const corrane_api *entry_points, size_t size, void
  */
 static int finish(lua_State *L, int n, int one_result)
 {
-    if (n > 0 && api.type(L, -n) == LUA_TLIGHTUSERDATA && api.touserdata(L, -n) == raise_marker) {
+    /* An error is always the marker and its message, two values. */
+    if (n == 2 && api.type(L, -2) == LUA_TLIGHTUSERDATA && api.touserdata(L, -2) == raise_marker) {
         int top = api.gettop(L);
         if (n >= 2) api.settop(L, top - n + 2);
         else api.pushnil(L);
@@ -165,20 +166,30 @@ long long corrane_handle_id(lua_State *L, int idx)
 }
 
 /*
- * The method call, the bridge's most frequent function, with its upvalues and its object read here rather than
- * one by one from managed code: 1 the bridge, 2 the method group, 3 the leading arguments to skip (-1 for a
- * method called on an object, whose handle at slot 1 is read then), 4 the managed entry point.
+ * The method call, the bridge's most frequent function, with what it needs read here rather than value by value
+ * from managed code. Its one upvalue is a full userdata holding a corrane_method: the bridge, the method group,
+ * the leading arguments to skip (-1 for a method called on an object, whose handle at slot 1 is read then) and
+ * the managed entry point.
  */
 typedef int (*method_entry)(lua_State *L, void *bridge, long long group, long long skip, long long handle);
 
+typedef struct {
+    void *bridge;
+    long long group;
+    long long skip;
+    method_entry entry;
+} corrane_method;
+
+size_t corrane_method_size(void)
+{
+    return sizeof(corrane_method);
+}
+
 static int call_method(lua_State *L, int one_result)
 {
-    void *bridge = api.touserdata(L, lua_upvalueindex(1));
-    long long group = api.tointegerx(L, lua_upvalueindex(2), NULL);
-    long long skip = api.tointegerx(L, lua_upvalueindex(3), NULL);
-    method_entry entry = (method_entry)api.touserdata(L, lua_upvalueindex(4));
-    long long handle = skip < 0 ? corrane_handle_id(L, 1) : -1;
-    return finish(L, entry(L, bridge, group, skip, handle), one_result);
+    const corrane_method *m = (const corrane_method *)api.touserdata(L, lua_upvalueindex(1));
+    long long handle = m->skip < 0 ? corrane_handle_id(L, 1) : -1;
+    return finish(L, m->entry(L, m->bridge, m->group, m->skip, handle), one_result);
 }
 
 static int call_method_one(lua_State *L) { return call_method(L, 1); }
