@@ -58,7 +58,7 @@ internal sealed partial class LuaBridge
             }
             else
             {
-                if (typeBinding.HasInstances) BuildInstanceMeta(typeBinding);
+                // The metatable of its instances is made when the first instance crosses (InstanceMetaOf).
                 PushClassTable(typeBinding);
             }
             RawSetGlobal(name);
@@ -70,14 +70,15 @@ internal sealed partial class LuaBridge
         }
     }
 
-    // Types registered before the extension class get its methods now; later ones pick them up as they are built.
+    // Types registered before the extension class get its methods now (those whose instance side is not built
+    // yet, when it is); later ones pick them up as they are built.
     private void LendExtensions(LuaBinding source)
     {
         var sourceHidden = new HashSet<string>(source.Hidden, StringComparer.Ordinal);
         foreach (LuaTypeBinding target in _bindings)
         {
             IReadOnlyList<string> changed = target.AddExtensions(source.Type, sourceHidden);
-            if (changed.Count == 0) continue;
+            if (changed.Count == 0 || target.InstanceMetaRef == 0) continue;
             _state.RawGetInteger(LuaRegistry.Index, target.MethodsRef);
             foreach (string methodName in changed)
             {
@@ -101,8 +102,51 @@ internal sealed partial class LuaBridge
         }
     }
 
+    /// <summary>
+    /// The registry reference of the metatable for instances of <paramref name="binding"/>'s type, made on the
+    /// first call: its instance side is collected then. A failure to collect it is thrown again on every call.
+    /// </summary>
+    private int InstanceMetaOf(LuaTypeBinding binding)
+    {
+        if (binding.InstanceMetaRef != 0) return binding.InstanceMetaRef;
+        int top = _state.GetTop();
+        try
+        {
+            BuildInstanceMeta(binding);
+        }
+        finally
+        {
+            _state.SetTop(top);
+        }
+        return binding.InstanceMetaRef;
+    }
+
+    /// <summary>
+    /// Collects the instance side of every registered type and makes its metatable, as a first instance of each
+    /// would; returns "Name: message" for each type whose binding failed (empty when all are sound).
+    /// </summary>
+    public IReadOnlyList<string> CompleteBindings()
+    {
+        CheckAccess();
+        var failures = new List<string>();
+        foreach (LuaTypeBinding binding in _bindings.ToArray())
+        {
+            if (!binding.HasInstances) continue;
+            try
+            {
+                InstanceMetaOf(binding);
+            }
+            catch (Exception e)
+            {
+                failures.Add(binding.Name + ": " + Describe(e));
+            }
+        }
+        return failures;
+    }
+
     private void BuildInstanceMeta(LuaTypeBinding binding)
     {
+        binding.BuildInstanceSide();
         _state.NewTable();
         int meta = _state.GetTop();
         _state.NewTable();
@@ -113,7 +157,7 @@ internal sealed partial class LuaBridge
             _state.SetField(methods, methodName);
         }
         _state.PushCopy(methods);
-        binding.MethodsRef = _state.Ref(LuaRegistry.Index);
+        int methodsRef = _state.Ref(LuaRegistry.Index);
         _state.RawGetInteger(LuaRegistry.Index, _indexFactoryRef);
         _state.PushCopy(methods);
         PushClosure(s_instanceGet, binding.Index);
@@ -129,6 +173,8 @@ internal sealed partial class LuaBridge
             _state.SetField(meta, metaName);
         }
         FinishMeta(meta, KindInstance, binding.Name);
+        // Set together at the end: a failure above leaves the binding without a metatable, to be made again.
+        binding.MethodsRef = methodsRef;
         binding.InstanceMetaRef = _state.Ref(LuaRegistry.Index);
     }
 
