@@ -10,6 +10,19 @@ internal sealed class LuaDelegateFactory
 
     private readonly Dictionary<Type, Func<LuaFunctionRef, Delegate>> _makers = new();
 
+    // The framework's own callback types, made without compiling: the scripts' entry functions are bound through
+    // them at start-up, where the expression compiler's first use alone would cost tens of milliseconds. The
+    // same shape as the compiled form: the arguments boxed into a new array, the function's result dropped.
+    private static readonly Dictionary<Type, Func<LuaFunctionRef, Delegate>> s_prebuilt = new()
+    {
+        [typeof(LuaFunc)] = t => new LuaFunc(() => t.Invoke([])),
+        [typeof(LuaFuncInt)] = t => new LuaFuncInt(arg => t.Invoke([arg])),
+        [typeof(LuaFuncBool)] = t => new LuaFuncBool(arg => t.Invoke([arg])),
+        [typeof(LuaFuncObject)] = t => new LuaFuncObject(arg => t.Invoke([arg])),
+        [typeof(LuaFuncString)] = t => new LuaFuncString(arg => t.Invoke([arg])),
+        [typeof(Action)] = t => new Action(() => t.Invoke([])),
+    };
+
     /// <summary>The return type of <paramref name="delegateType"/>, or an error when a script function cannot stand for it.</summary>
     public static Type ReturnTypeOf(Type delegateType)
     {
@@ -24,7 +37,7 @@ internal sealed class LuaDelegateFactory
     {
         if (!_makers.TryGetValue(target.DelegateType, out var maker))
         {
-            maker = Compile(target.DelegateType);
+            maker = s_prebuilt.TryGetValue(target.DelegateType, out var prebuilt) ? prebuilt : Compile(target.DelegateType);
             _makers[target.DelegateType] = maker;
         }
         return maker(target);
