@@ -37,10 +37,57 @@ internal sealed class LuaDelegateFactory
     {
         if (!_makers.TryGetValue(target.DelegateType, out var maker))
         {
-            maker = s_prebuilt.TryGetValue(target.DelegateType, out var prebuilt) ? prebuilt : Compile(target.DelegateType);
+            maker = s_prebuilt.TryGetValue(target.DelegateType, out var prebuilt) ? prebuilt
+                : ThunkMaker(target.DelegateType) ?? Compile(target.DelegateType);
             _makers[target.DelegateType] = maker;
         }
         return maker(target);
+    }
+
+    // A delegate that returns nothing and takes up to four plain parameters is bound to a small generic method
+    // that does what the compiled form does; only the others need the expression compiler.
+    private static Func<LuaFunctionRef, Delegate>? ThunkMaker(Type delegateType)
+    {
+        MethodInfo invoke = delegateType.GetMethod("Invoke")!;
+        if (invoke.ReturnType != typeof(void)) return null;
+        Type[] ps = invoke.GetParameters().Select(p => p.ParameterType).ToArray();
+        if (ps.Length > 4 || ps.Any(p => p.IsByRef || p.IsPointer || p.IsByRefLike || p.ContainsGenericParameters || p.IsFunctionPointer)) return null;
+        Type thunk = ps.Length switch
+        {
+            0 => typeof(Thunk),
+            1 => typeof(Thunk<>).MakeGenericType(ps),
+            2 => typeof(Thunk<,>).MakeGenericType(ps),
+            3 => typeof(Thunk<,,>).MakeGenericType(ps),
+            _ => typeof(Thunk<,,,>).MakeGenericType(ps),
+        };
+        ConstructorInfo ctor = thunk.GetConstructor([typeof(LuaFunctionRef)])!;
+        MethodInfo call = thunk.GetMethod("Call")!;
+        return target => Delegate.CreateDelegate(delegateType, ctor.Invoke([target]), call);
+    }
+
+    private sealed class Thunk(LuaFunctionRef target)
+    {
+        public void Call() => target.Invoke([]);
+    }
+
+    private sealed class Thunk<T1>(LuaFunctionRef target)
+    {
+        public void Call(T1 a) => target.Invoke([a]);
+    }
+
+    private sealed class Thunk<T1, T2>(LuaFunctionRef target)
+    {
+        public void Call(T1 a, T2 b) => target.Invoke([a, b]);
+    }
+
+    private sealed class Thunk<T1, T2, T3>(LuaFunctionRef target)
+    {
+        public void Call(T1 a, T2 b, T3 c) => target.Invoke([a, b, c]);
+    }
+
+    private sealed class Thunk<T1, T2, T3, T4>(LuaFunctionRef target)
+    {
+        public void Call(T1 a, T2 b, T3 c, T4 d) => target.Invoke([a, b, c, d]);
     }
 
     // target => (p1, ..., pn) => (R)target.Invoke(new object[] { p1, ..., pn })
