@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using KeraLua;
 using KLuaType = KeraLua.LuaType;
 
@@ -7,7 +6,16 @@ namespace Corrane;
 /// <summary>Registration of exposed types: one global per type, metatables for their instances.</summary>
 internal sealed partial class LuaBridge
 {
-    private static readonly Regex IdentifierPattern = new("^[A-Za-z_][A-Za-z0-9_]*$", RegexOptions.CultureInvariant);
+    // [A-Za-z_][A-Za-z0-9_]*, checked by hand: building a regular expression cost milliseconds of start-up.
+    private static bool IsIdentifier(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || char.IsAsciiDigit(name[0])) return false;
+        foreach (char c in name)
+        {
+            if (!char.IsAsciiLetterOrDigit(c) && c != '_') return false;
+        }
+        return true;
+    }
 
     /// <summary>
     /// Makes <paramref name="type"/> visible to scripts as the global <paramref name="name"/>: an enum as a table
@@ -26,7 +34,7 @@ internal sealed partial class LuaBridge
         string name = binding.Name;
         Type type = binding.Type;
         ArgumentNullException.ThrowIfNull(type);
-        if (name is null || !IdentifierPattern.IsMatch(name))
+        if (!IsIdentifier(name))
             throw new ArgumentException($"'{name}' is not a Lua identifier", nameof(name));
         if (type.ContainsGenericParameters || LuaMemberFilter.IsDenied(type) || typeof(Delegate).IsAssignableFrom(type))
             throw new ArgumentException($"{type.FullName} cannot be exposed to scripts", nameof(type));
