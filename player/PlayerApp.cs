@@ -21,6 +21,8 @@ public sealed class PlayerApp : IDisposable
     {
         _options = options;
         ExeDir = exeDir;
+        // The faces are read while the settings and the engine are set up; installing the systems takes them.
+        Task<Engine.TextRendering.FontFamily?> fonts = PlayerSystems.StartLoadingFonts(exeDir);
         (Settings, DataRoot) = SettingsLoader.Load(exeDir, options);
         Profile = DeviceProfile.Load(Path.Combine(exeDir, "Profiles"), Settings.Player.Platform);
         Tavisk.StartupTimeline.Mark("settings and device profile read");
@@ -109,7 +111,7 @@ public sealed class PlayerApp : IDisposable
             script.Quit = () => Application.Quit();
             script.Started = () => StartSignal.Raised;
         }
-        PlayerSystems.Install(Engine, exeDir);
+        PlayerSystems.Install(Engine, exeDir, fonts);
         ApplyServiceSettings();
         BuiltinScenes.Register();
         Tavisk.StartupTimeline.Mark("engine systems installed");

@@ -14,6 +14,7 @@ namespace Brindlow.Bench.Startup;
 public static partial class StartupBench
 {
     private const string LastMark = "gameStarted event";
+    private const string InitMark = "gameInit returned";
 
     [GeneratedRegex(@"^startup:\s+([0-9.]+) ms\s+\(\+\s*[0-9.]+\)\s+(.+)$")]
     private static partial Regex MarkLine();
@@ -32,6 +33,7 @@ public static partial class StartupBench
         Directory.Delete(warmDir, true);
 
         var toInit = new List<double>();
+        var toGameInit = new List<double>();
         var empty = new List<double>();
         var toExit = new List<double>();
         var firstLaunch = new List<double>();
@@ -50,6 +52,10 @@ public static partial class StartupBench
             empty.Add(EmptyProgram());
             var (initMs, exitMs, runMarks) = RunOnce(player, dataDir!);
             toInit.Add(initMs);
+            // The marks are printed together at the end: gameInit's wall time is the last mark's, less the
+            // player's own time from gameInit's return to the last mark (the game's Start).
+            double last = runMarks.Find(m => m.Name == LastMark).Ms, init = runMarks.Find(m => m.Name == InitMark).Ms;
+            if (last > 0 && init > 0) toGameInit.Add(initMs - (last - init));
             toExit.Add(exitMs);
             (fresh ? firstLaunch : laterLaunch).Add(initMs);
             foreach (var (name, ms) in runMarks)
@@ -67,6 +73,8 @@ public static partial class StartupBench
 
         Console.WriteLine();
         Console.WriteLine($"Wall time, process start to the mark after gameInit and Start ({runs} runs): median {Lua.LuaBench.Median(toInit):F0} ms, min {toInit.Min():F0}, max {toInit.Max():F0}; first launches median {Lua.LuaBench.Median(firstLaunch):F0}, later launches {Lua.LuaBench.Median(laterLaunch):F0}; to process exit median {Lua.LuaBench.Median(toExit):F0} ms.");
+        if (toGameInit.Count > 0)
+            Console.WriteLine($"Wall time, process start to gameInit returned (the above less the player's own time after it): median {Lua.LuaBench.Median(toGameInit):F0} ms, min {toGameInit.Min():F0}, max {toGameInit.Max():F0}.");
         Console.WriteLine($"An empty console program (this bench's `noop`), started the same way before each run, to its exit: median {Lua.LuaBench.Median(empty):F0} ms, min {empty.Min():F0}, max {empty.Max():F0}; the player's start-up beyond it: {Lua.LuaBench.Median(toInit) - Lua.LuaBench.Median(empty):F0} ms.");
         Console.WriteLine();
         Console.WriteLine("| mark (player's clock, from process start) | median ms | step ms |");

@@ -103,6 +103,9 @@ internal static class IndexBench
     {
         var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
         if (!Environment.ProcessPath!.EndsWith("Brindlow.Bench", StringComparison.Ordinal)) psi.ArgumentList.Add(typeof(IndexBench).Assembly.Location);
+        // The player's code is precompiled and optimised from its first call; this process is not, so its loops
+        // are compiled optimised at once instead of starting as unoptimised first-tier code.
+        psi.Environment["DOTNET_TC_QuickJitForLoops"] = "0";
         psi.ArgumentList.Add("index-once");
         psi.ArgumentList.Add(what);
         psi.ArgumentList.Add(path);

@@ -33,9 +33,7 @@ public class BundleFileInfo : ReversionControl
         };
     }
 
-    // Rows read from an index take their names from the store the whole file shares. Compiled at once with
-    // full optimisation, like the reader's loops: a player reads its index in the first second of its run.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    // Rows read from an index take their names from the store the whole file shares.
     internal BundleFileInfo(IndexRowStore store, int namesAt, ReadOnlySpan<byte> contentHash, ReadOnlySpan<byte> fileMd5, int size)
     {
         m_Store = store;
@@ -230,7 +228,6 @@ public class BundleFileInfo : ReversionControl
     }
 
     /// <summary>Writes the row text as UTF-8, without its line end.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void WriteTo(ref RowWriter writer)
     {
         Loose? loose = m_Loose;
@@ -362,7 +359,6 @@ public class BundleFileInfo : ReversionControl
             : Interlocked.CompareExchange(ref loose.AssetNames, made, null) ?? made;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WriteColumn(ref RowWriter writer, List<string>? list, bool deps)
     {
         if (list is not null)
@@ -416,7 +412,6 @@ public class BundleFileInfo : ReversionControl
     /// Packs an empty hash, or one of 32 hex digits in one case, as bits; anything else stays text
     /// (<paramref name="form"/> is then <see cref="HexForm.Text"/> and the result false).
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool TryPack<T>(ReadOnlySpan<T> text, out ulong high, out ulong low, out HexForm form)
         where T : unmanaged, IBinaryInteger<T>
     {

@@ -23,7 +23,6 @@ internal sealed class IndexRowStore
     public string FileName(int at) => ReadName(ref at);
 
     /// <summary>Offset of a row's asset column (<paramref name="deps"/> false) or dependence column.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int ColumnAt(int at, bool deps)
     {
         SkipName(ref at);
@@ -76,7 +75,6 @@ internal sealed class IndexRowStore
     }
 
     /// <summary>Copies the UTF-8 bytes of the name at <paramref name="at"/> to the writer.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void WriteName(ref int at, ref RowWriter writer)
     {
         int prefix = (int)ReadVarint(ref at);
@@ -137,7 +135,12 @@ internal sealed class IndexRowStore
         /// <paramref name="error"/>. Errors of the stream reach the caller; the rows read before stay, and
         /// <see cref="Seal"/> must still be called.
         /// </summary>
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        /// <remarks>
+        /// A player reads its index in the first second of its run, so this loop must not run as unoptimised
+        /// first-tier code: the player's Release build is precompiled (ReadyToRun), which gives it optimised code
+        /// from the start. (Marking the loops AggressiveOptimization would keep them out of the precompiled image
+        /// and have them compiled on the main thread during start-up instead.)
+        /// </remarks>
         public void ReadLines(Stream stream, List<BundleFileInfo> rows, Action<string> error)
         {
             byte[] buffer = ArrayPool<byte>.Shared.Rent(Chunk);
@@ -242,7 +245,6 @@ internal sealed class IndexRowStore
             m_Data = [];
         }
 
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private void AddLine(ReadOnlySpan<byte> line, List<BundleFileInfo> rows, Action<string> error)
         {
             if (line.IsEmpty) return;
@@ -286,7 +288,6 @@ internal sealed class IndexRowStore
             rows.Add(row);
         }
 
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private void AddColumn(ReadOnlySpan<byte> text)
         {
             int count = 0;
@@ -302,7 +303,6 @@ internal sealed class IndexRowStore
             }
         }
 
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private void AddName(ReadOnlySpan<byte> name)
         {
             int slash = name.LastIndexOf((byte)'/') + 1;
@@ -314,7 +314,6 @@ internal sealed class IndexRowStore
             m_Length += rest.Length;
         }
 
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private int Intern(ReadOnlySpan<byte> prefix)
         {
             if (prefix.IsEmpty) return 0;
@@ -355,7 +354,6 @@ internal sealed class IndexRowStore
             }
         }
 
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private void WriteVarint(uint value)
         {
             Reserve(5);
@@ -420,7 +418,6 @@ internal struct RowWriter(Stream stream, byte[] buffer)
     }
 
     /// <summary>A 32-digit hash held as two 64-bit halves, in upper or lower case.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void WriteHex(ulong high, ulong low, bool lower)
     {
         if (buffer.Length - m_Length < 32) Flush();

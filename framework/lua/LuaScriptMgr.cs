@@ -174,6 +174,13 @@ public sealed class LuaScriptMgr : SingletonNotMono<LuaScriptMgr>, IDisposable
     }
 
     /// <summary>
+    /// Finishes every registered type's binding now (its instance members and metatable are otherwise made when
+    /// its first instance reaches a script); returns "Name: message" per type whose binding failed. For checks
+    /// that the whole registration is sound.
+    /// </summary>
+    public IReadOnlyList<string> CompleteBindings() => m_Bridge.CompleteBindings();
+
+    /// <summary>
     /// Turns a module name into its file name ("a.b" → "a/b.lua", written back into <paramref name="url"/>)
     /// and asks <see cref="Loader"/> for the bytes; null when there is no such file or no loader.
     /// </summary>

@@ -27,8 +27,27 @@ public sealed class DBManager
     private static readonly object s_gate = new();
     private static List<Action> actionlist = new();
 
-    /// <summary>The database client, once <see cref="Init"/> made it.</summary>
-    public IRealtimeDatabase? instance;
+    /// <summary>
+    /// The database client, once <see cref="Init"/> made it. The embedded store opens on a worker thread; the
+    /// first use before it is open waits for it.
+    /// </summary>
+    public IRealtimeDatabase? instance
+    {
+        get
+        {
+            if (m_Opening is not null) FinishOpening();
+            return m_Instance;
+        }
+        set
+        {
+            if (m_Opening is not null) FinishOpening();
+            m_Instance = value;
+        }
+    }
+
+    private IRealtimeDatabase? m_Instance;
+    private volatile Task<EmbeddedRealtimeDatabase>? m_Opening;
+    private readonly object m_OpenGate = new();
 
     /// <summary>Root of the profiles: "/{channel}/{platform}/users".</summary>
     public readonly string users_table;
@@ -78,9 +97,10 @@ public sealed class DBManager
             }
             if (string.IsNullOrEmpty(url))
             {
-                var embedded = new EmbeddedRealtimeDatabase(FileUtil.PathCombine(folder, "userdata.sqlite"));
-                XDebug.LogInfo("DBManager: no database address is set (setting Online:DatabaseUrl); profiles and the leaderboard stay on this device in " + embedded.Description, XDebug.CHANNEL_COMMON);
-                Init(embedded);
+                // Opening the file (and SQLite itself) takes a while: it runs beside the start-up chain, and
+                // the first use, or the first frame after it finished, takes the result.
+                string file = FileUtil.PathCombine(folder, "userdata.sqlite");
+                m_Opening = Task.Run(() => new EmbeddedRealtimeDatabase(file));
                 return;
             }
             m_CacheStore = new JsonTreeStore(FileUtil.PathCombine(folder, "cache.sqlite"));
@@ -89,9 +109,41 @@ public sealed class DBManager
             XDebug.LogInfo("DBManager: using " + rest.Description, XDebug.CHANNEL_COMMON);
             Init(rest);
         }
-        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (IsOpenFailure(e))
         {
-            XDebug.LogError("DBManager: the database cannot be opened (" + e.Message + "); profiles and the leaderboard are off", XDebug.CHANNEL_COMMON);
+            LogOpenFailure(e);
+        }
+    }
+
+    private static bool IsOpenFailure(Exception e) =>
+        e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException or ArgumentException;
+
+    private static void LogOpenFailure(Exception e) =>
+        XDebug.LogError("DBManager: the database cannot be opened (" + e.Message + "); profiles and the leaderboard are off", XDebug.CHANNEL_COMMON);
+
+    // Takes the embedded store that Init started opening, waiting for it if need be; says what it opened, or why not.
+    private void FinishOpening()
+    {
+        lock (m_OpenGate)
+        {
+            Task<EmbeddedRealtimeDatabase>? opening = m_Opening;
+            if (opening is null) return;
+            EmbeddedRealtimeDatabase embedded;
+            try
+            {
+                embedded = opening.GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (IsOpenFailure(e))
+            {
+                LogOpenFailure(e);
+                return;
+            }
+            finally
+            {
+                m_Opening = null;
+            }
+            XDebug.LogInfo("DBManager: no database address is set (setting Online:DatabaseUrl); profiles and the leaderboard stay on this device in " + embedded.Description, XDebug.CHANNEL_COMMON);
+            Init(embedded);
         }
     }
 
@@ -106,6 +158,7 @@ public sealed class DBManager
     /// <summary>Closes the subscription and the database.</summary>
     public void Close()
     {
+        if (m_Opening is not null) FinishOpening();
         m_Subscription?.Dispose();
         m_Subscription = null;
         instance?.Dispose();
@@ -285,7 +338,11 @@ public sealed class DBManager
     /// Runs the queued callbacks in order, each guarded; callbacks they queue run in the same pass (up to a
     /// bound, the rest next frame). The lock is held only to take the queue, never while a callback runs.
     /// </summary>
-    public void Update() => RunCallbacks();
+    public void Update()
+    {
+        if (m_Opening is { IsCompleted: true }) FinishOpening();
+        RunCallbacks();
+    }
 
     internal static void RunCallbacks()
     {

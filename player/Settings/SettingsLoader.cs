@@ -20,7 +20,7 @@ public static class SettingsLoader
     /// </summary>
     public static (BrindlowSettings settings, string dataRoot) Load(string exeDir, PlayerOptions options, Action<string>? warn = null)
     {
-        warn ??= Console.Error.WriteLine;
+        warn ??= static message => Console.Error.WriteLine(message); // the error stream is made only when needed
         SettingsFile? exeFile = ReadSettingsFile(Path.Combine(exeDir, "settings.json"));
         // First pass without the user's file: it lives in the data root, which settings can move.
         BrindlowSettings first = Bind(Build(exeFile, null, options));

@@ -70,7 +70,7 @@ internal sealed partial class LuaBridge
                 return;
         }
         LuaTypeBinding? binding = NearestBinding(value.GetType());
-        PushHandle(state, value, binding is null || binding.IsEnum ? _opaqueMetaRef : binding.InstanceMetaRef);
+        PushHandle(state, value, binding is null || binding.IsEnum ? _opaqueMetaRef : InstanceMetaOf(binding));
     }
 
     // Inside managed code no allocation is refused (a refusal would jump over managed frames), so large values

@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using KeraLua;
 using KLuaType = KeraLua.LuaType;
 
@@ -7,7 +6,16 @@ namespace Corrane;
 /// <summary>Registration of exposed types: one global per type, metatables for their instances.</summary>
 internal sealed partial class LuaBridge
 {
-    private static readonly Regex IdentifierPattern = new("^[A-Za-z_][A-Za-z0-9_]*$", RegexOptions.CultureInvariant);
+    // [A-Za-z_][A-Za-z0-9_]*, checked by hand: building a regular expression cost milliseconds of start-up.
+    private static bool IsIdentifier(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || char.IsAsciiDigit(name[0])) return false;
+        foreach (char c in name)
+        {
+            if (!char.IsAsciiLetterOrDigit(c) && c != '_') return false;
+        }
+        return true;
+    }
 
     /// <summary>
     /// Makes <paramref name="type"/> visible to scripts as the global <paramref name="name"/>: an enum as a table
@@ -26,7 +34,7 @@ internal sealed partial class LuaBridge
         string name = binding.Name;
         Type type = binding.Type;
         ArgumentNullException.ThrowIfNull(type);
-        if (name is null || !IdentifierPattern.IsMatch(name))
+        if (!IsIdentifier(name))
             throw new ArgumentException($"'{name}' is not a Lua identifier", nameof(name));
         if (type.ContainsGenericParameters || LuaMemberFilter.IsDenied(type) || typeof(Delegate).IsAssignableFrom(type))
             throw new ArgumentException($"{type.FullName} cannot be exposed to scripts", nameof(type));
@@ -58,7 +66,7 @@ internal sealed partial class LuaBridge
             }
             else
             {
-                if (typeBinding.HasInstances) BuildInstanceMeta(typeBinding);
+                // The metatable of its instances is made when the first instance crosses (InstanceMetaOf).
                 PushClassTable(typeBinding);
             }
             RawSetGlobal(name);
@@ -70,14 +78,15 @@ internal sealed partial class LuaBridge
         }
     }
 
-    // Types registered before the extension class get its methods now; later ones pick them up as they are built.
+    // Types registered before the extension class get its methods now (those whose instance side is not built
+    // yet, when it is); later ones pick them up as they are built.
     private void LendExtensions(LuaBinding source)
     {
         var sourceHidden = new HashSet<string>(source.Hidden, StringComparer.Ordinal);
         foreach (LuaTypeBinding target in _bindings)
         {
             IReadOnlyList<string> changed = target.AddExtensions(source.Type, sourceHidden);
-            if (changed.Count == 0) continue;
+            if (changed.Count == 0 || target.InstanceMetaRef == 0) continue;
             _state.RawGetInteger(LuaRegistry.Index, target.MethodsRef);
             foreach (string methodName in changed)
             {
@@ -101,8 +110,51 @@ internal sealed partial class LuaBridge
         }
     }
 
+    /// <summary>
+    /// The registry reference of the metatable for instances of <paramref name="binding"/>'s type, made on the
+    /// first call: its instance side is collected then. A failure to collect it is thrown again on every call.
+    /// </summary>
+    private int InstanceMetaOf(LuaTypeBinding binding)
+    {
+        if (binding.InstanceMetaRef != 0) return binding.InstanceMetaRef;
+        int top = _state.GetTop();
+        try
+        {
+            BuildInstanceMeta(binding);
+        }
+        finally
+        {
+            _state.SetTop(top);
+        }
+        return binding.InstanceMetaRef;
+    }
+
+    /// <summary>
+    /// Collects the instance side of every registered type and makes its metatable, as a first instance of each
+    /// would; returns "Name: message" for each type whose binding failed (empty when all are sound).
+    /// </summary>
+    public IReadOnlyList<string> CompleteBindings()
+    {
+        CheckAccess();
+        var failures = new List<string>();
+        foreach (LuaTypeBinding binding in _bindings.ToArray())
+        {
+            if (!binding.HasInstances) continue;
+            try
+            {
+                InstanceMetaOf(binding);
+            }
+            catch (Exception e)
+            {
+                failures.Add(binding.Name + ": " + Describe(e));
+            }
+        }
+        return failures;
+    }
+
     private void BuildInstanceMeta(LuaTypeBinding binding)
     {
+        binding.BuildInstanceSide();
         _state.NewTable();
         int meta = _state.GetTop();
         _state.NewTable();
@@ -113,7 +165,7 @@ internal sealed partial class LuaBridge
             _state.SetField(methods, methodName);
         }
         _state.PushCopy(methods);
-        binding.MethodsRef = _state.Ref(LuaRegistry.Index);
+        int methodsRef = _state.Ref(LuaRegistry.Index);
         PushInstanceIndex(methods, binding);
         _state.SetField(meta, "__index");
         _state.Pop(1);
@@ -126,6 +178,8 @@ internal sealed partial class LuaBridge
             _state.SetField(meta, metaName);
         }
         FinishMeta(meta, KindInstance, binding.Name);
+        // Set together at the end: a failure above leaves the binding without a metatable, to be made again.
+        binding.MethodsRef = methodsRef;
         binding.InstanceMetaRef = _state.Ref(LuaRegistry.Index);
     }
 

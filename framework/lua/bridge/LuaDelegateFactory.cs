@@ -10,6 +10,19 @@ internal sealed class LuaDelegateFactory
 
     private readonly Dictionary<Type, Func<LuaFunctionRef, Delegate>> _makers = new();
 
+    // The framework's own callback types, made without compiling: the scripts' entry functions are bound through
+    // them at start-up, where the expression compiler's first use alone would cost tens of milliseconds. The
+    // same shape as the compiled form: the arguments boxed into a new array, the function's result dropped.
+    private static readonly Dictionary<Type, Func<LuaFunctionRef, Delegate>> s_prebuilt = new()
+    {
+        [typeof(LuaFunc)] = t => new LuaFunc(() => t.Invoke([])),
+        [typeof(LuaFuncInt)] = t => new LuaFuncInt(arg => t.Invoke([arg])),
+        [typeof(LuaFuncBool)] = t => new LuaFuncBool(arg => t.Invoke([arg])),
+        [typeof(LuaFuncObject)] = t => new LuaFuncObject(arg => t.Invoke([arg])),
+        [typeof(LuaFuncString)] = t => new LuaFuncString(arg => t.Invoke([arg])),
+        [typeof(Action)] = t => new Action(() => t.Invoke([])),
+    };
+
     /// <summary>The return type of <paramref name="delegateType"/>, or an error when a script function cannot stand for it.</summary>
     public static Type ReturnTypeOf(Type delegateType)
     {
@@ -24,10 +37,57 @@ internal sealed class LuaDelegateFactory
     {
         if (!_makers.TryGetValue(target.DelegateType, out var maker))
         {
-            maker = Compile(target.DelegateType);
+            maker = s_prebuilt.TryGetValue(target.DelegateType, out var prebuilt) ? prebuilt
+                : ThunkMaker(target.DelegateType) ?? Compile(target.DelegateType);
             _makers[target.DelegateType] = maker;
         }
         return maker(target);
+    }
+
+    // A delegate that returns nothing and takes up to four plain parameters is bound to a small generic method
+    // that does what the compiled form does; only the others need the expression compiler.
+    private static Func<LuaFunctionRef, Delegate>? ThunkMaker(Type delegateType)
+    {
+        MethodInfo invoke = delegateType.GetMethod("Invoke")!;
+        if (invoke.ReturnType != typeof(void)) return null;
+        Type[] ps = invoke.GetParameters().Select(p => p.ParameterType).ToArray();
+        if (ps.Length > 4 || ps.Any(p => p.IsByRef || p.IsPointer || p.IsByRefLike || p.ContainsGenericParameters || p.IsFunctionPointer)) return null;
+        Type thunk = ps.Length switch
+        {
+            0 => typeof(Thunk),
+            1 => typeof(Thunk<>).MakeGenericType(ps),
+            2 => typeof(Thunk<,>).MakeGenericType(ps),
+            3 => typeof(Thunk<,,>).MakeGenericType(ps),
+            _ => typeof(Thunk<,,,>).MakeGenericType(ps),
+        };
+        ConstructorInfo ctor = thunk.GetConstructor([typeof(LuaFunctionRef)])!;
+        MethodInfo call = thunk.GetMethod("Call")!;
+        return target => Delegate.CreateDelegate(delegateType, ctor.Invoke([target]), call);
+    }
+
+    private sealed class Thunk(LuaFunctionRef target)
+    {
+        public void Call() => target.Invoke([]);
+    }
+
+    private sealed class Thunk<T1>(LuaFunctionRef target)
+    {
+        public void Call(T1 a) => target.Invoke([a]);
+    }
+
+    private sealed class Thunk<T1, T2>(LuaFunctionRef target)
+    {
+        public void Call(T1 a, T2 b) => target.Invoke([a, b]);
+    }
+
+    private sealed class Thunk<T1, T2, T3>(LuaFunctionRef target)
+    {
+        public void Call(T1 a, T2 b, T3 c) => target.Invoke([a, b, c]);
+    }
+
+    private sealed class Thunk<T1, T2, T3, T4>(LuaFunctionRef target)
+    {
+        public void Call(T1 a, T2 b, T3 c, T4 d) => target.Invoke([a, b, c, d]);
     }
 
     // target => (p1, ..., pn) => (R)target.Invoke(new object[] { p1, ..., pn })

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.ExceptionServices;
 using Brindlow.Engine;
 
 namespace Corrane;
@@ -9,6 +10,14 @@ namespace Corrane;
 /// constructors and operators, all taken through <see cref="LuaMemberFilter"/>, minus the members its binding
 /// (or the binding of a registered base type) hides, plus the extension methods of registered extension classes.
 /// </summary>
+/// <remarks>
+/// The static side (statics, constructors) is collected at once: the class table is filled when the type is
+/// registered. The instance side (instance methods and values, operators, extension methods) is collected on
+/// first use: most registered types never have an instance in Lua, or only later, and their members are most of
+/// the reflection a registration does. Extension classes registered meanwhile are kept in order and applied
+/// when the instance side is built, which gives the same groups as applying them one by one. A failure while
+/// collecting is thrown again, unchanged, by every later use.
+/// </remarks>
 internal sealed class LuaTypeBinding
 {
     private static readonly (string Meta, string Method)[] OperatorNames =
@@ -23,6 +32,14 @@ internal sealed class LuaTypeBinding
 
     private readonly IReadOnlySet<string> _readOnly;
 
+    private readonly Dictionary<string, LuaMethodGroup> _instanceMethods = new(StringComparer.Ordinal);
+    private Dictionary<string, LuaValueMember> _instanceValues = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, LuaMethodGroup> _operators = new(StringComparer.Ordinal);
+    // Extension classes registered before the instance side was built, in registration order.
+    private List<(Type Source, IReadOnlySet<string> Hidden)>? _pendingExtensions;
+    private bool _instanceSideBuilt;
+    private ExceptionDispatchInfo? _instanceSideFailure;
+
     public LuaTypeBinding(int index, string name, Type type, IReadOnlySet<string>? hidden = null, IReadOnlySet<string>? readOnly = null)
     {
         Index = index;
@@ -30,18 +47,14 @@ internal sealed class LuaTypeBinding
         Type = type;
         _hidden = hidden ?? new HashSet<string>();
         _readOnly = readOnly ?? new HashSet<string>();
-        if (type.IsEnum) return;
+        if (type.IsEnum)
+        {
+            _instanceSideBuilt = true;
+            return;
+        }
 
         const BindingFlags instance = BindingFlags.Public | BindingFlags.Instance;
         const BindingFlags statics = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
-        bool isStaticClass = type.IsAbstract && type.IsSealed;
-        if (!isStaticClass)
-        {
-            InstanceMethods = GroupMethods(type.GetMethods(instance), hasSelf: true);
-            InstanceValues = CollectValues(type.GetProperties(instance), type.GetFields(instance));
-            _ownInstanceNames.UnionWith(InstanceMethods.Keys);
-            _ownInstanceNames.UnionWith(InstanceValues.Keys);
-        }
         StaticMethods = GroupMethods(type.GetMethods(statics), hasSelf: false);
         StaticValues = CollectValues(type.GetProperties(statics), type.GetFields(statics));
 
@@ -53,12 +66,52 @@ internal sealed class LuaTypeBinding
             if (ctors.Count > 0 || type.IsValueType)
                 Constructor = new LuaMethodGroup(name, false, ctors, type.IsValueType ? type : null);
         }
+    }
 
-        foreach (var (meta, method) in OperatorNames)
+    /// <summary>True once the instance side (instance members, operators, extensions) has been collected.</summary>
+    public bool InstanceSideBuilt => _instanceSideBuilt;
+
+    /// <summary>Collects the instance side now, if it is not yet; a failure is thrown again on every call.</summary>
+    public void BuildInstanceSide()
+    {
+        _instanceSideFailure?.Throw();
+        if (_instanceSideBuilt) return;
+        try
         {
-            var ops = type.GetMethods(BindingFlags.Public | BindingFlags.Static)
-                .Where(m => m.Name == method && LuaMemberFilter.AllowsMethod(m)).Cast<MethodBase>().ToList();
-            if (ops.Count > 0) Operators[meta] = new LuaMethodGroup(name + "." + method, false, ops);
+            Type type = Type;
+            const BindingFlags instance = BindingFlags.Public | BindingFlags.Instance;
+            // Collected into fresh tables first: a failure part-way leaves nothing half-built behind.
+            var methods = new Dictionary<string, LuaMethodGroup>(StringComparer.Ordinal);
+            var values = new Dictionary<string, LuaValueMember>(StringComparer.Ordinal);
+            if (!(type.IsAbstract && type.IsSealed))
+            {
+                methods = GroupMethods(type.GetMethods(instance), hasSelf: true);
+                values = CollectValues(type.GetProperties(instance), type.GetFields(instance));
+            }
+            var operators = new Dictionary<string, LuaMethodGroup>(StringComparer.Ordinal);
+            foreach (var (meta, method) in OperatorNames)
+            {
+                var ops = type.GetMethods(BindingFlags.Public | BindingFlags.Static)
+                    .Where(m => m.Name == method && LuaMemberFilter.AllowsMethod(m)).Cast<MethodBase>().ToList();
+                if (ops.Count > 0) operators[meta] = new LuaMethodGroup(Name + "." + method, false, ops);
+            }
+            foreach (var (k, v) in methods) _instanceMethods[k] = v;
+            _instanceValues = values;
+            foreach (var (k, v) in operators) _operators[k] = v;
+            _ownInstanceNames.UnionWith(methods.Keys);
+            _ownInstanceNames.UnionWith(values.Keys);
+            _instanceSideBuilt = true;
+            if (_pendingExtensions is not null)
+            {
+                foreach (var (source, sourceHidden) in _pendingExtensions) ApplyExtensions(source, sourceHidden);
+                _pendingExtensions = null;
+            }
+        }
+        catch (Exception e)
+        {
+            _instanceSideBuilt = false;
+            _instanceSideFailure = ExceptionDispatchInfo.Capture(e);
+            throw;
         }
     }
 
@@ -70,9 +123,23 @@ internal sealed class LuaTypeBinding
 
     public bool IsEnum => Type.IsEnum;
 
-    public Dictionary<string, LuaMethodGroup> InstanceMethods { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, LuaMethodGroup> InstanceMethods
+    {
+        get
+        {
+            BuildInstanceSide();
+            return _instanceMethods;
+        }
+    }
 
-    public Dictionary<string, LuaValueMember> InstanceValues { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, LuaValueMember> InstanceValues
+    {
+        get
+        {
+            BuildInstanceSide();
+            return _instanceValues;
+        }
+    }
 
     public Dictionary<string, LuaMethodGroup> StaticMethods { get; } = new(StringComparer.Ordinal);
 
@@ -84,7 +151,14 @@ internal sealed class LuaTypeBinding
     /// <summary>Static values last found by a key's address.</summary>
     internal LuaKeyCache<LuaValueMember> StaticKeys { get; } = new();
 
-    public Dictionary<string, LuaMethodGroup> Operators { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, LuaMethodGroup> Operators
+    {
+        get
+        {
+            BuildInstanceSide();
+            return _operators;
+        }
+    }
 
     public LuaMethodGroup? Constructor { get; }
 
@@ -98,7 +172,14 @@ internal sealed class LuaTypeBinding
     public bool HasInstances => !IsEnum && !(Type.IsAbstract && Type.IsSealed);
 
     /// <summary>Names of instance methods that come from extension classes.</summary>
-    public IEnumerable<string> ExtensionNames => _extensions.Keys;
+    public IEnumerable<string> ExtensionNames
+    {
+        get
+        {
+            BuildInstanceSide();
+            return _extensions.Keys;
+        }
+    }
 
     /// <summary>True when <paramref name="method"/> (a static method) is an extension method that reaches this type.</summary>
     public bool IsExtendedBy(MethodInfo method)
@@ -114,12 +195,23 @@ internal sealed class LuaTypeBinding
 
     /// <summary>
     /// Adds the extension methods of <paramref name="source"/> that reach this type and that no own member of the
-    /// same name shadows (as in C#, the type's own members win); returns the names whose groups changed.
+    /// same name shadows (as in C#, the type's own members win); returns the names whose groups changed. Before
+    /// the instance side is built the class is only noted (and nothing is reported changed).
     /// </summary>
     public IReadOnlyList<string> AddExtensions(Type source, IReadOnlySet<string> sourceHidden)
     {
+        if (!HasInstances) return [];
+        if (!_instanceSideBuilt)
+        {
+            (_pendingExtensions ??= new()).Add((source, sourceHidden));
+            return [];
+        }
+        return ApplyExtensions(source, sourceHidden);
+    }
+
+    private List<string> ApplyExtensions(Type source, IReadOnlySet<string> sourceHidden)
+    {
         var changed = new List<string>();
-        if (!HasInstances) return changed;
         foreach ((MethodInfo m, Type self) in ExtensionCandidates(source))
         {
             if (!LuaAssignability.IsAssignable(self, Type) || (self == typeof(object) && !LuaAssignability.IsAssignable(typeof(EngineObject), Type))) continue;
@@ -129,7 +221,7 @@ internal sealed class LuaTypeBinding
             if (!changed.Contains(m.Name)) changed.Add(m.Name);
         }
         foreach (string methodName in changed)
-            InstanceMethods[methodName] = new LuaMethodGroup(Name + "." + methodName, true, ChooseExtensions(_extensions[methodName]), selfType: Type);
+            _instanceMethods[methodName] = new LuaMethodGroup(Name + "." + methodName, true, ChooseExtensions(_extensions[methodName]), selfType: Type);
         return changed;
     }
 

@@ -36,6 +36,16 @@ public class LuaSurfaceTests
         Assert.Fail(message.ToString());
     }
 
+    // Instance members and metatables are made when a type's first instance reaches a script; finishing them all
+    // at once shows any binding that would fail then, as registering did when it built everything.
+    [Fact]
+    public void Every_published_type_binds_when_its_instances_first_reach_a_script()
+    {
+        using var host = new GameLuaHost();
+        Assert.Empty(host.Mgr.CompleteBindings());
+        Assert.Equal("ok", host.Eval<string>("result = Vector3(1, 2, 3):ToString() ~= nil and 'ok' or 'no'"));
+    }
+
     private static readonly Regex WritableValue = new(@"^\S+ (?:obj\.)?[^ (]*?(\w+): \S+.* set$");
     private static readonly string[] PathWords = ["path", "dir", "directory", "folder", "file", "url", "uri"];
     private static readonly string[] AddressOrKeyWords =

@@ -271,6 +271,43 @@ public class DBManagerTests
         second.Close();
         Assert.Equal("{\"kept\":1}", read.Json);
     }
+
+    // The embedded store opens on a worker thread: the frame loop takes the result once it is there (saying which
+    // file it opened), and a store that cannot be opened leaves the database off with the same one error.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_embedded_store_opens_beside_the_start_and_a_failed_open_says_so_once(bool blocked)
+    {
+        await using Fixture f = await Fixture.StartAsync("embedded");
+        OnlineSettings.DatabaseUrl = "";
+        string folder = Path.Combine(f.Host.PersistentDataPath, DBManager.DataFolder);
+        if (blocked) File.WriteAllText(folder, "a file where the store's folder belongs");
+        var m = new DBManager();
+        m.Init();
+        string expected = blocked ? "DBManager: the database cannot be opened (" : "DBManager: no database address is set";
+        IReadOnlyList<string> Said() => f.Host.Messages(blocked ? LogType.Error : LogType.Log).Where(l => l.Contains(expected, StringComparison.Ordinal)).ToList();
+        Assert.True(f.Host.Test.PumpUntil(() =>
+        {
+            m.Update();
+            return Said().Count > 0;
+        }, TimeSpan.FromSeconds(15)));
+        m.Init();
+        m.Update();
+        if (blocked)
+        {
+            Assert.Null(m.instance);
+            Assert.Equal(2, Said().Count); // the second Init tried again and said so again, as a direct open would
+        }
+        else
+        {
+            Assert.IsType<EmbeddedRealtimeDatabase>(m.instance);
+            Assert.Single(Said());
+            Assert.True((await m.instance!.SetAsync(m.users_table + "/me", "{\"a\":1}")).Ok);
+        }
+        m.Close();
+        Assert.Null(m.instance);
+    }
 }
 
 public class LeaderboardRuleTests

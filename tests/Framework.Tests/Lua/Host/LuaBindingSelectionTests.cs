@@ -31,6 +31,15 @@ public static class SelectionExtensions
     public static string Any(this object o) => "any";
 }
 
+/// <summary>A type whose instance members cannot be read (as when a signature names a type that fails to load).</summary>
+public sealed class UnreadableInstanceMembers(Type type) : System.Reflection.TypeDelegator(type)
+{
+    public override System.Reflection.MethodInfo[] GetMethods(System.Reflection.BindingFlags bindingAttr) =>
+        (bindingAttr & System.Reflection.BindingFlags.Instance) != 0
+            ? throw new TypeLoadException("a member's signature names a type that does not load")
+            : base.GetMethods(bindingAttr);
+}
+
 public class LuaBindingSelectionTests
 {
     private static LuaHostFixture Host()
@@ -78,6 +87,42 @@ public class LuaBindingSelectionTests
         using var host = new LuaHostFixture();
         host.Mgr.Register([LuaBinding.Extensions(typeof(SelectionExtensions)), LuaBinding.Of<SelectionDerived>()]);
         Assert.Equal("derived greets z", host.Eval<string>("result = SelectionDerived():Greet('z')"));
+    }
+
+    // An instance's metatable is made when the first instance reaches a script: an extension class registered
+    // before that is applied then, one registered after it is lent to the metatable already made.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_extension_class_reaches_a_type_whether_or_not_its_instances_were_seen_before(bool instanceFirst)
+    {
+        using var host = new LuaHostFixture();
+        host.Mgr.Register([LuaBinding.Of<SelectionBase>(), LuaBinding.Of<SelectionDerived>()]);
+        if (instanceFirst) host.Mgr.DoString("early, earlyDerived = SelectionBase(), SelectionDerived()");
+        host.Mgr.Register([LuaBinding.Extensions(typeof(SelectionExtensions))]);
+        Assert.Equal("kept greets a|derived greets b|own|kept greets c", host.Eval<string>("""
+            local b, d = early or SelectionBase(), earlyDerived or SelectionDerived()
+            result = table.concat({ b:Greet('a'), d:Greet('b'), b:Own(), SelectionBase():Greet('c') }, '|')
+            """));
+        Assert.Empty(host.Mgr.CompleteBindings());
+    }
+
+    // A binding that fails while its instance side is collected fails with the same text at its first use, at
+    // every later one and in the check that finishes every binding; its class table works meanwhile.
+    [Fact]
+    public void A_type_whose_instance_members_cannot_be_read_fails_alike_at_every_use()
+    {
+        using var host = new LuaHostFixture();
+        host.Mgr.Register([LuaBinding.Of(new UnreadableInstanceMembers(typeof(SelectionBase)))]);
+        Assert.Equal("table", host.Eval<string>("result = type(SelectionBase)"));
+        const string expected = "TypeLoadException: a member's signature names a type that does not load";
+        for (int use = 0; use < 2; use++)
+        {
+            var e = Assert.Throws<LuaScriptException>(() => host.Mgr.DoString("local b = SelectionBase()"));
+            Assert.Contains(expected, e.LuaMessage);
+        }
+        Assert.Equal(["SelectionBase: " + expected], host.Mgr.CompleteBindings());
+        Assert.Equal(["SelectionBase: " + expected], host.Mgr.CompleteBindings());
     }
 
     [Fact]

@@ -156,6 +156,29 @@ public class LuaBindingTests
         host.Mgr.Register([LuaBinding.Of<LuaProbe>()]);
     }
 
+    // A global's name must be a Lua identifier, wholly: a trailing line end or a letter outside ASCII is refused.
+    [Theory]
+    [InlineData("_Probe2", true)]
+    [InlineData("P", true)]
+    [InlineData("2Probe", false)]
+    [InlineData("Probe\n", false)]
+    [InlineData("Pröbe", false)]
+    [InlineData("a-b", false)]
+    public void A_registered_name_is_a_lua_identifier(string name, bool accepted)
+    {
+        using var host = new LuaHostFixture();
+        if (accepted)
+        {
+            host.Mgr.Register([new LuaBinding(name, typeof(LuaProbe))]);
+            Assert.Equal("table", host.Eval<string>($"result = type({name})"));
+        }
+        else
+        {
+            var e = Assert.ThrowsAny<ArgumentException>(() => host.Mgr.Register([new LuaBinding(name, typeof(LuaProbe))]));
+            Assert.Contains("is not a Lua identifier", e.Message);
+        }
+    }
+
     [Fact]
     public void Every_published_type_registers_and_exposes_no_reflection_member()
     {

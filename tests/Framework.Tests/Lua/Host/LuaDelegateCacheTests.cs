@@ -1,7 +1,48 @@
+using System.Reflection;
+
 namespace Corrane.Framework.Tests.Lua.Host;
+
+public delegate void FourArguments(int a, string? b, LuaProbe? c, double d);
+
+public delegate void FiveArguments(int a, int b, int c, int d, int e);
 
 public class LuaDelegateCacheTests
 {
+    // Delegates that return nothing and take up to four parameters are bound to small generic methods, the rest
+    // compiled: either way the Lua function gets the arguments unchanged, and the same function the same delegate.
+    public static TheoryData<Type, object?[], string> Shapes => new()
+    {
+        { typeof(Action), [], "" },
+        { typeof(Action<float>), [1.5f], "1.5" },
+        { typeof(Action<string, bool>), ["s", true], "s,true" },
+        { typeof(FourArguments), [3, null, new LuaProbe("p"), 2.25], "3,nil,LuaProbe(p),2.25" },
+        { typeof(FiveArguments), [1, 2, 3, 4, 5], "1,2,3,4,5" },
+        { typeof(Func<int, int>), [7], "7" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Lua_functions_stand_for_delegates_of_every_shape(Type delegateType, object?[] args, string expected)
+    {
+        using var host = new LuaHostFixture();
+        host.Mgr.DoString("""
+            function f(...)
+              local parts = {}
+              for i = 1, select('#', ...) do
+                parts[i] = tostring((select(i, ...)))
+              end
+              got = table.concat(parts, ',')
+              return 0
+            end
+            """);
+        MethodInfo get = typeof(LuaScriptMgr).GetMethod(nameof(LuaScriptMgr.GetFunction), 1, [typeof(string)])!.MakeGenericMethod(delegateType);
+        var made = (Delegate)get.Invoke(host.Mgr, ["f"])!;
+        Assert.IsType(delegateType, made);
+        Assert.Same(made, get.Invoke(host.Mgr, ["f"]));
+        made.DynamicInvoke(args);
+        Assert.Equal(expected, host.Mgr.GetFromLua<string>("got"));
+    }
+
     [Fact]
     public void The_same_lua_function_gives_the_same_delegate()
     {
