@@ -23,12 +23,14 @@ public static class SettingsLoader
         warn ??= static message => Console.Error.WriteLine(message); // the error stream is made only when needed
         SettingsFile? exeFile = ReadSettingsFile(Path.Combine(exeDir, "settings.json"));
         // First pass without the user's file: it lives in the data root, which settings can move.
-        BrindlowSettings first = Bind(Build(exeFile, null, options));
+        IConfigurationRoot firstConfig = Build(exeFile, null, options);
+        BrindlowSettings first = Bind(firstConfig);
         string dataRoot = ResolveDataRoot(options.DataDir, first.Player.DataDir);
         SettingsFile? userFile = ReadSettingsFile(Path.Combine(dataRoot, "settings.json"));
-        IConfigurationRoot config = Build(exeFile, userFile, options);
+        // Without a user file the second pass would build and bind the very same layers again.
+        IConfigurationRoot config = userFile is null ? firstConfig : Build(exeFile, userFile, options);
         foreach (string message in UnknownKeys(config)) warn(message);
-        BrindlowSettings settings = Bind(config);
+        BrindlowSettings settings = userFile is null ? first : Bind(config);
         if (options.Platform is not null) settings.Player.Platform = options.Platform;
         if (options.Scene is not null) settings.Player.Scene = options.Scene;
         return (settings, dataRoot);
