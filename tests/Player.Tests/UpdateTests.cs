@@ -36,8 +36,9 @@ public class UpdateTests
     private static void AssertStartedWithUpdate(PlayerProcess.Result r)
     {
         Assert.True(r.ExitCode == 0, r.ToString());
-        Assert.Contains(UpdateServer.Marker + UpdateServer.NewSubtitle, r.StdErr);
-        Assert.Contains(Updated, r.StdErr);
+        // The whole run in the message: the output is long and a failure is only readable with all of it.
+        Assert.True(r.StdErr.Contains(UpdateServer.Marker + UpdateServer.NewSubtitle, StringComparison.Ordinal), r.ToString());
+        Assert.True(r.StdErr.Contains(Updated, StringComparison.Ordinal), r.ToString());
     }
 
     [Fact]
