@@ -34,7 +34,33 @@ public static class PlayerSystems
     /// Starts reading and parsing the shipped faces on a worker thread (several megabytes), so that the work runs
     /// beside the settings and the engine's set-up; <see cref="Install(Engine.Engine, string, Task{FontFamily?})"/> takes the result.
     /// </summary>
-    public static Task<FontFamily?> StartLoadingFonts(string exeDir) => Task.Run(() => LoadFonts(exeDir));
+    /// <remarks>
+    /// A thread of its own rather than the thread pool: the pool's first use sets the pool up on the calling
+    /// thread (several milliseconds at start-up); the loading thread queues a first work item itself, so that
+    /// set-up happens beside the main thread too.
+    /// </remarks>
+    public static Task<FontFamily?> StartLoadingFonts(string exeDir)
+    {
+        var result = new TaskCompletionSource<FontFamily?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(static _ => { }, null);
+            try
+            {
+                result.SetResult(LoadFonts(exeDir));
+            }
+            catch (Exception e)
+            {
+                result.SetException(e);
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "Font loading",
+        };
+        thread.Start();
+        return result.Task;
+    }
 
     private static string FontFolder(string exeDir) => Path.Combine(exeDir, "Fonts");
 
