@@ -28,12 +28,66 @@ public sealed class LuaScriptMgr : SingletonNotMono<LuaScriptMgr>, IDisposable
     public LuaScriptMgr(LuaLimits limits)
     {
         ArgumentNullException.ThrowIfNull(limits);
-        m_Bridge = new LuaBridge(limits, () => EngineSystem.Instance?.DevelopMode == true);
+        m_Bridge = TakePrepared(limits) ?? MakeBridge(limits);
         if (limits.NativeHelper && !m_Bridge.UsesNativeHelper && Interlocked.Exchange(ref s_warnedNoHelper, 1) == 0)
             XDebug.LogWarning($"Lua runs without its native helper ({LuaNative.UnavailableReason}): scripts run at about half speed under a count hook.");
-        RegisterNativeModules(m_Bridge.State);
-        LuaSandbox.Apply(m_Bridge);
-        Register(LuaBindings.Framework);
+    }
+
+    // The state with the native modules, the sandbox and the framework's types.
+    private static LuaBridge MakeBridge(LuaLimits limits)
+    {
+        var bridge = new LuaBridge(limits, () => EngineSystem.Instance?.DevelopMode == true);
+        try
+        {
+            RegisterNativeModules(bridge.State);
+            LuaSandbox.Apply(bridge);
+            foreach (LuaBinding binding in LuaBindings.Framework) bridge.Register(binding);
+            return bridge;
+        }
+        catch
+        {
+            bridge.Dispose();
+            throw;
+        }
+    }
+
+    private sealed record Prepared(Task<LuaBridge> Bridge, LuaLimits Limits);
+
+    private static Prepared? s_prepared;
+
+    /// <summary>
+    /// Starts making the environment's state on a worker thread under <paramref name="limits"/> (by default
+    /// <see cref="LuaLimits.Current"/>), so that the first environment made under those same limits, normally
+    /// the first use of <see cref="SingletonNotMono{T}.Instance"/>, finds it made (about 30 ms of start-up beside
+    /// the rest). That first use takes the state over on its own thread, waiting for it if needed; when the
+    /// worker failed it makes its own as before, so a failure shows there as it would have. Nothing else may use
+    /// Lua until then.
+    /// </summary>
+    public static void PrepareInBackground(LuaLimits? limits = null)
+    {
+        limits ??= LuaLimits.Current;
+        var bridge = new Task<LuaBridge>(() => MakeBridge(limits), TaskCreationOptions.LongRunning);
+        if (Interlocked.CompareExchange(ref s_prepared, new Prepared(bridge, limits), null) is null) bridge.Start();
+    }
+
+    private static LuaBridge? TakePrepared(LuaLimits limits)
+    {
+        Prepared? prepared = Volatile.Read(ref s_prepared);
+        // Only an environment under the same limits takes it (a second environment a test makes does not).
+        if (prepared is null || !ReferenceEquals(prepared.Limits, limits)) return null;
+        if (!ReferenceEquals(Interlocked.CompareExchange(ref s_prepared, null, prepared), prepared)) return null;
+        LuaBridge bridge;
+        try
+        {
+            bridge = prepared.Bridge.GetAwaiter().GetResult();
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+        if (bridge.MoveToCurrentThread()) return bridge;
+        bridge.Dispose();
+        return null;
     }
 
     /// <summary>

@@ -100,7 +100,7 @@ internal sealed partial class LuaBridge : IDisposable
     private readonly KLua _state;
     private readonly IntPtr _budget;
     private readonly LuaWatchdog _watchdog;
-    private readonly int _ownerId;
+    private int _ownerId;
     private readonly bool _native;
     private GCHandle _self;
     private readonly IntPtr _selfPtr;
@@ -147,7 +147,7 @@ internal sealed partial class LuaBridge : IDisposable
         _watchdog = new LuaWatchdog(limits, developMode ?? (() => false));
         _state.Encoding = Encoding.UTF8;
         _state.OpenLibs();
-        _ownerId = Environment.CurrentManagedThreadId;
+        _ownerId = CreatorThreadId = Environment.CurrentManagedThreadId;
         _self = GCHandle.Alloc(this, GCHandleType.Normal);
         _selfPtr = GCHandle.ToIntPtr(_self);
 
@@ -177,6 +177,9 @@ internal sealed partial class LuaBridge : IDisposable
             return _state;
         }
     }
+
+    /// <summary>The managed id of the thread that made the state (for tests of a state handed over).</summary>
+    internal int CreatorThreadId { get; }
 
     /// <summary>Whether native functions sit behind the native helper's trampolines (else behind Lua wrappers).</summary>
     internal bool UsesNativeHelper => _native;
@@ -304,6 +307,18 @@ internal sealed partial class LuaBridge : IDisposable
         _state.Insert(-2);
         _state.RawSet(-3);
         _state.Pop(1);
+    }
+
+    /// <summary>
+    /// Makes the calling thread the state's owner, for a state prepared on a worker thread and handed over once
+    /// made (nothing may run on it meanwhile). False when the watchdog could not follow it to this thread.
+    /// </summary>
+    internal bool MoveToCurrentThread()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!_watchdog.MoveToCurrentThread(_state.Handle)) return false;
+        _ownerId = Environment.CurrentManagedThreadId;
+        return true;
     }
 
     /// <summary>Refuses use from any thread but the one that created the state: the state is not thread-safe.</summary>

@@ -155,6 +155,7 @@ internal sealed class LuaWatchdog : IDisposable
     private long _deadline = long.MaxValue;
     private long _interrupted = long.MaxValue;
     private int _slot = -1;
+    private IntPtr _libraryHook;
     private bool _expired;
 
     public LuaWatchdog(LuaLimits limits, Func<bool> developMode)
@@ -192,6 +193,7 @@ internal sealed class LuaWatchdog : IDisposable
                 LuaNative.Unregister(slot);
                 throw new InvalidOperationException(state.ToString(-1, false));
             }
+            _libraryHook = libraryHook;
             Volatile.Write(ref _slot, slot);
             EnsureWatcher();
         }
@@ -200,6 +202,21 @@ internal sealed class LuaWatchdog : IDisposable
 
     /// <summary>Whether the main thread runs without a hook and is interrupted by a signal when a call overruns.</summary>
     internal bool Interrupts => Volatile.Read(ref _slot) >= 0;
+
+    /// <summary>
+    /// On the thread that takes the state over (the state was made on another, with no call running since): the
+    /// interrupt goes to this thread from now on. False when no slot is left for it (the state must not be used).
+    /// </summary>
+    public bool MoveToCurrentThread(IntPtr state)
+    {
+        int old = Volatile.Read(ref _slot);
+        if (old < 0) return true;
+        int slot = LuaNative.Register(state, _libraryHook);
+        if (slot < 0) return false;
+        Volatile.Write(ref _slot, slot);
+        LuaNative.Unregister(old);
+        return true;
+    }
 
     /// <summary>On the state's thread, before the state closes: no interrupt may reach it any more.</summary>
     public void Detach()

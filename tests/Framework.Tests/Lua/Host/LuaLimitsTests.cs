@@ -228,3 +228,38 @@ public class LuaLimitsTests
         }, MemoryCaseSeconds);
     }
 }
+
+/// <summary>The state made on a worker thread at start-up and taken over by the main thread's first use.</summary>
+public class LuaPreparedStateTests
+{
+    private static void OnThreadOfItsOwn(Action body)
+    {
+        System.Threading.Tasks.Task run = System.Threading.Tasks.Task.Factory.StartNew(body, TaskCreationOptions.LongRunning);
+        Assert.True(run.Wait(TimeSpan.FromSeconds(30)), "the prepared state's loop was not stopped");
+        run.GetAwaiter().GetResult();
+    }
+
+    [Fact]
+    public void A_state_prepared_on_a_worker_is_taken_over_by_the_first_use_and_its_time_limit_still_stops_a_loop()
+    {
+        var limits = new LuaLimits { FrameCall = TimeSpan.FromMilliseconds(200), StartupCall = TimeSpan.FromSeconds(1) };
+        OnThreadOfItsOwn(() =>
+        {
+            LuaScriptMgr.PrepareInBackground(limits);
+            // An environment under other limits leaves it alone.
+            using (var other = new LuaScriptMgr(limits with { FrameCall = TimeSpan.FromSeconds(2) })) other.DoString("x = 1");
+            using var mgr = new LuaScriptMgr(limits);
+            Assert.NotEqual(Environment.CurrentManagedThreadId, mgr.Bridge.CreatorThreadId);
+            // Usable on this thread, the one that took it over.
+            mgr.DoString("result = 6 * 7");
+            Assert.Equal(42, mgr.GetFromLua<int>("result"));
+            // The interrupt follows the state to this thread: an endless loop still ends.
+            mgr.DoString("function gameUpdate(dt) while true do end end");
+            var e = Assert.Throws<LuaScriptException>(() => mgr.CallFunctionInt("gameUpdate", 0.016f));
+            Assert.Contains(LuaWatchdog.TimedOutMessage, e.LuaMessage);
+            // Another thread is refused, as for a state made here.
+            var elsewhere = System.Threading.Tasks.Task.Run(() => Assert.Throws<InvalidOperationException>(() => mgr.DoString("x = 1")));
+            elsewhere.GetAwaiter().GetResult();
+        });
+    }
+}
