@@ -28,13 +28,13 @@ public sealed class LuaScriptMgr : SingletonNotMono<LuaScriptMgr>, IDisposable
     public LuaScriptMgr(LuaLimits limits)
     {
         ArgumentNullException.ThrowIfNull(limits);
-        m_Bridge = TakePrepared(limits) ?? MakeBridge(limits);
+        m_Bridge = TakePrepared(limits, out m_Prepared) ?? MakeBridge(limits, []);
         if (limits.NativeHelper && !m_Bridge.UsesNativeHelper && Interlocked.Exchange(ref s_warnedNoHelper, 1) == 0)
             XDebug.LogWarning($"Lua runs without its native helper ({LuaNative.UnavailableReason}): scripts run at about half speed under a count hook.");
     }
 
-    // The state with the native modules, the sandbox and the framework's types.
-    private static LuaBridge MakeBridge(LuaLimits limits)
+    // The state with the native modules, the sandbox, the framework's types and then `more`.
+    private static LuaBridge MakeBridge(LuaLimits limits, IReadOnlyList<LuaBinding> more)
     {
         var bridge = new LuaBridge(limits, () => EngineSystem.Instance?.DevelopMode == true);
         try
@@ -42,6 +42,7 @@ public sealed class LuaScriptMgr : SingletonNotMono<LuaScriptMgr>, IDisposable
             RegisterNativeModules(bridge.State);
             LuaSandbox.Apply(bridge);
             foreach (LuaBinding binding in LuaBindings.Framework) bridge.Register(binding);
+            foreach (LuaBinding binding in more) bridge.Register(binding);
             return bridge;
         }
         catch
@@ -51,7 +52,10 @@ public sealed class LuaScriptMgr : SingletonNotMono<LuaScriptMgr>, IDisposable
         }
     }
 
-    private sealed record Prepared(Task<LuaBridge> Bridge, LuaLimits Limits);
+    private sealed record Prepared(Task<LuaBridge> Bridge, LuaLimits Limits, IReadOnlyList<LuaBinding> More);
+
+    // Bindings the prepared state registered beyond the framework's: registering them again does nothing.
+    private readonly HashSet<LuaBinding> m_Prepared;
 
     private static Prepared? s_prepared;
 
@@ -63,15 +67,20 @@ public sealed class LuaScriptMgr : SingletonNotMono<LuaScriptMgr>, IDisposable
     /// worker failed it makes its own as before, so a failure shows there as it would have. Nothing else may use
     /// Lua until then.
     /// </summary>
-    public static void PrepareInBackground(LuaLimits? limits = null)
+    /// <param name="limits">The limits; by default <see cref="LuaLimits.Current"/>.</param>
+    /// <param name="more">Bindings to register after the framework's, in order (the application's own list); a
+    /// later <see cref="Register"/> of the same binding objects does nothing.</param>
+    public static void PrepareInBackground(LuaLimits? limits = null, IReadOnlyList<LuaBinding>? more = null)
     {
         limits ??= LuaLimits.Current;
-        var bridge = new Task<LuaBridge>(() => MakeBridge(limits), TaskCreationOptions.LongRunning);
-        if (Interlocked.CompareExchange(ref s_prepared, new Prepared(bridge, limits), null) is null) bridge.Start();
+        IReadOnlyList<LuaBinding> extra = more ?? [];
+        var bridge = new Task<LuaBridge>(() => MakeBridge(limits, extra), TaskCreationOptions.LongRunning);
+        if (Interlocked.CompareExchange(ref s_prepared, new Prepared(bridge, limits, extra), null) is null) bridge.Start();
     }
 
-    private static LuaBridge? TakePrepared(LuaLimits limits)
+    private static LuaBridge? TakePrepared(LuaLimits limits, out HashSet<LuaBinding> registered)
     {
+        registered = new HashSet<LuaBinding>(ReferenceEqualityComparer.Instance);
         Prepared? prepared = Volatile.Read(ref s_prepared);
         // Only an environment under the same limits takes it (a second environment a test makes does not).
         if (prepared is null || !ReferenceEquals(prepared.Limits, limits)) return null;
@@ -85,7 +94,11 @@ public sealed class LuaScriptMgr : SingletonNotMono<LuaScriptMgr>, IDisposable
         {
             return null;
         }
-        if (bridge.MoveToCurrentThread()) return bridge;
+        if (bridge.MoveToCurrentThread())
+        {
+            registered.UnionWith(prepared.More);
+            return bridge;
+        }
         bridge.Dispose();
         return null;
     }
@@ -224,7 +237,8 @@ public sealed class LuaScriptMgr : SingletonNotMono<LuaScriptMgr>, IDisposable
     public void Register(IEnumerable<LuaBinding> bindings)
     {
         ArgumentNullException.ThrowIfNull(bindings);
-        foreach (LuaBinding binding in bindings) m_Bridge.Register(binding);
+        foreach (LuaBinding binding in bindings)
+            if (!m_Prepared.Contains(binding)) m_Bridge.Register(binding);
     }
 
     /// <summary>

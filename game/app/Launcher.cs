@@ -38,8 +38,9 @@ public class Launcher : Behaviour
     protected override void Awake()
     {
         StartupTimeline.Mark("launcher awake");
-        // The Lua state (sandbox, framework types) is made beside the framework's set-up; the first frame takes it.
-        LuaScriptMgr.PrepareInBackground();
+        // The Lua state (sandbox, framework and game types) is made beside the framework's set-up; the first frame
+        // takes it.
+        LuaScriptMgr.PrepareInBackground(more: GameLuaBindings.All);
         ServerCertificateRule.Install();
         LogManager.Instance.Init(string.Empty);
         Application.TargetFrameRate = GameConst.fpsTarget;

@@ -245,13 +245,15 @@ public class LuaPreparedStateTests
         var limits = new LuaLimits { FrameCall = TimeSpan.FromMilliseconds(200), StartupCall = TimeSpan.FromSeconds(1) };
         OnThreadOfItsOwn(() =>
         {
-            LuaScriptMgr.PrepareInBackground(limits);
+            LuaBinding probe = LuaBinding.Of(typeof(LimitsProbe));
+            LuaScriptMgr.PrepareInBackground(limits, [probe]);
             // An environment under other limits leaves it alone.
             using (var other = new LuaScriptMgr(limits with { FrameCall = TimeSpan.FromSeconds(2) })) other.DoString("x = 1");
             using var mgr = new LuaScriptMgr(limits);
             Assert.NotEqual(Environment.CurrentManagedThreadId, mgr.Bridge.CreatorThreadId);
-            // Usable on this thread, the one that took it over.
-            mgr.DoString("result = 6 * 7");
+            // Usable on this thread, the one that took it over, with the extra binding registered once.
+            mgr.Register([probe]);
+            mgr.DoString("result = 6 * 7 + (LimitsProbe.Seconds() > 0 and 0 or 1)");
             Assert.Equal(42, mgr.GetFromLua<int>("result"));
             // The interrupt follows the state to this thread: an endless loop still ends.
             mgr.DoString("function gameUpdate(dt) while true do end end");
