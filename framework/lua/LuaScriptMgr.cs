@@ -30,7 +30,7 @@ public sealed class LuaScriptMgr : SingletonNotMono<LuaScriptMgr>, IDisposable
         ArgumentNullException.ThrowIfNull(limits);
         m_Bridge = TakePrepared(limits, out m_Prepared) ?? MakeBridge(limits, []);
         if (limits.NativeHelper && !m_Bridge.UsesNativeHelper && Interlocked.Exchange(ref s_warnedNoHelper, 1) == 0)
-            XDebug.LogWarning($"Lua runs without its native helper ({LuaNative.UnavailableReason}): scripts run at about half speed under a count hook.");
+            XDebug.LogInfo($"Lua runs without its native helper ({LuaNative.UnavailableReason}): scripts run at about half speed under a count hook.");
     }
 
     // The state with the native modules, the sandbox, the framework's types and then `more`.
