@@ -125,9 +125,12 @@ internal sealed partial class LuaBridge
     {
         LuaMethodGroup group = bridge._groups[UpInt(state, 2)];
         if (!group.HasSelf) return group.Invoke(state, bridge, null, 1 + UpInt(state, 3));
-        if (!bridge.TryGetHandle(state, 1, out object? self) || !group.AcceptsSelf(self)) return RaiseNotSelf(state, group);
-        return group.Invoke(state, bridge, self, 2);
+        return InvokeOn(bridge, state, group, bridge.TryGetHandle(state, 1, out object? self) ? self : null);
     }
+
+    // A ':' call: on the object behind the handle at slot 1, when there is one its method takes.
+    private static int InvokeOn(LuaBridge bridge, KLua state, LuaMethodGroup group, object? self) =>
+        self is not null && group.AcceptsSelf(self) ? group.Invoke(state, bridge, self, 2) : RaiseNotSelf(state, group);
 
     private static int RaiseNotSelf(KLua state, LuaMethodGroup group) =>
         Raise(state, $"{group.DisplayName}: call it with ':' on a {group.SelfType.Name} (got {state.TypeName(state.Type(1))})");
@@ -145,18 +148,9 @@ internal sealed partial class LuaBridge
         try
         {
             LuaMethodGroup g = bridge._groups[(int)group];
-            if (!g.HasSelf)
-            {
-                result = g.Invoke(state, bridge, null, 1 + (int)skip);
-            }
-            else if (handle < 0 || !bridge._objects.TryGet((int)handle, (int)(handle >> 32), out object? target) || !g.AcceptsSelf(target))
-            {
-                result = RaiseNotSelf(state, g);
-            }
-            else
-            {
-                result = g.Invoke(state, bridge, target, 2);
-            }
+            result = !g.HasSelf
+                ? g.Invoke(state, bridge, null, 1 + (int)skip)
+                : InvokeOn(bridge, state, g, handle >= 0 && bridge._objects.TryGet((int)handle, (int)(handle >> 32), out object? target) ? target : null);
         }
         catch (Exception e)
         {

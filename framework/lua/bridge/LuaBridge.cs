@@ -156,10 +156,15 @@ internal sealed partial class LuaBridge : IDisposable
         _state.NewTable();
         _classesRef = _state.Ref(LuaRegistry.Index);
 
-        _state.PushLightUserData(RaiseMarker);
-        _wrapRef = RunFactory(WrapFactoryCode, "wrap", 1);
-        _state.PushLightUserData(RaiseMarker);
-        _indexFactoryRef = RunFactory(IndexFactoryCode, "index", 1);
+        // The Lua wrappers are needed only without the native helper's trampolines.
+        _wrapRef = _indexFactoryRef = -2; // LUA_NOREF
+        if (!_native)
+        {
+            _state.PushLightUserData(RaiseMarker);
+            _wrapRef = RunFactory(WrapFactoryCode, "wrap", 1);
+            _state.PushLightUserData(RaiseMarker);
+            _indexFactoryRef = RunFactory(IndexFactoryCode, "index", 1);
+        }
         _errorHandlerRef = RunFactory(ErrorHandlerCode, "error handler", 0);
         _watchdog.Install(this, _errorHandlerRef);
 

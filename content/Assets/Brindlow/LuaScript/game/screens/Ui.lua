@@ -1,19 +1,20 @@
 -- Building blocks of the screens: panels, labels and buttons whose texts come from localization and follow
 -- a change of language.
 local Events = require "game.Events"
+local Palette = require "game.Palette"
 
 local Ui = {}
 
-local function rgb(r, g, b, a) return Color(r / 255, g / 255, b / 255, (a or 255) / 255) end
-
+-- The screens keep the classic colours whatever the board's theme.
+local classic = Palette.themes.classic
 Ui.colors = {
-    veil = rgb(250, 248, 239),
-    panel = rgb(187, 173, 160),
-    button = rgb(143, 122, 102),
-    disabled = rgb(205, 193, 180),
-    dark = rgb(119, 110, 101),
-    light = rgb(249, 246, 242),
-    gold = rgb(237, 194, 46),
+    veil = classic.background,
+    panel = classic.board,
+    button = classic.button,
+    disabled = classic.cell,
+    dark = classic.darkText,
+    light = classic.lightText,
+    gold = classic.accent,
 }
 
 -- Labels with a text key, refreshed when the language changes.
