@@ -50,33 +50,6 @@ public class PlayerOptionsTests
         Assert.Contains("--exit-after-init", PlayerOptions.Usage);
     }
 
-    [Fact]
-    public void Settings_layers_apply_in_order_and_secrets_stay_hidden()
-    {
-        using var dir = new TempDir();
-        dir.Write("exe/settings.json", """{"Player":{"Scene":"fromExe","TargetFps":30},"Server":{"Url":"https://exe"}}""");
-        string data = dir.Combine("data");
-        dir.Write("data/settings.json", """{"Player":{"Scene":"fromUser"},"Device":{"Name":"user-device"}}""");
-        Environment.SetEnvironmentVariable("BRINDLOW_Device__Language", "ChineseSimplified");
-        try
-        {
-            PlayerOptions o = PlayerOptions.Parse(new[] { "--data-dir", data, "--set", "Player:TargetFps=45" });
-            (BrindlowSettings s, string root) = SettingsLoader.Load(dir.Combine("exe"), o);
-            Assert.Equal(Path.GetFullPath(data), root);
-            Assert.Equal("fromUser", s.Player.Scene);
-            Assert.Equal(45, s.Player.TargetFps);
-            Assert.Equal("https://exe", s.Server.Url);
-            Assert.Equal("user-device", s.Device.Name);
-            Assert.Equal("ChineseSimplified", s.Device.Language);
-
-            (BrindlowSettings keyed, _) = SettingsLoader.Load(dir.Combine("exe"), PlayerOptions.Parse(new[] { "--data-dir", data, "--set", "Sdk:VeldAndroidAppKey=5f0c2a9e7b3d4c1a8e6f9b2d0a7c3e51" }));
-            Assert.Equal("5f0c2a9e7b3d4c1a8e6f9b2d0a7c3e51", keyed.Sdk.VeldAndroidAppKey);
-            Assert.Contains("Sdk:VeldAndroidAppKey = (set, hidden)", keyed.Dump());
-            Assert.Contains("Sdk:VeldIosAppKey = (not set)", keyed.Dump());
-            Assert.DoesNotContain(keyed.Dump(), l => l.Contains("5f0c2a9e"));
-        }
-        finally { Environment.SetEnvironmentVariable("BRINDLOW_Device__Language", null); }
-    }
 
     [Theory]
     [InlineData("{\"Player\": {\"Scene\": \"root\",,}}", "line 1, column 29", "invalid start of a property name")]
@@ -205,5 +178,48 @@ public class PlayerOptionsTests
         var e = Assert.Throws<InvalidDataException>(() => DeviceProfile.Load(dir.Path, "custom"));
         Assert.Contains("custom.json", e.Message);
         Assert.Contains(error, e.Message);
+    }
+}
+
+/// <summary>
+/// Tests that set a variable of this process's environment: every player process another test starts meanwhile
+/// would inherit it (a BRINDLOW_ setting reached an update test's player once and turned its language to
+/// Chinese), so they run alone.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessEnvironmentCollection
+{
+    public const string Name = "process environment";
+}
+
+[Collection(ProcessEnvironmentCollection.Name)]
+public class SettingsEnvironmentTests
+{
+    [Fact]
+    public void Settings_layers_apply_in_order_and_secrets_stay_hidden()
+    {
+        using var dir = new TempDir();
+        dir.Write("exe/settings.json", """{"Player":{"Scene":"fromExe","TargetFps":30},"Server":{"Url":"https://exe"}}""");
+        string data = dir.Combine("data");
+        dir.Write("data/settings.json", """{"Player":{"Scene":"fromUser"},"Device":{"Name":"user-device"}}""");
+        Environment.SetEnvironmentVariable("BRINDLOW_Device__Language", "ChineseSimplified");
+        try
+        {
+            PlayerOptions o = PlayerOptions.Parse(new[] { "--data-dir", data, "--set", "Player:TargetFps=45" });
+            (BrindlowSettings s, string root) = SettingsLoader.Load(dir.Combine("exe"), o);
+            Assert.Equal(Path.GetFullPath(data), root);
+            Assert.Equal("fromUser", s.Player.Scene);
+            Assert.Equal(45, s.Player.TargetFps);
+            Assert.Equal("https://exe", s.Server.Url);
+            Assert.Equal("user-device", s.Device.Name);
+            Assert.Equal("ChineseSimplified", s.Device.Language);
+
+            (BrindlowSettings keyed, _) = SettingsLoader.Load(dir.Combine("exe"), PlayerOptions.Parse(new[] { "--data-dir", data, "--set", "Sdk:VeldAndroidAppKey=5f0c2a9e7b3d4c1a8e6f9b2d0a7c3e51" }));
+            Assert.Equal("5f0c2a9e7b3d4c1a8e6f9b2d0a7c3e51", keyed.Sdk.VeldAndroidAppKey);
+            Assert.Contains("Sdk:VeldAndroidAppKey = (set, hidden)", keyed.Dump());
+            Assert.Contains("Sdk:VeldIosAppKey = (not set)", keyed.Dump());
+            Assert.DoesNotContain(keyed.Dump(), l => l.Contains("5f0c2a9e"));
+        }
+        finally { Environment.SetEnvironmentVariable("BRINDLOW_Device__Language", null); }
     }
 }
